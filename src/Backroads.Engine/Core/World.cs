@@ -1,0 +1,538 @@
+namespace Backroads.Engine.Core;
+
+/// <summary>
+/// Everything one host owns: objects, scenes, clocks, routines, settings, log and the engine subsystems.
+/// The static facades (Time, Prefs, SceneManager, Log, ...) read <see cref="Current"/>; only one world is current
+/// at a time, which is why the test assemblies run their tests one after another.
+/// </summary>
+public sealed class World : IDisposable
+{
+    static World? _current;
+
+    public static World Current => _current ?? throw new InvalidOperationException("No engine world is running: create a HeadlessHost or DesktopHost first");
+    public static bool HasCurrent => _current != null;
+
+    public TimeState Time { get; } = new();
+    internal RoutineRunner Routines { get; }
+    public SceneState Scenes { get; }
+    public Logger Log { get; }
+    public IPrefsStore Prefs { get; set; }
+    public AppInfo App { get; }
+    public ResourceRegistry Resources { get; } = new();
+    public Random Random { get; set; }
+    public bool InFrame { get; private set; }
+    public bool IsDisposed { get; private set; }
+
+    internal readonly List<GameObject> Objects = new();
+    readonly CallList _update = new(), _late = new(), _fixed = new();
+    readonly List<Component> _pendingStart = new();
+    readonly List<Component> _startScratch = new();
+    readonly List<Component> _pendingAwake = new();
+    readonly List<EngineObject> _destroyQueue = new();
+    readonly List<(EngineObject obj, double at)> _timedDestroys = new();
+    readonly List<EngineSubsystem> _subsystems = new();
+    readonly List<Action> _endOfFrame = new();
+    int _buildDepth;
+
+    public World(AppInfo app, IPrefsStore prefs, Logger log, int seed = 12345)
+    {
+        App = app;
+        Prefs = prefs;
+        Log = log;
+        Random = new Random(seed);
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneState(this);
+    }
+
+    /// <summary>Makes this world the one the static facades read.</summary>
+    public void MakeCurrent() => _current = this;
+
+    // ---------------- subsystems ----------------
+
+    /// <summary>The engine subsystem of this type, created on first use.</summary>
+    public T GetSubsystem<T>() where T : EngineSubsystem, new()
+    {
+        foreach (var s in _subsystems)
+            if (s is T t) return t;
+        var created = new T();
+        AddSubsystem(created);
+        return created;
+    }
+
+    public T? FindSubsystem<T>() where T : EngineSubsystem
+    {
+        foreach (var s in _subsystems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    public void AddSubsystem(EngineSubsystem s)
+    {
+        s.World = this;
+        int i = 0;
+        while (i < _subsystems.Count && _subsystems[i].Order <= s.Order) i++;
+        _subsystems.Insert(i, s);
+        s.OnAttached();
+    }
+
+    public IReadOnlyList<EngineSubsystem> Subsystems => _subsystems;
+
+    // ---------------- objects and components ----------------
+
+    internal void Register(GameObject go)
+    {
+        go.Scene = Scenes.SceneForNewObjects;
+        Objects.Add(go);
+    }
+
+    /// <summary>While building (a scene or a prefab), creation and enable calls wait until the build ends.</summary>
+    public void BeginBuild() => _buildDepth++;
+
+    public void EndBuild()
+    {
+        if (_buildDepth == 0) throw new InvalidOperationException("EndBuild without BeginBuild");
+        if (--_buildDepth > 0) return;
+        FlushAwake();
+    }
+
+    public bool IsBuilding => _buildDepth > 0;
+
+    void FlushAwake()
+    {
+        if (_pendingAwake.Count == 0) return;
+        // OrderBy is stable: creation order stands inside one execution order.
+        var batch = _pendingAwake.OrderBy(static c => c.Order).ToArray();
+        _pendingAwake.Clear();
+        foreach (var c in batch)
+        {
+            if (c.IsDestroyed || c.Awoken || !c.GameObject.ActiveInHierarchy) continue;
+            Awaken(c);
+            if (c.Enabled && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) Enable(c);
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        var type = c.GetType();
+        c.Order = Component.OrderOf(type);
+        c.Calls = Component.MaskOf(type);
+        if (_buildDepth > 0)
+        {
+            _pendingAwake.Add(c);
+            return;
+        }
+        if (!c.GameObject.ActiveInHierarchy) return;
+        Awaken(c);
+        if (c.Enabled && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) Enable(c);
+    }
+
+    void Awaken(Component c)
+    {
+        c.Awoken = true;
+        Guard(c, static x => x.Awake());
+    }
+
+    void Enable(Component c)
+    {
+        if (c.EnableRaised) return;
+        c.EnableRaised = true;
+        if ((c.Calls & CallMask.Update) != 0) _update.Add(c);
+        if ((c.Calls & CallMask.LateUpdate) != 0) _late.Add(c);
+        if ((c.Calls & CallMask.FixedUpdate) != 0) _fixed.Add(c);
+        if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+        Guard(c, static x => x.OnEnable());
+    }
+
+    void Disable(Component c)
+    {
+        if (!c.EnableRaised) return;
+        c.EnableRaised = false;
+        _update.Remove(c);
+        _late.Remove(c);
+        _fixed.Remove(c);
+        Guard(c, static x => x.OnDisable());
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.IsDestroyed || _buildDepth > 0 && !c.Awoken) return;
+        if (!c.Awoken || !c.GameObject.ActiveInHierarchy) return;
+        if (c.Enabled) Enable(c);
+        else Disable(c);
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject root, bool nowActive) => ApplyActive(root, nowActive);
+
+    void ApplyActive(GameObject go, bool nowActive)
+    {
+        if (go.IsDestroyed) return;
+        // A child that is switched off by its own flag is not affected by its parent.
+        if (nowActive && !go.ActiveSelf) return;
+        var comps = go.ComponentList.ToArray();
+        if (nowActive)
+        {
+            if (_buildDepth == 0)
+                foreach (var c in comps)
+                {
+                    if (c.IsDestroyed) continue;
+                    if (!c.Awoken) Awaken(c);
+                    if (c.Enabled && !c.IsDestroyed && go.ActiveInHierarchy) Enable(c);
+                }
+        }
+        else
+        {
+            foreach (var c in comps)
+            {
+                if (c.EnableRaised) Disable(c);
+                Routines.StopAll(c);
+            }
+        }
+        foreach (var child in go.Transform.Children.ToArray()) ApplyActive(child.GameObject, nowActive);
+    }
+
+    internal void MoveToScene(GameObject go, Scene scene)
+    {
+        go.Scene = scene;
+        foreach (var child in go.Transform.Children) MoveToScene(child.GameObject, scene);
+    }
+
+    // ---------------- destroy ----------------
+
+    internal void Destroy(EngineObject obj, float delay)
+    {
+        if (delay > 0)
+        {
+            _timedDestroys.Add((obj, Time.GameTime + delay));
+            return;
+        }
+        if (obj.IsDestroyPending) return;
+        obj.IsDestroyPending = true;
+        _destroyQueue.Add(obj);
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case GameObject go: DestroyObject(go); break;
+            case Transform t: DestroyObject(t.GameObject); break;
+            case Component c: DestroyComponent(c); break;
+        }
+    }
+
+    void DestroyObject(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        // Switch the whole subtree off first, then destroy it, so OnDisable always comes before OnDestroy.
+        if (go.ActiveInHierarchy) ApplyActive(go, false);
+        DestroyTree(go);
+        go.Transform.SetParentSilently(null);
+    }
+
+    void DestroyTree(GameObject go)
+    {
+        foreach (var c in go.ComponentList.ToArray())
+        {
+            Routines.StopAll(c);
+            if (c.EnableRaised) Disable(c);
+            if (c.Awoken) Guard(c, static x => x.OnDestroy());
+            c.IsDestroyed = true;
+            _pendingStart.Remove(c);
+        }
+        foreach (var child in go.Transform.Children.ToArray()) DestroyTree(child.GameObject);
+        go.IsDestroyed = true;
+        Objects.Remove(go);
+    }
+
+    void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        Routines.StopAll(c);
+        if (c.EnableRaised) Disable(c);
+        if (c.Awoken) Guard(c, static x => x.OnDestroy());
+        c.IsDestroyed = true;
+        _pendingStart.Remove(c);
+        c.GameObject.ComponentList.Remove(c);
+    }
+
+    // ---------------- searches ----------------
+
+    public T? FindObjectOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (var go in Objects)
+        {
+            if (go.IsDestroyed || !includeInactive && !go.ActiveInHierarchy) continue;
+            foreach (var c in go.ComponentList)
+                if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled || c is Transform)) return t;
+            if (go is T self) return self;
+        }
+        return null;
+    }
+
+    public T[] FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in Objects)
+        {
+            if (go.IsDestroyed || !includeInactive && !go.ActiveInHierarchy) continue;
+            foreach (var c in go.ComponentList)
+                if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled || c is Transform)) list.Add(t);
+        }
+        return list.ToArray();
+    }
+
+    public GameObject? FindByName(string name)
+    {
+        foreach (var go in Objects)
+            if (!go.IsDestroyed && go.Name == name && go.ActiveInHierarchy) return go;
+        return null;
+    }
+
+    public GameObject? FindByTag(string tag)
+    {
+        foreach (var go in Objects)
+            if (!go.IsDestroyed && go.CompareTag(tag) && go.ActiveInHierarchy) return go;
+        return null;
+    }
+
+    public GameObject[] FindAllByTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var go in Objects)
+            if (!go.IsDestroyed && go.CompareTag(tag) && go.ActiveInHierarchy) list.Add(go);
+        return list.ToArray();
+    }
+
+    public IReadOnlyList<GameObject> AllObjects => Objects;
+
+    // ---------------- the frame ----------------
+
+    /// <summary>Runs after this frame is drawn, once.</summary>
+    public void AtEndOfFrame(Action action) => _endOfFrame.Add(action);
+
+    /// <summary>One frame of the loop; <paramref name="unscaledDt"/> is the real time since the last frame.</summary>
+    public void Frame(double unscaledDt, bool draw)
+    {
+        if (IsDisposed) throw new ObjectDisposedException(nameof(World));
+        MakeCurrent();
+        InFrame = true;
+        try
+        {
+            Time.BeginFrame(unscaledDt);
+
+            // 1. devices and input callbacks
+            for (int i = 0; i < _subsystems.Count; i++) GuardSub(_subsystems[i], static s => s.PollInput());
+
+            // 2. physics steps
+            var step = Time.FixedDeltaTime;
+            int steps = 0;
+            while (Time.FixedAccumulator + 1e-9 >= step)
+            {
+                if (steps == Time.MaxFixedStepsPerFrame) { Time.FixedAccumulator = 0; break; }
+                Time.FixedAccumulator -= step;
+                Time.FixedTime += step;
+                Time.InFixedStep = true;
+                _fixed.ForEach(static c => { if (c.Started) c.FixedUpdate(); });
+                for (int i = 0; i < _subsystems.Count; i++) _subsystems[i].GuardedFixedStep(step);
+                Time.InFixedStep = false;
+                Routines.Resume(WaitKind.FixedStep);
+                steps++;
+            }
+            Time.InFixedStep = false;
+
+            // 3. start calls, then per-frame calls
+            RunStarts();
+            _update.ForEach(static c => { if (c.Started) c.Update(); });
+            for (int i = 0; i < _subsystems.Count; i++) GuardSub(_subsystems[i], static s => s.Update());
+
+            // 4. routines, scene loads in progress, delayed destroys, tweens
+            Routines.Resume(WaitKind.NextFrame);
+            Scenes.TickAsync();
+            TickTimedDestroys();
+            for (int i = 0; i < _subsystems.Count; i++) GuardSub(_subsystems[i], static s => s.AfterUpdate());
+
+            // 5. late calls
+            _late.ForEach(static c => { if (c.Started) c.LateUpdate(); });
+            for (int i = 0; i < _subsystems.Count; i++) GuardSub(_subsystems[i], static s => s.LateUpdate());
+
+            // 6. draw, end of frame, deferred destroys, scene switch
+            if (draw) for (int i = 0; i < _subsystems.Count; i++) GuardSub(_subsystems[i], static s => s.Draw());
+            Routines.Resume(WaitKind.EndOfFrame);
+            if (_endOfFrame.Count > 0)
+            {
+                var actions = _endOfFrame.ToArray();
+                _endOfFrame.Clear();
+                foreach (var a in actions) a();
+            }
+            FlushDestroys();
+            Scenes.RunPendingLoad();
+            for (int i = 0; i < _subsystems.Count; i++) GuardSub(_subsystems[i], static s => s.EndFrame());
+        }
+        finally
+        {
+            InFrame = false;
+            Time.InFixedStep = false;
+        }
+    }
+
+    void RunStarts()
+    {
+        // Starts may create more components; those start in this frame too.
+        for (int guard = 0; guard < 16 && _pendingStart.Count > 0; guard++)
+        {
+            _startScratch.Clear();
+            _startScratch.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            _startScratch.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            foreach (var c in _startScratch)
+            {
+                if (c.IsDestroyed || c.Started) continue;
+                if (!c.IsActiveAndEnabled) continue; // queued again when enabled
+                c.Started = true;
+                Guard(c, static x => x.Start());
+            }
+        }
+    }
+
+    void TickTimedDestroys()
+    {
+        if (_timedDestroys.Count == 0) return;
+        for (int i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = _timedDestroys[i];
+            if (Time.GameTime + 1e-7 < at) continue;
+            _timedDestroys.RemoveAt(i);
+            Destroy(obj, 0);
+        }
+    }
+
+    public void FlushDestroys()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+    }
+
+    /// <summary>Destroys every object of the given scene (survivors are in their own scene).</summary>
+    internal void DestroyScene(Scene scene)
+    {
+        foreach (var go in Objects.ToArray())
+            if (!go.IsDestroyed && go.Scene == scene && go.Transform.Parent == null) DestroyObject(go);
+    }
+
+    // ---------------- application events ----------------
+
+    public void RaiseApplicationPause(bool paused) => Broadcast(c => c.OnApplicationPause(paused));
+    public void RaiseApplicationFocus(bool focused) => Broadcast(c => c.OnApplicationFocus(focused));
+    public void RaiseApplicationQuit() => Broadcast(static c => c.OnApplicationQuit());
+
+    void Broadcast(Action<Component> call)
+    {
+        foreach (var go in Objects.ToArray())
+        {
+            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+            foreach (var c in go.ComponentList.ToArray())
+                if (c.EnableRaised) Guard(c, call);
+        }
+    }
+
+    // ---------------- failures stop at the component ----------------
+
+    internal void Guard(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception ex) { Log.Error($"[{c.GetType().Name}] {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
+    }
+
+    void GuardSub(EngineSubsystem s, Action<EngineSubsystem> call)
+    {
+        try { call(s); }
+        catch (Exception ex) { Log.Error($"[{s.GetType().Name}] {ex}"); }
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        MakeCurrent();
+        foreach (var go in Objects.ToArray())
+            if (!go.IsDestroyed && go.Transform.Parent == null) DestroyObject(go);
+        Routines.Clear();
+        foreach (var s in _subsystems.ToArray().Reverse())
+        {
+            try { s.Dispose(); }
+            catch (Exception ex) { Log.Error($"[{s.GetType().Name}] dispose failed: {ex.Message}"); }
+        }
+        _subsystems.Clear();
+        try { Prefs.Save(); } catch (Exception ex) { Log.Error($"[Prefs] flush on shutdown failed: {ex.Message}"); }
+        HostStatics.ResetAll();
+        Log.Dispose();
+        IsDisposed = true;
+        if (_current == this) _current = null;
+    }
+
+    /// <summary>A per-frame call list that tolerates adds and removes while it is being walked.</summary>
+    sealed class CallList
+    {
+        readonly List<Component?> _items = new();
+        int _nulls;
+        int _walking;
+
+        public int Count => _items.Count - _nulls;
+
+        public void Add(Component c)
+        {
+            // Keep it sorted by execution order; equal orders keep insertion order.
+            int i = _items.Count;
+            while (i > 0 && _items[i - 1] is { } prev && prev.Order > c.Order) i--;
+            if (_walking > 0 && i < _items.Count) { _items.Add(c); _needsSort = true; return; }
+            _items.Insert(i, c);
+        }
+
+        bool _needsSort;
+
+        public void Remove(Component c)
+        {
+            var i = _items.IndexOf(c);
+            if (i < 0) return;
+            _items[i] = null;
+            _nulls++;
+        }
+
+        public void ForEach(Action<Component> call)
+        {
+            _walking++;
+            try
+            {
+                var n = _items.Count; // components added during the walk wait for the next frame
+                for (int i = 0; i < n; i++)
+                {
+                    var c = _items[i];
+                    if (c == null) continue;
+                    try { call(c); }
+                    catch (Exception ex) { World.Current.Log.Error($"[{c.GetType().Name}] {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
+                }
+            }
+            finally { _walking--; }
+            if (_walking == 0) Compact();
+        }
+
+        void Compact()
+        {
+            if (_nulls > 0)
+            {
+                _items.RemoveAll(static c => c == null);
+                _nulls = 0;
+            }
+            if (_needsSort)
+            {
+                var sorted = _items.Select((c, i) => (c, i)).OrderBy(p => p.c!.Order).ThenBy(p => p.i).Select(p => p.c).ToList();
+                _items.Clear();
+                _items.AddRange(sorted);
+                _needsSort = false;
+            }
+        }
+    }
+}

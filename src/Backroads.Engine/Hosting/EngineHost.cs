@@ -1,0 +1,84 @@
+using System.Reflection;
+using Backroads.Engine.Core;
+
+namespace Backroads.Engine.Hosting;
+
+/// <summary>What a host is started with.</summary>
+public sealed class HostOptions
+{
+    /// <summary>The persistent data folder; null resolves it from the environment (see AppInfo.ResolveDataFolder).</summary>
+    public string? DataDir { get; init; }
+    /// <summary>The stored settings; null keeps them in a file in the data folder.</summary>
+    public IPrefsStore? Prefs { get; init; }
+    public int Seed { get; init; } = 12345;
+    public bool ConsoleLog { get; init; } = true;
+    public bool LogFile { get; init; } = true;
+    /// <summary>Assemblies searched for load-time hooks.</summary>
+    public IReadOnlyList<Assembly> HookAssemblies { get; init; } = Array.Empty<Assembly>();
+    public string? Version { get; init; }
+    /// <summary>Called once the world exists and before any hook, to register scenes and resources.</summary>
+    public Action<World>? Setup { get; init; }
+}
+
+/// <summary>
+/// Owns one world and runs its frame loop. Disposing it destroys the world's objects, clears its subsystems and
+/// runs every registered static reset, so the next host starts clean.
+/// </summary>
+public abstract partial class EngineHost : IDisposable
+{
+    readonly HostOptions _options;
+    bool _started;
+
+    protected EngineHost(HostOptions options, bool headless)
+    {
+        _options = options;
+        var dataDir = options.DataDir ?? AppInfo.ResolveDataFolder(null);
+        Directory.CreateDirectory(dataDir);
+        var log = new Logger(options.ConsoleLog, options.LogFile ? Path.Combine(dataDir, "Backroads.log") : null);
+        var app = new AppInfo(dataDir, options.Version) { IsHeadless = headless };
+        var prefs = options.Prefs ?? new FilePrefs(Path.Combine(dataDir, "prefs.json"), log);
+        World = new World(app, prefs, log, options.Seed);
+        World.MakeCurrent();
+        options.Setup?.Invoke(World);
+    }
+
+    public World World { get; }
+    public Logger Log => World.Log;
+    public bool IsDisposed => World.IsDisposed;
+
+    /// <summary>Runs the load-time hooks around loading the first scene (none if <paramref name="firstScene"/> is null).</summary>
+    public void Start(string? firstScene)
+    {
+        if (_started) throw new InvalidOperationException("The host is already started");
+        _started = true;
+        World.MakeCurrent();
+        LoadHooks.Run(LoadPhase.SubsystemRegistration, _options.HookAssemblies);
+        LoadHooks.Run(LoadPhase.AfterAssembliesLoaded, _options.HookAssemblies);
+        LoadHooks.Run(LoadPhase.BeforeSceneLoad, _options.HookAssemblies);
+        if (firstScene != null) World.Scenes.Load(firstScene);
+        LoadHooks.Run(LoadPhase.AfterSceneLoad, _options.HookAssemblies);
+    }
+
+    /// <summary>Pause and focus as the operating system reports them.</summary>
+    public void SetPaused(bool paused)
+    {
+        World.MakeCurrent();
+        World.RaiseApplicationPause(paused);
+    }
+
+    public void SetFocused(bool focused)
+    {
+        World.MakeCurrent();
+        World.App.IsFocused = focused;
+        World.RaiseApplicationFocus(focused);
+    }
+
+    public virtual void Dispose()
+    {
+        if (World.IsDisposed) return;
+        World.MakeCurrent();
+        World.RaiseApplicationQuit();
+        World.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,71 @@
+using System.Globalization;
+using Backroads.Content;
+using Backroads.Engine.Core;
+using Backroads.Engine.Hosting;
+
+namespace Backroads;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CommandLine cl;
+        try
+        {
+            cl = CommandLine.Parse(args);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        return cl.Headless ? RunHeadless(cl) : RunDesktop(cl);
+    }
+
+    static HostOptions Options(CommandLine cl, bool headless) => new()
+    {
+        DataDir = AppInfo.ResolveDataFolder(cl.DataDir),
+        ConsoleLog = true,
+        LogFile = true,
+        HookAssemblies = new[] { typeof(Program).Assembly, typeof(World).Assembly },
+        Setup = world => GameScenes.RegisterAll(world.Scenes),
+        Seed = headless ? 12345 : Environment.TickCount,
+    };
+
+    static int RunHeadless(CommandLine cl)
+    {
+        using var host = new HeadlessHost(Options(cl, headless: true));
+        if (!host.World.Scenes.Has(cl.Scene))
+        {
+            Console.Error.WriteLine($"Unknown scene '{cl.Scene}'. Scenes: {string.Join(", ", host.World.Scenes.Names)}");
+            return 2;
+        }
+        host.Start(cl.Scene);
+        host.StepFrames(cl.Frames ?? 60);
+        var errors = host.Log.Count(LogLevel.Error);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Ran {host.World.Time.FrameCount} frames of '{cl.Scene}' headless; {errors} errors logged."));
+        return errors == 0 ? 0 : 1;
+    }
+
+    static int RunDesktop(CommandLine cl)
+    {
+        if (!DesktopHost.HasDisplay(out var reason))
+        {
+            Console.Error.WriteLine(reason);
+            return 3;
+        }
+        using var host = new DesktopHost(Options(cl, headless: false));
+        if (!host.World.Scenes.Has(cl.Scene))
+        {
+            Console.Error.WriteLine($"Unknown scene '{cl.Scene}'. Scenes: {string.Join(", ", host.World.Scenes.Names)}");
+            return 2;
+        }
+        return host.Run(cl.Scene, cl.Frames, cl.Screenshot);
+    }
+}
