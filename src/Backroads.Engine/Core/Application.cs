@@ -29,6 +29,10 @@ public sealed class AppInfo
     public bool IsFocused { get; set; } = true;
     public bool QuitRequested { get; private set; }
     public bool RunInBackground { get; set; } = true;
+    /// <summary>Set by the host: the window's size, or the virtual screen of a headless run.</summary>
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+    public float ScreenDpi { get; set; } = 96f;
 
     /// <summary>Links asked for through <see cref="Application.OpenURL"/>, in order; tests read it.</summary>
     public List<string> OpenedLinks { get; } = new();
