@@ -1,0 +1,70 @@
+using Backroads.Engine.Core;
+using Backroads.Engine.Hosting;
+
+namespace Backroads.Engine.Tests.Core;
+
+public class ApplicationTests
+{
+    [Theory]
+    [InlineData("https://example.org/channel", true)]
+    [InlineData("http://example.org/", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("not a link; rm -rf /", false)]
+    public void OpenLink_TakesOnlyHttpAndHttps(string url, bool opened)
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal(opened, Application.OpenURL(url));
+        Assert.Equal(opened ? 1 : 0, host.World.App.OpenedLinks.Count);
+    }
+
+    [Fact]
+    public void DataFolder_CommandLineBeatsEnvironment()
+    {
+        var old = Environment.GetEnvironmentVariable("BACKROADS_DATA_DIR");
+        try
+        {
+            Environment.SetEnvironmentVariable("BACKROADS_DATA_DIR", "/tmp/from-env");
+            Assert.Equal("/tmp/from-cli", AppInfo.ResolveDataFolder("/tmp/from-cli"));
+            Assert.Equal("/tmp/from-env", AppInfo.ResolveDataFolder(null));
+            Environment.SetEnvironmentVariable("BACKROADS_DATA_DIR", null);
+            Assert.EndsWith("Backroads", AppInfo.ResolveDataFolder(null));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("BACKROADS_DATA_DIR", old);
+        }
+    }
+
+    static readonly List<string> HookOrder = new();
+
+    [LoadHook(LoadPhase.AfterSceneLoad)] static void HookD() => HookOrder.Add("after-scene");
+    [LoadHook(LoadPhase.BeforeSceneLoad)] static void HookC() => HookOrder.Add("before-scene");
+    [LoadHook(LoadPhase.SubsystemRegistration)] static void HookA() => HookOrder.Add("registration");
+    [LoadHook(LoadPhase.AfterAssembliesLoaded)] static void HookB() => HookOrder.Add("assemblies");
+
+    [Fact]
+    public void LoadHooks_RunInPhaseOrder_AroundTheFirstScene()
+    {
+        HookOrder.Clear();
+        using var host = new HeadlessHost(new HostOptions
+        {
+            ConsoleLog = false, LogFile = false, Prefs = new MemoryPrefs(),
+            HookAssemblies = new[] { typeof(ApplicationTests).Assembly },
+            Setup = w => w.Scenes.Register("S", _ => HookOrder.Add("scene")),
+        });
+        host.Start("S");
+        Assert.Equal(new[] { "registration", "assemblies", "before-scene", "scene", "after-scene" }, HookOrder);
+    }
+
+    static int _slot;
+
+    [Fact]
+    public void DisposingAHost_RunsStaticResets()
+    {
+        HostStatics.Register(() => _slot = 0);
+        using (new HeadlessHost()) _slot = 5;
+        Assert.Equal(0, _slot);
+        Assert.False(World.HasCurrent);
+    }
+}

@@ -1,0 +1,3 @@
+# The scenes the windowed smoke test draws, one a line.
+for name in ["Start"]:
+    print(name)
