@@ -1,0 +1,221 @@
+using System.Text;
+using Backroads.Engine.Core;
+using Backroads.Engine.Hosting;
+using Backroads.State;
+
+namespace Backroads.Tests.State;
+
+public sealed class SaveManagerTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "backroads-save-" + Guid.NewGuid().ToString("N"));
+    string SavePath => _dir + "/playerInfo.dat";
+
+    public void Dispose()
+    {
+        SaveManager.WriteStreamWrapper = null;
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    HeadlessHost Host() => new(new HostOptions { DataDir = _dir, ConsoleLog = false, LogFile = false, Prefs = new MemoryPrefs() });
+
+    static SaveManager CreateManager()
+    {
+        var go = new GameObject("SaveManager");
+        return go.AddComponent<SaveManager>();
+    }
+
+    // The file as the format lays it out, spelled out byte by byte rather than by the writer under test.
+    static byte[] ExpectedFile(int currentCar, int money, bool[]? flags)
+    {
+        var b = new List<byte>();
+        void I32(int v) => b.AddRange(BitConverter.GetBytes(v));
+        void Str(string s) { b.Add((byte)s.Length); b.AddRange(Encoding.ASCII.GetBytes(s)); }
+        b.Add(0x00); I32(1); I32(-1); I32(1); I32(0);
+        b.Add(0x0C); I32(2); Str("Backroads, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null");
+        b.Add(0x05); I32(1); Str("PlayerData_Storage"); I32(3);
+        Str("currentCar"); Str("money"); Str("carsUnlocked");
+        b.AddRange(new byte[] { 0, 0, 7, 8, 8, 1 });
+        I32(2);
+        I32(currentCar); I32(money);
+        if (flags == null) b.Add(0x0A);
+        else
+        {
+            b.Add(0x09); I32(3);
+            b.Add(0x0F); I32(3); I32(flags.Length); b.Add(1);
+            foreach (var f in flags) b.Add(f ? (byte)1 : (byte)0);
+        }
+        b.Add(0x0B);
+        return b.ToArray();
+    }
+
+    [Fact]
+    public void FirstStart_HasDefaults_AndFirstSaveWritesTheExactRecordSequence()
+    {
+        using var host = Host();
+        var m = CreateManager();
+        Assert.Same(m, SaveManager.instance);
+        Assert.Equal((0, 0), (m.currentCar, m.money));
+        Assert.Equal(new[] { true, false, false, false, false }, m.carsUnlocked);
+        Assert.False(File.Exists(SavePath));
+
+        m.money = 1500;
+        m.currentCar = 2;
+        m.carsUnlocked[2] = true;
+        m.Save();
+        Assert.Equal(ExpectedFile(2, 1500, new[] { true, false, true, false, false }), File.ReadAllBytes(SavePath));
+    }
+
+    [Theory]
+    [InlineData(-250, 0, 3)]
+    [InlineData(int.MaxValue, 4, 7)]
+    [InlineData(0, 1, 0)]
+    public void LoadThenSave_RestoresEverything_AndWritesTheSameFile(int money, int car, int flagCount)
+    {
+        Directory.CreateDirectory(_dir);
+        var flags = Enumerable.Range(0, flagCount).Select(i => i % 2 == 1).ToArray();
+        var bytes = ExpectedFile(car, money, flags);
+        File.WriteAllBytes(SavePath, bytes);
+        using var host = Host();
+        var m = CreateManager();
+        Assert.Equal((car, money), (m.currentCar, m.money));
+        Assert.Equal(flags, m.carsUnlocked);
+        m.Save();
+        Assert.Equal(bytes, File.ReadAllBytes(SavePath));
+    }
+
+    [Fact]
+    public void NullFlagArray_LoadsAsFiveFlagsWithTheFirstSet()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(SavePath, ExpectedFile(1, 10, null));
+        using var host = Host();
+        var m = CreateManager();
+        Assert.Equal(10, m.money);
+        Assert.Equal(new[] { true, false, false, false, false }, m.carsUnlocked);
+    }
+
+    public static IEnumerable<object[]> BadFiles()
+    {
+        var good = ExpectedFile(1, 99, new[] { true, true });
+        yield return new object[] { "garbage", Encoding.UTF8.GetBytes("this is not a save file at all") };
+        yield return new object[] { "truncated", good[..(good.Length - 5)] };
+        yield return new object[] { "empty", Array.Empty<byte>() };
+        var other = ExpectedFile(1, 99, new[] { true });
+        var at = IndexOf(other, Encoding.ASCII.GetBytes("PlayerData_Storage"));
+        Encoding.ASCII.GetBytes("SomeOtherClassName").CopyTo(other, at);
+        yield return new object[] { "another class", other };
+        var huge = ExpectedFile(1, 99, new[] { true });
+        var lenAt = huge.Length - 1 - 1 - 1 - 4; // MessageEnd, one flag, primitive type, then the length
+        BitConverter.GetBytes(int.MaxValue).CopyTo(huge, lenAt);
+        yield return new object[] { "huge declared array", huge };
+    }
+
+    static int IndexOf(byte[] hay, byte[] needle)
+    {
+        for (int i = 0; i + needle.Length <= hay.Length; i++)
+            if (hay.AsSpan(i, needle.Length).SequenceEqual(needle)) return i;
+        throw new InvalidOperationException("not found");
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void BadFileAtStart_KeepsDefaults_LogsOnce_AndIsKeptAside(string what, byte[] content)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(SavePath, content);
+        using var host = Host();
+        var m = CreateManager();
+        Assert.True(m.money == 0 && m.currentCar == 0, what);
+        Assert.Equal(1, host.Log.Count(LogLevel.Error, "[SaveManager]"));
+        Assert.False(File.Exists(SavePath));
+        var aside = Directory.GetFiles(_dir, "playerInfo.dat.bad-*");
+        Assert.Equal(content, File.ReadAllBytes(Assert.Single(aside)));
+
+        m.money = 5;
+        m.Save();
+        Assert.Equal(content, File.ReadAllBytes(aside[0]));
+    }
+
+    [Fact]
+    public void LoadLaterOnABadFile_ThrowsToTheCaller_AndChangesNothing()
+    {
+        using var host = Host();
+        var m = CreateManager();
+        m.money = 700;
+        File.WriteAllText(SavePath, "broken");
+        Assert.Throws<InvalidDataException>(m.Load);
+        Assert.Equal(700, m.money);
+    }
+
+    [Fact]
+    public void WriteFailingMidway_LeavesTheOldFileWhole()
+    {
+        using var host = Host();
+        var m = CreateManager();
+        m.money = 100;
+        m.Save();
+        var before = File.ReadAllBytes(SavePath);
+
+        m.money = 200;
+        SaveManager.WriteStreamWrapper = s => new FailAfter(s, 20);
+        Assert.Throws<IOException>(m.Save);
+        Assert.Equal(before, File.ReadAllBytes(SavePath));
+        Assert.Single(Directory.GetFiles(_dir)); // no temporary file left behind
+
+        SaveManager.WriteStreamWrapper = null;
+        m.Save();
+        m.money = 0;
+        m.Load();
+        Assert.Equal(200, m.money);
+    }
+
+    sealed class FailAfter(Stream inner, int limit) : Stream
+    {
+        int _written;
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            var room = Math.Max(0, limit - _written);
+            inner.Write(buffer[..Math.Min(room, buffer.Length)]);
+            _written += buffer.Length;
+            if (_written > limit) throw new IOException("disk full");
+        }
+        public override void Flush() => inner.Flush();
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public void SecondManagerInALaterScene_RemovesItself_AndLeavesTheFirstUntouched()
+    {
+        using var host = Host();
+        host.World.Scenes.Register("A", _ => new GameObject("SaveManager").AddComponent<SaveManager>());
+        host.World.Scenes.Register("B", _ => new GameObject("SaveManager").AddComponent<SaveManager>());
+        host.Start("A");
+        var first = SaveManager.instance!;
+        first.money = 42;
+        SceneManager.LoadScene("B");
+        host.Step();
+        Assert.Same(first, SaveManager.instance);
+        Assert.Equal(42, first.money);
+        Assert.Single(EngineObject.FindObjectsOfType<SaveManager>());
+    }
+
+    [Fact]
+    public void OldRecordWithFewerFlags_ReadsMissingCarsAsLocked()
+    {
+        using var host = Host();
+        var m = CreateManager();
+        m.carsUnlocked = new[] { true, true };
+        Assert.True(m.IsUnlocked(1));
+        Assert.False(m.IsUnlocked(4));
+        m.Unlock(4);
+        Assert.Equal(new[] { true, true, false, false, true }, m.carsUnlocked);
+    }
+}
