@@ -332,7 +332,7 @@ public sealed class World : IDisposable
                 Time.FixedAccumulator -= step;
                 Time.FixedTime += step;
                 Time.InFixedStep = true;
-                _fixed.ForEach(static c => { if (c.Started) c.FixedUpdate(); });
+                _fixed.Run(CallMask.FixedUpdate);
                 for (int i = 0; i < _subsystems.Count; i++) _subsystems[i].GuardedFixedStep(step);
                 Time.InFixedStep = false;
                 Routines.Resume(WaitKind.FixedStep);
@@ -342,7 +342,7 @@ public sealed class World : IDisposable
 
             // 3. start calls, then per-frame calls
             RunStarts();
-            _update.ForEach(static c => { if (c.Started) c.Update(); });
+            _update.Run(CallMask.Update);
             for (int i = 0; i < _subsystems.Count; i++) GuardSub(_subsystems[i], static s => s.Update());
 
             // 4. routines, scene loads in progress, delayed destroys, tweens
@@ -352,7 +352,7 @@ public sealed class World : IDisposable
             for (int i = 0; i < _subsystems.Count; i++) GuardSub(_subsystems[i], static s => s.AfterUpdate());
 
             // 5. late calls
-            _late.ForEach(static c => { if (c.Started) c.LateUpdate(); });
+            _late.Run(CallMask.LateUpdate);
             for (int i = 0; i < _subsystems.Count; i++) GuardSub(_subsystems[i], static s => s.LateUpdate());
 
             // 6. draw, end of frame, deferred destroys, scene switch
@@ -501,7 +501,8 @@ public sealed class World : IDisposable
             _nulls++;
         }
 
-        public void ForEach(Action<Component> call)
+        /// <summary>Calls the one lifecycle method of this list on every started component, in order.</summary>
+        public void Run(CallMask which)
         {
             _walking++;
             try
@@ -510,9 +511,17 @@ public sealed class World : IDisposable
                 for (int i = 0; i < n; i++)
                 {
                     var c = _items[i];
-                    if (c == null) continue;
-                    try { call(c); }
-                    catch (Exception ex) { World.Current.Log.Error($"[{c.GetType().Name}] {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
+                    if (c == null || !c.Started) continue;
+                    try
+                    {
+                        if (which == CallMask.Update) c.Update();
+                        else if (which == CallMask.LateUpdate) c.LateUpdate();
+                        else c.FixedUpdate();
+                    }
+                    catch (Exception ex)
+                    {
+                        c.GameObject.Owner.Log.Error($"[{c.GetType().Name}] {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+                    }
                 }
             }
             finally { _walking--; }
