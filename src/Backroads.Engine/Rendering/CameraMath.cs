@@ -4,10 +4,12 @@ namespace Backroads.Engine.Rendering;
 
 /// <summary>
 /// View and projection maths. Our world is numerically left-handed (Y up, +Z forward, +X right) while OpenGL and
-/// raylib are right-handed, so the projection mirrors one axis: geometry keeps our world coordinates, +X lands on
-/// the right of the screen, and the mirror turns the triangle winding around, which the renderer answers by
-/// culling the other face. All matrices here use System.Numerics' row-vector convention (v * M); raylib's
-/// matrices are the transpose (see <see cref="ToRaylib"/>).
+/// raylib are right-handed. Rather than convert every position, the projection carries the mirror: geometry keeps
+/// our world coordinates and +X lands on the right of the screen. It equals mirroring X and then using raylib's own
+/// right-handed look-at and perspective (the tests check this). Our meshes wind clockwise seen from the front, the
+/// left-handed habit, so their front faces reach the screen clockwise where OpenGL expects counter-clockwise; the
+/// renderer therefore culls OpenGL's front faces. All matrices here use System.Numerics' row-vector convention
+/// (v * M); raylib's matrices are the transpose (see <see cref="ToRaylib"/>).
 /// </summary>
 public static class CameraMath
 {

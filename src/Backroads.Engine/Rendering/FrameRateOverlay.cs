@@ -21,6 +21,9 @@ public sealed class FrameRateOverlay : Component
     /// <summary>The frame rate last shown.</summary>
     public float FramesPerSecond { get; private set; }
 
+    /// <summary>The label as drawn.</summary>
+    public ReadOnlySpan<char> Text => _buffer.AsSpan(0, _length);
+
     protected internal override void Start() => Format();
 
     protected internal override void Update()
@@ -34,7 +37,7 @@ public sealed class FrameRateOverlay : Component
             _elapsed = 0;
             Format();
         }
-        DebugText.Show(_buffer.AsSpan(0, _length), X, Y, FontSize, TextColor);
+        DebugText.Show(Text, X, Y, FontSize, TextColor);
     }
 
     void Format()

@@ -91,7 +91,7 @@ public sealed unsafe class Renderer : EngineSubsystem
         RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));
         RL.Rlgl.SetMatrixProjection(CameraMath.ToRaylib(projection));
         RL.Rlgl.SetMatrixModelView(CameraMath.ToRaylib(view));
-        // The projection mirrors the world, which turns every triangle's winding around.
+        // Our meshes' front faces reach the screen clockwise; OpenGL calls those back faces.
         RL.Rlgl.SetCullFace(0);
         try
         {
