@@ -1,10 +1,19 @@
 using Backroads.Engine.Core;
+using Backroads.Engine.Rendering;
+using RL = Raylib_cs;
 
 namespace Backroads.Engine.Hosting;
 
 /// <summary>The game in a window: a resizable 1280x720 window titled "Backroads" running the frame loop.</summary>
 public sealed partial class DesktopHost : EngineHost
 {
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const string WindowTitle = "Backroads";
+
+    int _appliedTargetFps = int.MinValue;
+    int _appliedVSync = -1;
+
     public DesktopHost(HostOptions options) : base(options, headless: false)
     {
         World.App.LinkOpener = AppInfo.OpenWithSystemHandler;
@@ -24,16 +33,114 @@ public sealed partial class DesktopHost : EngineHost
         return false;
     }
 
-    /// <summary>Opens the window, loads <paramref name="firstScene"/> and runs until closed. Returns the exit code.</summary>
+    /// <summary>The renderer, once the window is open.</summary>
+    public Renderer? Renderer { get; private set; }
+
+    /// <summary>
+    /// Opens the window, loads <paramref name="firstScene"/> and runs until the window is closed, the game quits,
+    /// or <paramref name="frames"/> frames were drawn. With <paramref name="screenshotPath"/>, the last frame is
+    /// saved there as a PNG and the exit code says whether the file was written. Returns the exit code.
+    /// </summary>
     public int Run(string firstScene, int? frames = null, string? screenshotPath = null)
     {
-        Start(firstScene);
-        var n = 0;
-        while (!World.App.QuitRequested && (frames == null || n < frames))
+        if (!HasDisplay(out var reason))
         {
-            World.Frame(1.0 / 60.0, draw: true);
-            n++;
+            Log.Error($"[DesktopHost] {reason}");
+            return 3;
         }
-        return 0;
+        bool windowOpen = false;
+        try
+        {
+            var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint;
+            if (World.App.VSyncCount > 0) flags |= RL.ConfigFlags.VSyncHint;
+            RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+            RL.Raylib.SetConfigFlags(flags);
+            RL.Raylib.InitWindow(DefaultWidth, DefaultHeight, WindowTitle);
+            if (!RL.Raylib.IsWindowReady())
+            {
+                Log.Error("[DesktopHost] the window could not be opened (no OpenGL 3.3 context?)");
+                return 4;
+            }
+            windowOpen = true;
+            _appliedVSync = World.App.VSyncCount > 0 ? 1 : 0;
+            // Escape belongs to the game (pause menu), not to raylib's close shortcut.
+            RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+            Renderer = new Renderer();
+            World.AddSubsystem(Renderer);
+            UpdateScreenSize();
+            ApplyFramePacing();
+
+            Start(firstScene);
+            return Loop(frames, screenshotPath);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"[DesktopHost] the game stopped: {ex}");
+            return 1;
+        }
+        finally
+        {
+            try { Renderer?.ReleaseGpu(); }
+            catch (Exception ex) { Log.Error($"[DesktopHost] releasing GPU resources failed: {ex.Message}"); }
+            if (windowOpen) RL.Raylib.CloseWindow();
+        }
+    }
+
+    int Loop(int? frames, string? screenshotPath)
+    {
+        bool focused = true, minimised = false;
+        int drawn = 0;
+        while (!World.App.QuitRequested && !RL.Raylib.WindowShouldClose())
+        {
+            UpdateScreenSize();
+            ApplyFramePacing();
+            bool nowFocused = RL.Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                SetFocused(focused);
+            }
+            bool nowMinimised = RL.Raylib.IsWindowMinimized();
+            if (nowMinimised != minimised)
+            {
+                minimised = nowMinimised;
+                SetPaused(minimised);
+            }
+
+            if (screenshotPath != null && frames is { } last && drawn == last - 1) Renderer!.RequestScreenshot(screenshotPath);
+            World.Frame(RL.Raylib.GetFrameTime(), draw: true);
+            drawn++;
+            if (frames is { } n && drawn >= n) break;
+        }
+
+        if (screenshotPath == null) return 0;
+        var full = Path.GetFullPath(screenshotPath);
+        var ok = Renderer!.LastScreenshotSucceeded && Renderer.LastScreenshotPath == full && File.Exists(full);
+        if (!ok) Log.Error($"[DesktopHost] no screenshot was written to {full}");
+        return ok ? 0 : 1;
+    }
+
+    void UpdateScreenSize()
+    {
+        World.App.ScreenWidth = RL.Raylib.GetScreenWidth();
+        World.App.ScreenHeight = RL.Raylib.GetScreenHeight();
+    }
+
+    /// <summary>Follows Application.TargetFrameRate and VSyncCount when the game changes them.</summary>
+    void ApplyFramePacing()
+    {
+        var target = World.App.TargetFrameRate > 0 ? World.App.TargetFrameRate : 0;
+        if (target != _appliedTargetFps)
+        {
+            RL.Raylib.SetTargetFPS(target);
+            _appliedTargetFps = target;
+        }
+        var vsync = World.App.VSyncCount > 0 ? 1 : 0;
+        if (vsync != _appliedVSync)
+        {
+            if (vsync == 1) RL.Raylib.SetWindowState(RL.ConfigFlags.VSyncHint);
+            else RL.Raylib.ClearWindowState(RL.ConfigFlags.VSyncHint);
+            _appliedVSync = vsync;
+        }
     }
 }

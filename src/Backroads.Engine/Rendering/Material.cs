@@ -1,0 +1,55 @@
+using Backroads.Engine.Core;
+
+namespace Backroads.Engine.Rendering;
+
+/// <summary>
+/// How a surface looks under the engine's one lit shader: a colour, an optional texture, and named float
+/// properties and keywords for effects that read them. Renderers sharing one material draw in one batch.
+/// </summary>
+public sealed class Material
+{
+    readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    static Material? _default;
+
+    static Material() => HostStatics.Register(() => _default = null);
+
+    public Material(string name = "Material") => Name = name;
+
+    public Material(string name, Color color) : this(name) => Color = color;
+
+    /// <summary>A copy with its own properties (the copy draws in its own batch).</summary>
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Name = source.Name;
+        Color = source.Color;
+        MainTexture = source.MainTexture;
+        TextureScale = source.TextureScale;
+        foreach (var p in source._floats) _floats[p.Key] = p.Value;
+        foreach (var k in source._keywords) _keywords.Add(k);
+    }
+
+    /// <summary>The plain white material used when a renderer has none.</summary>
+    public static Material Default => _default ??= new Material("Default", Color.White);
+
+    public string Name { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public Texture2D? MainTexture { get; set; }
+    /// <summary>How many times the texture repeats across the mesh's uvs.</summary>
+    public System.Numerics.Vector2 TextureScale { get; set; } = System.Numerics.Vector2.One;
+
+    /// <summary>Set by the renderer: the GPU material (null until first drawn).</summary>
+    internal object? Gpu;
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+    public bool HasProperty(string name) => _floats.ContainsKey(name);
+
+    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
+    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+    public IReadOnlyCollection<string> Keywords => _keywords;
+
+    public override string ToString() => $"{Name} ({Color})";
+}

@@ -1,0 +1,387 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Backroads.Engine.Core;
+using RL = Raylib_cs;
+
+namespace Backroads.Engine.Rendering;
+
+/// <summary>
+/// Draws the world with raylib: every enabled camera by depth, then the overlays (interface, debug text), then a
+/// pending screenshot. Only the desktop host creates it, after the window exists; headless runs never touch raylib.
+/// Meshes, materials and textures reach the GPU lazily, the first time they are drawn.
+/// </summary>
+public sealed unsafe class Renderer : EngineSubsystem
+{
+    public override int Order => 1000;
+
+    readonly RenderBatcher _batcher = new();
+    readonly List<IOverlayDrawer> _overlays = new();
+    readonly List<Mesh> _uploadedMeshes = new();
+    readonly List<Material> _uploadedMaterials = new();
+    readonly List<Texture2D> _uploadedTextures = new();
+    LitShader? _plain, _instanced;
+    bool _shaderFailed;
+    string? _pendingScreenshot;
+
+    /// <summary>Raised after a requested screenshot was attempted: the path and whether the file was written.</summary>
+    public event Action<string, bool>? ScreenshotTaken;
+
+    public string? LastScreenshotPath { get; private set; }
+    public bool LastScreenshotSucceeded { get; private set; }
+
+    /// <summary>Draw calls and instances of the last frame, for the debug overlay and tests.</summary>
+    public int DrawCalls { get; private set; }
+    public int DrawnObjects { get; private set; }
+
+    /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/> (the folder is created).</summary>
+    public void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        _pendingScreenshot = Path.GetFullPath(path);
+    }
+
+    protected internal override void Draw()
+    {
+        var registry = World.GetSubsystem<RenderRegistry>();
+        var cameras = registry.SortedCameras();
+        DrawCalls = 0;
+        DrawnObjects = 0;
+        RL.Raylib.BeginDrawing();
+        try
+        {
+            if (cameras.Count == 0) RL.Raylib.ClearBackground(RenderSettings.SkyColor.ToRaylib());
+            for (int i = 0; i < cameras.Count; i++)
+            {
+                try { DrawCamera(cameras[i], registry, first: i == 0); }
+                catch (Exception ex) { World.Log.Error($"[Renderer] camera '{cameras[i].Name}' failed to draw: {ex.Message}"); }
+            }
+            DrawOverlays();
+            if (_pendingScreenshot != null) SaveScreenshot(_pendingScreenshot);
+        }
+        finally
+        {
+            RL.Raylib.EndDrawing();
+        }
+    }
+
+    void DrawCamera(Camera camera, RenderRegistry registry, bool first)
+    {
+        var width = RL.Raylib.GetScreenWidth();
+        var height = RL.Raylib.GetScreenHeight();
+        var aspect = height > 0 ? (float)width / height : 1f;
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                RL.Raylib.ClearBackground(camera.EffectiveClearColor.ToRaylib());
+                break;
+            case CameraClearFlags.Depth:
+                if (first) RL.Raylib.ClearBackground(RenderSettings.SkyColor.ToRaylib());
+                else ClearDepthOnly();
+                break;
+        }
+
+        EnsureShaders();
+        var view = camera.ViewMatrix;
+        var projection = camera.ProjectionMatrixFor(aspect);
+        var frustum = Frustum.FromViewProjection(view * projection);
+        _batcher.Build(registry.Renderers, frustum);
+
+        // BeginMode3D pushes the 2D projection and turns on depth testing; our own matrices then replace its camera.
+        RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));
+        RL.Rlgl.SetMatrixProjection(CameraMath.ToRaylib(projection));
+        RL.Rlgl.SetMatrixModelView(CameraMath.ToRaylib(view));
+        // Our meshes' front faces reach the screen clockwise; OpenGL calls those back faces.
+        RL.Rlgl.SetCullFace(0);
+        try
+        {
+            if (_plain != null) SetFrameUniforms(_plain, registry, camera);
+            if (_instanced != null) SetFrameUniforms(_instanced, registry, camera);
+            var batches = _batcher.Batches;
+            for (int i = 0; i < batches.Count; i++) DrawBatch(batches[i]);
+        }
+        finally
+        {
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.SetCullFace(1);
+            RL.Raylib.EndMode3D();
+        }
+    }
+
+    void DrawBatch(RenderBatch batch)
+    {
+        var mesh = GpuMeshOf(batch.Mesh);
+        if (mesh == null) return;
+        var mat = GpuMaterialOf(batch.Material);
+        if (batch.Count == 1 || _instanced == null)
+        {
+            if (_plain != null) SetMaterialUniforms(_plain, batch.Material);
+            for (int i = 0; i < batch.Count; i++) RL.Raylib.DrawMesh(mesh.Mesh, mat.Plain, batch.Transforms[i]);
+            DrawCalls += batch.Count;
+        }
+        else
+        {
+            SetMaterialUniforms(_instanced, batch.Material);
+            fixed (Matrix4x4* p = batch.Transforms) RL.Raylib.DrawMeshInstanced(mesh.Mesh, mat.Instanced, p, batch.Count);
+            DrawCalls++;
+        }
+        DrawnObjects += batch.Count;
+    }
+
+    void DrawOverlays()
+    {
+        _overlays.Clear();
+        var subs = World.Subsystems;
+        for (int i = 0; i < subs.Count; i++)
+            if (subs[i] is IOverlayDrawer d) _overlays.Add(d);
+        // Stable insertion sort: equal orders keep the subsystem order, and nothing is allocated.
+        for (int i = 1; i < _overlays.Count; i++)
+        {
+            var d = _overlays[i];
+            int j = i - 1;
+            while (j >= 0 && _overlays[j].OverlayOrder > d.OverlayOrder) { _overlays[j + 1] = _overlays[j]; j--; }
+            _overlays[j + 1] = d;
+        }
+        foreach (var d in _overlays)
+        {
+            try { d.DrawOverlay(); }
+            catch (Exception ex) { World.Log.Error($"[Renderer] overlay {d.GetType().Name} failed: {ex.Message}"); }
+        }
+    }
+
+    void SaveScreenshot(string path)
+    {
+        _pendingScreenshot = null;
+        bool ok = false;
+        try
+        {
+            // The 2D batch may still hold the overlays: draw it before reading the pixels back.
+            RL.Rlgl.DrawRenderBatchActive();
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = RL.Raylib.LoadImageFromScreen();
+            try { ok = RL.Raylib.ExportImage(image, path) && File.Exists(path); }
+            finally { RL.Raylib.UnloadImage(image); }
+            if (ok) World.Log.Info($"[Renderer] screenshot saved to {path}");
+            else World.Log.Error($"[Renderer] screenshot could not be written to {path}");
+        }
+        catch (Exception ex)
+        {
+            World.Log.Error($"[Renderer] screenshot to {path} failed: {ex.Message}");
+        }
+        LastScreenshotPath = path;
+        LastScreenshotSucceeded = ok;
+        ScreenshotTaken?.Invoke(path, ok);
+    }
+
+    static void ClearDepthOnly()
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.ColorMask(false, false, false, false);
+        RL.Rlgl.ClearScreenBuffers();
+        RL.Rlgl.ColorMask(true, true, true, true);
+    }
+
+    // ---------------- shaders ----------------
+
+    void EnsureShaders()
+    {
+        if (_plain != null || _shaderFailed) return;
+        _plain = LitShader.Load(false, World.Log);
+        _instanced = _plain == null ? null : LitShader.Load(true, World.Log);
+        if (_plain == null)
+        {
+            _shaderFailed = true;
+            World.Log.Error("[Renderer] the lit shader did not compile; drawing with raylib's plain shader");
+        }
+    }
+
+    static void SetFrameUniforms(LitShader s, RenderRegistry registry, Camera camera)
+    {
+        var sun = registry.FindSun();
+        var sunDir = sun != null ? Vector3.Normalize(sun.Direction) : new Vector3(0, -1, 0);
+        var sunColor = sun != null ? (sun.Color * sun.Intensity).ToVector3() : Vector3.Zero;
+        var ambient = (RenderSettings.AmbientLight * RenderSettings.AmbientIntensity).ToVector3();
+        int fogMode = !RenderSettings.Fog ? 0 : RenderSettings.FogMode switch
+        {
+            FogMode.Linear => 1,
+            FogMode.Exponential => 2,
+            _ => 3,
+        };
+        s.Set(s.SunDirection, sunDir);
+        s.Set(s.SunColor, sunColor);
+        s.Set(s.Ambient, ambient);
+        s.Set(s.ViewPos, camera.Transform.Position);
+        s.Set(s.FogColor, RenderSettings.FogColor.ToVector3());
+        s.Set(s.FogMode, fogMode);
+        s.Set(s.FogParams, new Vector3(RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance));
+    }
+
+    static void SetMaterialUniforms(LitShader s, Material m)
+    {
+        s.Set(s.TexScale, m.TextureScale);
+        s.Set(s.Unlit, m.IsKeywordEnabled("UNLIT") ? 1 : 0);
+    }
+
+    // ---------------- GPU resources ----------------
+
+    sealed class GpuMesh
+    {
+        public RL.Mesh Mesh;
+        public int Version;
+        public bool Failed;
+    }
+
+    sealed class GpuMaterial
+    {
+        public RL.Material Plain, Instanced;
+        public Texture2D? Texture;
+        public int TextureVersion;
+    }
+
+    sealed class GpuTexture
+    {
+        public RL.Texture2D Texture;
+        public int Version;
+    }
+
+    GpuMesh? GpuMeshOf(Mesh mesh)
+    {
+        var g = mesh.Gpu as GpuMesh;
+        if (g != null && (g.Version == mesh.Version || g.Failed && g.Version == mesh.Version)) return g.Failed ? null : g;
+        if (g != null && !g.Failed) UnloadMesh(g);
+        if (g == null)
+        {
+            g = new GpuMesh();
+            mesh.Gpu = g;
+            _uploadedMeshes.Add(mesh);
+        }
+        g.Version = mesh.Version;
+        g.Failed = !TryUpload(mesh, out g.Mesh);
+        return g.Failed ? null : g;
+    }
+
+    bool TryUpload(Mesh mesh, out RL.Mesh m)
+    {
+        m = default;
+        int n = mesh.VertexCount;
+        if (n == 0 || n > Mesh.MaxVertices)
+        {
+            World.Log.Error($"[Renderer] mesh '{mesh.Name}' has {n} vertices and cannot be drawn (1 to {Mesh.MaxVertices})");
+            return false;
+        }
+        m.VertexCount = n;
+        m.TriangleCount = mesh.TriangleCount;
+        m.Vertices = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
+        m.Normals = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
+        m.TexCoords = (float*)NativeMemory.Alloc((nuint)(n * 2 * sizeof(float)));
+        m.Colors = (byte*)NativeMemory.Alloc((nuint)(n * 4));
+        m.Indices = (ushort*)NativeMemory.Alloc((nuint)(mesh.Indices.Length * sizeof(ushort)));
+        fixed (Vector3* v = mesh.Vertices) Buffer.MemoryCopy(v, m.Vertices, n * 12L, n * 12L);
+        fixed (Vector3* v = mesh.Normals) Buffer.MemoryCopy(v, m.Normals, n * 12L, n * 12L);
+        fixed (Vector2* v = mesh.Uvs) Buffer.MemoryCopy(v, m.TexCoords, n * 8L, n * 8L);
+        var colors = mesh.Colors;
+        for (int i = 0; i < n; i++)
+        {
+            // Always send colours: without them the shader would read whatever constant the attribute last had.
+            var c = colors.Length == n ? colors[i].ToRaylib() : new RL.Color((byte)255, (byte)255, (byte)255, (byte)255);
+            m.Colors[i * 4] = c.R; m.Colors[i * 4 + 1] = c.G; m.Colors[i * 4 + 2] = c.B; m.Colors[i * 4 + 3] = c.A;
+        }
+        for (int i = 0; i < mesh.Indices.Length; i++) m.Indices[i] = (ushort)mesh.Indices[i];
+        RL.Raylib.UploadMesh(ref m, false);
+        // The GPU has its copy now; keep only the indices, which raylib checks to choose indexed drawing.
+        FreeCpuArrays(ref m, keepIndices: true);
+        return true;
+    }
+
+    static void FreeCpuArrays(ref RL.Mesh m, bool keepIndices)
+    {
+        NativeMemory.Free(m.Vertices); m.Vertices = null;
+        NativeMemory.Free(m.Normals); m.Normals = null;
+        NativeMemory.Free(m.TexCoords); m.TexCoords = null;
+        NativeMemory.Free(m.Colors); m.Colors = null;
+        if (!keepIndices) { NativeMemory.Free(m.Indices); m.Indices = null; }
+    }
+
+    static void UnloadMesh(GpuMesh g)
+    {
+        FreeCpuArrays(ref g.Mesh, keepIndices: false);
+        RL.Raylib.UnloadMesh(g.Mesh);
+        g.Mesh = default;
+    }
+
+    GpuMaterial GpuMaterialOf(Material material)
+    {
+        if (material.Gpu is not GpuMaterial g)
+        {
+            g = new GpuMaterial { Plain = RL.Raylib.LoadMaterialDefault() };
+            if (_plain != null) g.Plain.Shader = _plain.Shader;
+            g.Instanced = g.Plain; // shares the maps
+            if (_instanced != null) g.Instanced.Shader = _instanced.Shader;
+            material.Gpu = g;
+            _uploadedMaterials.Add(material);
+        }
+        // Colour and texture are read every frame so edits show at once.
+        var color = material.Color.ToRaylib();
+        g.Plain.Maps[(int)RL.MaterialMapIndex.Diffuse].Color = color;
+        var tex = material.MainTexture;
+        if (tex != g.Texture || tex != null && tex.Version != g.TextureVersion)
+        {
+            g.Plain.Maps[(int)RL.MaterialMapIndex.Diffuse].Texture = tex != null ? GpuTextureOf(tex) : new RL.Texture2D { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            g.Texture = tex;
+            g.TextureVersion = tex?.Version ?? 0;
+        }
+        return g;
+    }
+
+    RL.Texture2D GpuTextureOf(Texture2D tex)
+    {
+        if (tex.Gpu is GpuTexture g && g.Version == tex.Version) return g.Texture;
+        if (tex.Gpu is GpuTexture old) RL.Raylib.UnloadTexture(old.Texture);
+        else _uploadedTextures.Add(tex);
+        g = new GpuTexture { Version = tex.Version };
+        fixed (byte* p = tex.Pixels)
+        {
+            var image = new RL.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            g.Texture = RL.Raylib.LoadTextureFromImage(image);
+        }
+        if (tex.FilterMode == FilterMode.Bilinear)
+        {
+            RL.Raylib.GenTextureMipmaps(ref g.Texture);
+            RL.Raylib.SetTextureFilter(g.Texture, RL.TextureFilter.Trilinear);
+        }
+        else RL.Raylib.SetTextureFilter(g.Texture, RL.TextureFilter.Point);
+        RL.Raylib.SetTextureWrap(g.Texture, tex.WrapMode == TextureWrapMode.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
+        tex.Gpu = g;
+        return g.Texture;
+    }
+
+    /// <summary>Frees everything this renderer put on the GPU. The host calls it before closing the window.</summary>
+    public void ReleaseGpu()
+    {
+        foreach (var m in _uploadedMeshes)
+        {
+            if (m.Gpu is GpuMesh g && !g.Failed) UnloadMesh(g);
+            m.Gpu = null;
+        }
+        _uploadedMeshes.Clear();
+        foreach (var m in _uploadedMaterials)
+        {
+            // The maps array is shared by both variants; raylib's UnloadMaterial would also unload our shader.
+            if (m.Gpu is GpuMaterial g) RL.Raylib.MemFree(g.Plain.Maps);
+            m.Gpu = null;
+        }
+        _uploadedMaterials.Clear();
+        foreach (var t in _uploadedTextures)
+        {
+            if (t.Gpu is GpuTexture g) RL.Raylib.UnloadTexture(g.Texture);
+            t.Gpu = null;
+        }
+        _uploadedTextures.Clear();
+        _plain?.Unload();
+        _instanced?.Unload();
+        _plain = _instanced = null;
+    }
+
+    public override void Dispose() => ReleaseGpu();
+}
