@@ -22,6 +22,7 @@ public abstract class Collider : Component
     internal readonly List<RigidBodyShape> Shapes = new(1);
     internal BodyLink? Link;
     internal bool WantsCollisionCalls;
+    internal int ListenCountOwn = -2, ListenCountBody = -2;
     internal Vector3 BuiltScale;
 
     public bool IsTrigger

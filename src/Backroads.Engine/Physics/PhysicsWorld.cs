@@ -210,6 +210,20 @@ public sealed class PhysicsWorld : EngineSubsystem
 
     static readonly Dictionary<Type, bool> ListenerTypes = new();
 
+    /// <summary>Whether collision calls go to this collider's objects; looked at again when their components change.</summary>
+    static bool Listens(Collider c)
+    {
+        var rb = c.Link?.Rigidbody;
+        int own = c.GameObject.ComponentList.Count, body = rb?.GameObject.ComponentList.Count ?? -1;
+        if (own != c.ListenCountOwn || body != c.ListenCountBody)
+        {
+            c.ListenCountOwn = own;
+            c.ListenCountBody = body;
+            c.WantsCollisionCalls = HasCollisionListeners(c);
+        }
+        return c.WantsCollisionCalls;
+    }
+
     static bool HasCollisionListeners(Collider c)
     {
         if (ObjectListens(c.GameObject)) return true;
@@ -282,7 +296,7 @@ public sealed class PhysicsWorld : EngineSubsystem
         }
         _step++;
         DetectTriggers();
-        if (_listeningColliders > 0 || _collisionPairs.Count > 0) DetectCollisions();
+        DetectCollisions();
         DispatchEvents();
     }
 
@@ -467,7 +481,7 @@ public sealed class PhysicsWorld : EngineSubsystem
                 var key = new PairKey(ca, cb);
                 if (!_collisionPairs.TryGetValue(key, out var pair))
                 {
-                    if (!ca.WantsCollisionCalls && !cb.WantsCollisionCalls) continue;
+                    if (!Listens(ca) && !Listens(cb)) continue;
                     pair = _collisionPool.Count > 0 ? _collisionPool.Pop() : new CollisionPair();
                     pair.A = ca; pair.B = cb; pair.Stamp = -1;
                     _collisionPairs[key] = pair;
@@ -586,7 +600,7 @@ public sealed class PhysicsWorld : EngineSubsystem
 
     void CallCollision(EventKind kind, Collider self, Collider other, CollisionPair pair, bool isB)
     {
-        if (!self.WantsCollisionCalls) return;
+        if (!Listens(self)) return;
         var go = self.GameObject;
         CallCollisionOn(kind, go, self, other, pair, isB);
         var rb = self.Link?.Rigidbody;
