@@ -21,6 +21,7 @@ public sealed class CharacterController : Collider
     readonly ControllerColliderHit _hitInfo = new();
     readonly HitRecord[] _hits = new HitRecord[MaxSlides * 3 + 2];
     int _hitCount;
+    float _stepTopLimit;
 
     struct HitRecord
     {
@@ -80,6 +81,7 @@ public sealed class CharacterController : Collider
         float cosSlope = MathF.Cos(Math.Clamp(SlopeLimit, 0, 90) * MathF.PI / 180f);
 
         if (EnableOverlapRecovery) pos += physics.Depenetrate(this, r, half, pos);
+        _stepTopLimit = pos.Y - half - r + StepOffset + skin;
 
         if (motion.LengthSquared() >= MinMoveDistance * MinMoveDistance)
         {
@@ -160,7 +162,8 @@ public sealed class CharacterController : Collider
             pos += dir * go;
             travelled += go;
             if (Vector3.Dot(normal, dir) > 0) normal = -normal; // a normal from an initial touch may face either way
-            if (normal.Y >= cosSlope) flags |= CollisionFlags.Below;
+            bool walkable = normal.Y >= cosSlope || dir.Y < 0 && IsStepEdge(physics, point, normal, pos, half, r, cosSlope);
+            if (walkable) flags |= CollisionFlags.Below;
             else if (normal.Y < -0.3f) flags |= CollisionFlags.Above;
             else flags |= CollisionFlags.Sides;
             Record(other!, point, normal, travelled);
@@ -169,7 +172,7 @@ public sealed class CharacterController : Collider
             if (!sideways)
             {
                 // Going up or down: a walkable floor stops it; a steep face lets it slide down along it.
-                if (normal.Y >= cosSlope || dir.Y > 0) break;
+                if (walkable || dir.Y > 0) break;
                 remaining -= normal * Vector3.Dot(remaining, normal);
                 continue;
             }
@@ -185,6 +188,20 @@ public sealed class CharacterController : Collider
             if (n.Y >= cosSlope) remaining.Y = 0; // along a walkable floor stay level; the down pass follows the ground
         }
         return pos;
+    }
+
+    /// <summary>
+    /// Touching the edge of a step gives a steep normal though the top is flat: look straight down just past
+    /// the edge, and count the touch as ground when a walkable top is there, low enough under the capsule.
+    /// </summary>
+    bool IsStepEdge(PhysicsWorld physics, Vector3 point, Vector3 normal, Vector3 center, float half, float r, float cosSlope)
+    {
+        if (point.Y > center.Y - half || point.Y > _stepTopLimit) return false; // not under the bottom cap, or too high to step on
+        var inward = new Vector3(-normal.X, 0, -normal.Z);
+        if (inward.LengthSquared() < 1e-8f) return false;
+        inward = Vector3.Normalize(inward);
+        var probe = point + inward * 0.02f + new Vector3(0, 0.05f, 0);
+        return physics.ControllerRay(this, probe, -Vector3.UnitY, 0.1f, out var n) && n.Y >= cosSlope;
     }
 
     void Record(Collider other, Vector3 point, Vector3 normal, float moveLength)

@@ -59,6 +59,7 @@ public sealed class PhysicsWorld : EngineSubsystem
         _rayPre = RayPre;
         _sweepPre = SweepPre;
         _controllerPre = ControllerPre;
+        _controllerRayPre = ControllerPre;
     }
 
     bool MultiThreaded => AllowMultithreading && !World.App.IsHeadless;
@@ -634,6 +635,7 @@ public sealed class PhysicsWorld : EngineSubsystem
     readonly DynamicTree.RayCastFilterPre _rayPre;
     readonly DynamicTree.SweepCastFilterPre _sweepPre;
     readonly DynamicTree.SweepCastFilterPre _controllerPre;
+    readonly DynamicTree.RayCastFilterPre _controllerRayPre;
     readonly List<RaycastHit> _hitScratch = new();
     readonly List<Collider> _colliderScratch = new();
 
@@ -705,7 +707,8 @@ public sealed class PhysicsWorld : EngineSubsystem
         float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
         var o = PhysicsMath.J(origin); var d = PhysicsMath.J(dir);
         if (!Jitter.DynamicTree.SweepCastSphere(radius, in o, in d, max, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda)) return false;
-        hit = new RaycastHit { Point = PhysicsMath.V(pointB), Normal = -Vector3.Normalize(PhysicsMath.V(normal)), Distance = lambda, Collider = OwnerOf(proxy)! };
+        var nv = PhysicsMath.V(normal);
+        hit = new RaycastHit { Point = PhysicsMath.V(pointB), Normal = nv.LengthSquared() > 1e-12f ? -Vector3.Normalize(nv) : -dir, Distance = lambda, Collider = OwnerOf(proxy)! };
         return true;
     }
 
@@ -763,8 +766,19 @@ public sealed class PhysicsWorld : EngineSubsystem
         bool hit = Jitter.DynamicTree.SweepCastCapsule(radius, halfLength, in q, in p, in d, distance, _controllerPre, null, out var proxy, out _, out var pb, out var n, out lambda);
         _queryIgnore = null;
         point = PhysicsMath.V(pb);
-        normal = hit ? -Vector3.Normalize(PhysicsMath.V(n)) : Vector3.Zero;
+        var nv = PhysicsMath.V(n);
+        normal = !hit ? Vector3.Zero : nv.LengthSquared() > 1e-12f ? -Vector3.Normalize(nv) : -dir;
         hitCollider = hit ? OwnerOf(proxy) : null;
+        return hit;
+    }
+
+    /// <summary>A ray for the controller's own probes: solids only, the controller itself left out.</summary>
+    internal bool ControllerRay(CharacterController self, Vector3 origin, Vector3 dir, float distance, out Vector3 normal)
+    {
+        _queryIgnore = self;
+        bool hit = Jitter.DynamicTree.RayCast(PhysicsMath.J(origin), PhysicsMath.J(dir), distance, _controllerRayPre, null, out _, out var n, out _);
+        _queryIgnore = null;
+        normal = PhysicsMath.V(n);
         return hit;
     }
 
@@ -785,9 +799,10 @@ public sealed class PhysicsWorld : EngineSubsystem
             foreach (var proxy in _candidates)
             {
                 if (!ControllerPre(proxy) || proxy is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
+                if (body.Tag is BodyLink { Rigidbody.IsKinematic: false }) continue; // bodies get out of its way, not it out of theirs
                 var rel = body.Position - PhysicsMath.J(position);
                 if (!NarrowPhase.Collision(capsule, shape, body.Orientation, rel, out _, out _, out var n, out var depth)) continue;
-                if (depth <= 1e-5f) continue;
+                if (depth <= 1e-5f || !float.IsFinite(depth) || n.LengthSquared() < 1e-12f) continue;
                 var push = -PhysicsMath.V(n) * (depth + 1e-4f);
                 position += push;
                 total += push;
