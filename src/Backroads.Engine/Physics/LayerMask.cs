@@ -1,0 +1,86 @@
+using Backroads.Engine.Core;
+
+namespace Backroads.Engine.Physics;
+
+/// <summary>
+/// A set of the 32 object layers, as a bit mask (bit n = layer n). Layers have names: the built-in ones below
+/// and whatever the game registers with <see cref="RegisterLayer"/>. -1 (<see cref="Everything"/>) is every layer.
+/// </summary>
+public struct LayerMask : IEquatable<LayerMask>
+{
+    public int Value;
+
+    public LayerMask(int value) => Value = value;
+
+    public static readonly LayerMask Everything = new(-1);
+    public static readonly LayerMask Nothing = new(0);
+
+    public static implicit operator int(LayerMask mask) => mask.Value;
+    public static implicit operator LayerMask(int value) => new(value);
+
+    public readonly bool Contains(int layer) => layer is >= 0 and < 32 && (Value & (1 << layer)) != 0;
+
+    static readonly string[] Names = new string[32];
+
+    static LayerMask()
+    {
+        ResetNames();
+        HostStatics.Register(ResetNames);
+    }
+
+    static void ResetNames()
+    {
+        lock (Names)
+        {
+            Array.Fill(Names, "");
+            Names[0] = "Default";
+            Names[1] = "TransparentFX";
+            Names[2] = "Ignore Raycast";
+            Names[4] = "Water";
+            Names[5] = "UI";
+            Names[8] = "Player";
+        }
+    }
+
+    /// <summary>Gives layer <paramref name="layer"/> a name; an empty name frees it.</summary>
+    public static void RegisterLayer(int layer, string name)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "Layer must be 0..31");
+        lock (Names) Names[layer] = name ?? "";
+    }
+
+    /// <summary>The layer with this name, or -1.</summary>
+    public static int NameToLayer(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return -1;
+        lock (Names)
+            for (int i = 0; i < 32; i++)
+                if (string.Equals(Names[i], name, StringComparison.Ordinal)) return i;
+        return -1;
+    }
+
+    public static string LayerToName(int layer)
+    {
+        if (layer is < 0 or > 31) return "";
+        lock (Names) return Names[layer];
+    }
+
+    /// <summary>The mask of the named layers; unknown names are skipped.</summary>
+    public static int GetMask(params string[] names)
+    {
+        int mask = 0;
+        foreach (var n in names)
+        {
+            var l = NameToLayer(n);
+            if (l >= 0) mask |= 1 << l;
+        }
+        return mask;
+    }
+
+    public readonly bool Equals(LayerMask other) => Value == other.Value;
+    public override readonly bool Equals(object? obj) => obj is LayerMask m && m.Value == Value;
+    public override readonly int GetHashCode() => Value;
+    public static bool operator ==(LayerMask a, LayerMask b) => a.Value == b.Value;
+    public static bool operator !=(LayerMask a, LayerMask b) => a.Value != b.Value;
+    public override readonly string ToString() => Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
