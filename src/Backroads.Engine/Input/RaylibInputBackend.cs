@@ -1,0 +1,96 @@
+using System.Numerics;
+using Raylib_cs;
+using RGamepadButton = Raylib_cs.GamepadButton;
+using RMouseButton = Raylib_cs.MouseButton;
+
+namespace Backroads.Engine.Input;
+
+/// <summary>Keyboard, mouse and gamepads of the desktop window.</summary>
+internal sealed class RaylibInputBackend : IInputBackend
+{
+    static readonly int[] Keys = Enum.GetValues<KeyCode>().Select(k => (int)k).Where(k => k > 0 && k < (int)KeyCode.Mouse0).ToArray();
+
+    static readonly (GamepadButton ours, RGamepadButton theirs)[] PadButtons =
+    {
+        (GamepadButton.South, RGamepadButton.RightFaceDown),
+        (GamepadButton.East, RGamepadButton.RightFaceRight),
+        (GamepadButton.West, RGamepadButton.RightFaceLeft),
+        (GamepadButton.North, RGamepadButton.RightFaceUp),
+        (GamepadButton.LeftShoulder, RGamepadButton.LeftTrigger1),
+        (GamepadButton.RightShoulder, RGamepadButton.RightTrigger1),
+        (GamepadButton.LeftTrigger, RGamepadButton.LeftTrigger2),
+        (GamepadButton.RightTrigger, RGamepadButton.RightTrigger2),
+        (GamepadButton.Select, RGamepadButton.MiddleLeft),
+        (GamepadButton.Start, RGamepadButton.MiddleRight),
+        (GamepadButton.LeftStickPress, RGamepadButton.LeftThumb),
+        (GamepadButton.RightStickPress, RGamepadButton.RightThumb),
+        (GamepadButton.DpadUp, RGamepadButton.LeftFaceUp),
+        (GamepadButton.DpadDown, RGamepadButton.LeftFaceDown),
+        (GamepadButton.DpadLeft, RGamepadButton.LeftFaceLeft),
+        (GamepadButton.DpadRight, RGamepadButton.LeftFaceRight),
+    };
+
+    readonly string?[] _padNames = new string?[RawInput.MaxGamepads];
+
+    public void Poll(RawInput raw, int screenHeight)
+    {
+        foreach (var k in Keys)
+        {
+            var key = (KeyboardKey)k;
+            raw.KeyHeld[k] = Raylib.IsKeyDown(key);
+            raw.KeyPressed[k] = Raylib.IsKeyPressed(key);
+            raw.KeyReleased[k] = Raylib.IsKeyReleased(key);
+        }
+
+        // The window library's y grows downwards; ours grows upwards.
+        raw.MousePresent = true;
+        var p = Raylib.GetMousePosition();
+        raw.MousePosition = new Vector2(p.X, screenHeight - p.Y);
+        var d = Raylib.GetMouseDelta();
+        raw.MouseDelta = new Vector2(d.X, -d.Y);
+        raw.Scroll = Raylib.GetMouseWheelMoveV();
+        for (int b = 0; b < RawInput.MouseButtons; b++)
+        {
+            var mb = (RMouseButton)b;
+            raw.MouseHeld[b] = Raylib.IsMouseButtonDown(mb);
+            raw.MousePressed[b] = Raylib.IsMouseButtonPressed(mb);
+            raw.MouseReleased[b] = Raylib.IsMouseButtonReleased(mb);
+        }
+
+        // On the desktop the window library reports the left button as a touch point too; the input system does
+        // its own mouse-as-finger, so no touchscreen is reported here.
+        raw.TouchscreenPresent = false;
+
+        for (int i = 0; i < RawInput.MaxGamepads; i++)
+        {
+            var pad = raw.Pads[i];
+            pad.Connected = Raylib.IsGamepadAvailable(i);
+            if (!pad.Connected) { _padNames[i] = null; continue; }
+            pad.Name = _padNames[i] ??= Raylib.GetGamepadName_(i) is { Length: > 0 } n ? n : "Gamepad";
+            pad.LeftStick = new Vector2(Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftY));
+            pad.RightStick = new Vector2(Raylib.GetGamepadAxisMovement(i, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(i, GamepadAxis.RightY));
+            // Triggers rest at -1 and reach 1 when pulled fully.
+            pad.LeftTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftTrigger) + 1) * 0.5f, 0, 1);
+            pad.RightTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(i, GamepadAxis.RightTrigger) + 1) * 0.5f, 0, 1);
+            foreach (var (ours, theirs) in PadButtons)
+            {
+                var b = (int)ours;
+                pad.Held[b] = Raylib.IsGamepadButtonDown(i, theirs);
+                pad.Pressed[b] = Raylib.IsGamepadButtonPressed(i, theirs);
+                pad.Released[b] = Raylib.IsGamepadButtonReleased(i, theirs);
+            }
+        }
+    }
+
+    public void ApplyCursor(CursorLockMode lockMode, bool visible)
+    {
+        if (!Raylib.IsWindowReady()) return;
+        if (lockMode == CursorLockMode.Locked)
+        {
+            Raylib.DisableCursor();
+            return;
+        }
+        Raylib.EnableCursor();
+        if (!visible) Raylib.HideCursor();
+    }
+}
