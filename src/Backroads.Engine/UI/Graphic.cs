@@ -1,0 +1,35 @@
+using System.Numerics;
+using Backroads.Engine.Core;
+
+namespace Backroads.Engine.UI;
+
+/// <summary>
+/// Something drawn on a canvas (an image, a label). <see cref="RaycastTarget"/> makes it take pointers.
+/// The drawn colour is <see cref="Color"/> times the selectable's state tint times the canvas groups' alpha.
+/// </summary>
+public abstract class Graphic : Component
+{
+    RectTransform? _rect;
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Takes pointer hits (the hit-test flag).</summary>
+    public bool RaycastTarget { get; set; } = true;
+    /// <summary>Set by a selectable on the same element (its tint for normal, highlighted, pressed, disabled).</summary>
+    public Color StateTint { get; set; } = Color.White;
+
+    public RectTransform RectTransform => _rect ??= RectTransform.Of(GameObject);
+
+    protected internal override void Awake() => _ = RectTransform;
+
+    /// <summary>Whether a screen point lands on the graphic (its rectangle by default).</summary>
+    public virtual bool HitTest(Vector2 screenPoint) => RectTransform.ContainsScreenPoint(screenPoint);
+
+    /// <summary>Draws with raylib; desktop only.</summary>
+    internal abstract void Draw(in Matrix3x2 toScreen, float groupAlpha, int screenHeight);
+
+    internal Color DrawColor(float groupAlpha)
+    {
+        var c = Color * StateTint;
+        c.A *= groupAlpha;
+        return c;
+    }
+}

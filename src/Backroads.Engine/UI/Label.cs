@@ -1,0 +1,100 @@
+using System.Numerics;
+
+namespace Backroads.Engine.UI;
+
+/// <summary>
+/// A text label: alignment, wrapping, auto-size (largest size between <see cref="MinSize"/> and <see cref="MaxSize"/>
+/// that fits), preferred size, and rich-text tags &lt;color=#RRGGBB&gt;, &lt;size=N&gt; and &lt;b&gt;. Shaped and drawn
+/// by SkiaSharp with HarfBuzz (Russian, English and Hindi alike); headless runs measure but never draw.
+/// </summary>
+public sealed class Label : Graphic
+{
+    string _text = "";
+    public string Text { get => _text; set => _text = value ?? ""; }
+    /// <summary>A family from <see cref="FontRegistry"/>; empty for the default.</summary>
+    public string Font { get; set; } = "";
+    public float FontSize { get; set; } = 32f;
+    public bool Bold { get; set; }
+    public TextAlign Alignment { get; set; } = TextAlign.UpperLeft;
+    public bool Wrap { get; set; } = true;
+    public bool RichText { get; set; } = true;
+    public bool AutoSize { get; set; }
+    public float MinSize { get; set; } = 10f;
+    public float MaxSize { get; set; } = 72f;
+    public float LineSpacing { get; set; } = 1f;
+
+    public Label() => RaycastTarget = false;
+
+    TextStyle Style(float size, float scale = 1f) => new(_text, Font, size * scale, Bold, Color.White, RichText, Wrap, LineSpacing, scale);
+
+    /// <summary>The layout at a given size and width (label units).</summary>
+    public TextLayout Layout(float size, float width) => TextLayout.Build(Style(size), width);
+
+    /// <summary>Width of the text on one line per paragraph, without wrapping.</summary>
+    public float PreferredWidth => TextLayout.Build(Style(EffectiveSize) with { Wrap = false }, float.PositiveInfinity).Width;
+
+    /// <summary>Height of the text wrapped to the label's current width.</summary>
+    public float PreferredHeight => Layout(EffectiveSize, RectTransform.Rect.Width).Height;
+
+    public Vector2 PreferredSize => new(PreferredWidth, PreferredHeight);
+
+    /// <summary>The size drawn: <see cref="FontSize"/>, or with auto-size the largest that fits the rectangle.</summary>
+    public float EffectiveSize
+    {
+        get
+        {
+            if (!AutoSize) return FontSize;
+            var r = RectTransform.Rect;
+            float lo = Math.Max(1f, Math.Min(MinSize, MaxSize)), hi = Math.Max(MinSize, MaxSize);
+            if (Fits(hi, r)) return hi;
+            for (int i = 0; i < 8; i++)
+            {
+                var mid = (lo + hi) / 2f;
+                if (Fits(mid, r)) lo = mid; else hi = mid;
+            }
+            return MathF.Floor(lo * 4f) / 4f;
+        }
+    }
+
+    bool Fits(float size, UiRect r)
+    {
+        var l = Layout(size, r.Width);
+        return l.Height <= r.Height + 0.01f && l.Width <= r.Width + 0.01f;
+    }
+
+    float _cachedAutoSize = -1f;
+    string? _cachedAutoText;
+    Vector2 _cachedAutoRect;
+
+    float DrawSize()
+    {
+        if (!AutoSize) return FontSize;
+        var r = RectTransform.Rect.Size;
+        if (_cachedAutoText != _text || _cachedAutoRect != r || _cachedAutoSize < 0)
+        {
+            _cachedAutoSize = EffectiveSize;
+            _cachedAutoText = _text;
+            _cachedAutoRect = r;
+        }
+        return _cachedAutoSize;
+    }
+
+    internal override void Draw(in Matrix3x2 toScreen, float groupAlpha, int screenHeight)
+    {
+        if (_text.Length == 0) return;
+        var color = DrawColor(groupAlpha);
+        if (color.A <= 0f) return;
+        var r = RectTransform.Rect;
+        var scale = MathF.Sqrt(toScreen.M11 * toScreen.M11 + toScreen.M12 * toScreen.M12);
+        int w = (int)MathF.Ceiling(r.Width * scale), h = (int)MathF.Ceiling(r.Height * scale);
+        if (w <= 0 || h <= 0) return;
+        // The bitmap carries the label's own colour (rich text may change it); the tint brings only alpha and state.
+        var baseColor = Color with { A = 1f };
+        var key = new TextRenderer.Key(_text, Font, DrawSize() * scale, Bold, baseColor.ToRgba32(), RichText, Wrap, w, h, Alignment, LineSpacing, scale);
+        var tex = TextRenderer.Get(key);
+        if (tex == null || !tex.TryGetGpu(out var gpu)) return;
+        var tint = StateTint;
+        tint.A *= Color.A * groupAlpha;
+        UiDraw.Texture(gpu, new Raylib_cs.Rectangle(0, 0, gpu.Width, gpu.Height), toScreen, new UiRect(r.X, r.Y, w / scale, h / scale), screenHeight, tint);
+    }
+}

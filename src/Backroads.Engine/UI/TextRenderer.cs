@@ -1,0 +1,97 @@
+using SkiaSharp;
+using SkiaSharp.HarfBuzz;
+
+namespace Backroads.Engine.UI;
+
+/// <summary>
+/// Text drawn into bitmaps with SkiaSharp and kept as textures, one per distinct (text, font, size, colour,
+/// box, alignment), least recently used dropped past <see cref="Capacity"/>. Alpha is applied when drawing, so
+/// fades reuse the same texture.
+/// </summary>
+public static class TextRenderer
+{
+    public readonly record struct Key(string Text, string? Family, float Size, bool Bold, uint Rgba, bool Rich, bool Wrap, int Width, int Height, TextAlign Align, float LineSpacing, float Scale);
+
+    sealed class Entry
+    {
+        public UiTexture? Texture;
+        public int LastUsed;
+    }
+
+    static readonly Dictionary<Key, Entry> Cache = new();
+    static int _clock;
+    public static int Capacity { get; set; } = 256;
+    public static int CachedCount => Cache.Count;
+    /// <summary>How many bitmaps were drawn since start (tests check that unchanged text is not drawn again).</summary>
+    public static int RasterCount { get; private set; }
+
+    internal static UiTexture? Get(in Key key)
+    {
+        _clock++;
+        if (Cache.TryGetValue(key, out var e))
+        {
+            e.LastUsed = _clock;
+            return e.Texture;
+        }
+        if (Cache.Count >= Capacity) EvictOldest();
+        var tex = Rasterize(key);
+        Cache[key] = new Entry { Texture = tex, LastUsed = _clock };
+        return tex;
+    }
+
+    static void EvictOldest()
+    {
+        Key? oldest = null;
+        int min = int.MaxValue;
+        foreach (var (k, v) in Cache)
+            if (v.LastUsed < min) { min = v.LastUsed; oldest = k; }
+        if (oldest is { } o && Cache.Remove(o, out var gone)) gone.Texture?.Dispose();
+    }
+
+    public static void ClearCache()
+    {
+        foreach (var e in Cache.Values) e.Texture?.Dispose();
+        Cache.Clear();
+        TextLayout.ClearShapers();
+    }
+
+    internal static TextStyle StyleOf(in Key k) => new(k.Text, k.Family, k.Size, k.Bold, ColorFrom(k.Rgba), k.Rich, k.Wrap, k.LineSpacing, k.Scale);
+
+    static Color ColorFrom(uint rgba) => Color.FromBytes((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
+
+    static UiTexture? Rasterize(in Key key)
+    {
+        if (key.Width <= 0 || key.Height <= 0 || string.IsNullOrEmpty(key.Text)) return null;
+        RasterCount++;
+        var layout = TextLayout.Build(StyleOf(key), key.Width);
+        var info = new SKImageInfo(key.Width, key.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            Draw(canvas, layout, key.Width, key.Height, key.Align);
+        }
+        var bytes = bitmap.Bytes;
+        return UiTexture.FromPixels("text", key.Width, key.Height, bytes);
+    }
+
+    /// <summary>Draws a laid-out text in a box (pixels, y down), aligned.</summary>
+    public static void Draw(SKCanvas canvas, TextLayout layout, float boxWidth, float boxHeight, TextAlign align)
+    {
+        int col = (int)align % 3, row = (int)align / 3;
+        float y = row switch { 0 => 0f, 1 => (boxHeight - layout.Height) / 2f, _ => boxHeight - layout.Height };
+        using var paint = new SKPaint { IsAntialias = true };
+        foreach (var line in layout.Lines)
+        {
+            float x = col switch { 0 => 0f, 1 => (boxWidth - line.Width) / 2f, _ => boxWidth - line.Width };
+            var baseline = y + line.Ascent;
+            foreach (var p in line.Pieces)
+            {
+                using var font = new SKFont(p.Face, p.Size) { Subpixel = true, Edging = SKFontEdging.Antialias };
+                paint.Color = new SKColor(Color.ToByte(p.Color.R), Color.ToByte(p.Color.G), Color.ToByte(p.Color.B), Color.ToByte(p.Color.A));
+                canvas.DrawShapedText(TextLayout.ShaperFor(p.Face), p.Text, x + p.X, baseline, SKTextAlign.Left, font, paint);
+            }
+            y += line.Height;
+        }
+    }
+}

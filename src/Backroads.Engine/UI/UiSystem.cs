@@ -1,0 +1,343 @@
+using System.Numerics;
+using Backroads.Engine.Core;
+using Backroads.Engine.Rendering;
+
+namespace Backroads.Engine.UI;
+
+/// <summary>
+/// The interface: canvases, the pointer events (read in the input phase, after device input) and the overlay
+/// drawing (desktop only). Hit tests walk the elements in drawing order, so the topmost element that takes
+/// pointers wins; a canvas group that does not block lets pointers through its whole subtree.
+/// </summary>
+public sealed class UiSystem : EngineSubsystem, IOverlayDrawer
+{
+    public override int Order => 50;
+    public int OverlayOrder => 0;
+
+    /// <summary>How far (pixels) a held pointer moves before a drag begins.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    readonly List<Canvas> _canvases = new();
+    readonly List<Entry> _entries = new(256);
+    readonly List<PointerState> _pointers = new(8);
+    readonly Dictionary<int, PointerEventData> _data = new();
+    readonly List<PointerEventData> _dataScratch = new(8);
+    int _registrations;
+    bool _inPoll;
+    IPointerSource? _source;
+
+    struct Entry
+    {
+        public Graphic Graphic;
+        public float Alpha;
+        public bool Blocks;
+        public bool Clipped;
+        public UiRect Clip;
+    }
+
+    public static UiSystem Current => World.Current.GetSubsystem<UiSystem>();
+
+    /// <summary>Where pointers come from: the mouse on the desktop, a scripted source headless, unless set.</summary>
+    public IPointerSource PointerSource
+    {
+        get => _source ??= World.App.IsHeadless ? new ScriptedPointerSource() : new RaylibMouseSource();
+        set => _source = value;
+    }
+
+    /// <summary>The scripted source (headless default); null when another source is in use.</summary>
+    public ScriptedPointerSource? Scripted => PointerSource as ScriptedPointerSource;
+
+    public GameObject? CurrentSelected { get; private set; }
+    public event Action<GameObject?>? SelectionChanged;
+
+    public void SetSelected(GameObject? go)
+    {
+        if (CurrentSelected == go) return;
+        CurrentSelected = go;
+        try { SelectionChanged?.Invoke(go); }
+        catch (Exception ex) { UiLog.Error($"selection listener failed: {ex.Message}"); }
+    }
+
+    internal void Register(Canvas c)
+    {
+        if (_canvases.Contains(c)) return;
+        c.registrationIndex = _registrations++;
+        _canvases.Add(c);
+        _canvases.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.registrationIndex.CompareTo(b.registrationIndex));
+    }
+
+    internal void Unregister(Canvas c) => _canvases.Remove(c);
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    // ---------------- element list ----------------
+
+    /// <summary>Walks every screen canvas in drawing order and lists its graphics with their group alpha and clip.</summary>
+    void Rebuild()
+    {
+        _entries.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || c.RenderMode != CanvasRenderMode.ScreenSpaceOverlay) continue;
+            c.ApplyRoot();
+            Walk(c.Transform, 1f, true, false, default);
+        }
+    }
+
+    void Walk(Transform t, float alpha, bool blocks, bool clipped, UiRect clip)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        Graphic? graphic = null;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case CanvasGroup g when g.Enabled:
+                    alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                    blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
+                    break;
+                case RectTransform rt:
+                    rt.CheckSizeChanged();
+                    break;
+                case Graphic gr when graphic == null && gr.Enabled:
+                    graphic = gr;
+                    break;
+            }
+        }
+        if (graphic != null)
+            _entries.Add(new Entry { Graphic = graphic, Alpha = alpha, Blocks = blocks, Clipped = clipped, Clip = clip });
+        // A mask clips what is below it, not itself.
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is RectMask m && m.Enabled)
+            {
+                var bounds = RectTransform.Of(go).ScreenBounds;
+                clip = clipped ? clip.Intersect(bounds) : bounds;
+                clipped = true;
+                break;
+            }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], alpha, blocks, clipped, clip);
+    }
+
+    // ---------------- hit tests ----------------
+
+    /// <summary>The topmost element taking pointers at a screen point, or null.</summary>
+    public GameObject? Raycast(Vector2 screenPoint)
+    {
+        if (!_inPoll) Rebuild();
+        for (int i = _entries.Count - 1; i >= 0; i--)
+            if (Hits(_entries[i], screenPoint)) return _entries[i].Graphic.GameObject;
+        return null;
+    }
+
+    /// <summary>Every element taking pointers at a screen point, topmost first.</summary>
+    public void RaycastAll(Vector2 screenPoint, List<GameObject> results)
+    {
+        results.Clear();
+        Rebuild();
+        for (int i = _entries.Count - 1; i >= 0; i--)
+            if (Hits(_entries[i], screenPoint)) results.Add(_entries[i].Graphic.GameObject);
+    }
+
+    static bool Hits(in Entry e, Vector2 p)
+    {
+        if (!e.Graphic.RaycastTarget || !e.Blocks || e.Graphic.IsDestroyed) return false;
+        if (e.Clipped && !e.Clip.Contains(p)) return false;
+        return e.Graphic.HitTest(p);
+    }
+
+    /// <summary>Whether the pointer with this id is over an interface element that takes pointers.</summary>
+    public bool IsPointerOverElement(int pointerId) =>
+        _data.TryGetValue(pointerId, out var d) && d.present && d.CurrentHit != null && !d.CurrentHit.IsDestroyed;
+
+    public PointerEventData? GetPointerData(int pointerId) => _data.TryGetValue(pointerId, out var d) && d.present ? d : null;
+
+    // ---------------- pointer events ----------------
+
+    protected internal override void PollInput()
+    {
+        try { PointerSource.GetPointers(_pointers); }
+        catch (Exception ex)
+        {
+            UiLog.Error($"pointer source failed: {ex.Message}");
+            _pointers.Clear();
+        }
+        Rebuild();
+        _inPoll = true;
+        try
+        {
+            foreach (var d in _data.Values) d.present = false;
+            for (int i = 0; i < _pointers.Count; i++) Process(_pointers[i]);
+        }
+        finally { _inPoll = false; }
+
+        // Pointers that vanished without a release are released where they were.
+        _dataScratch.Clear();
+        foreach (var d in _data.Values) if (!d.present) _dataScratch.Add(d);
+        foreach (var d in _dataScratch)
+        {
+            if (d.IsHeld) Release(d, d.CurrentHit);
+            SetHover(d, null);
+            d.CurrentHit = null;
+        }
+    }
+
+    void Process(in PointerState p)
+    {
+        if (!_data.TryGetValue(p.Id, out var d))
+        {
+            d = new PointerEventData { PointerId = p.Id, Position = p.Position };
+            _data[p.Id] = d;
+        }
+        d.present = true;
+        d.Delta = p.Position - d.Position;
+        d.Position = p.Position;
+        var hit = Raycast(p.Position);
+        d.CurrentHit = hit;
+        SetHover(d, hit);
+
+        if (p.Pressed) Press(d, hit);
+        if (d.IsHeld && d.PointerDrag != null && !d.PointerDrag.IsDestroyed)
+        {
+            if (!d.Dragging && Vector2.Distance(d.Position, d.PressPosition) >= DragThreshold)
+            {
+                d.Dragging = true;
+                Send<IBeginDragHandler>(d.PointerDrag, d, static (h, e) => h.OnBeginDrag(e));
+                if (d.PointerPress != null && d.PointerPress != d.PointerDrag)
+                {
+                    Send<IPointerUpHandler>(d.PointerPress, d, static (h, e) => h.OnPointerUp(e));
+                    d.PointerPress = null;
+                    d.EligibleForClick = false;
+                }
+            }
+            if (d.Dragging && d.Delta != Vector2.Zero) Send<IDragHandler>(d.PointerDrag, d, static (h, e) => h.OnDrag(e));
+        }
+        if (p.Released && d.IsHeld) Release(d, hit);
+        if (!p.Hovers && !p.Held && !p.Pressed) SetHover(d, null);
+        if (p.Released && !p.Hovers) SetHover(d, null);
+    }
+
+    void Press(PointerEventData d, GameObject? hit)
+    {
+        d.IsHeld = true;
+        d.PressPosition = d.Position;
+        d.Dragging = false;
+        d.EligibleForClick = true;
+        var down = Send<IPointerDownHandler>(hit, d, static (h, e) => h.OnPointerDown(e));
+        var click = FindHandler<IPointerClickHandler>(hit);
+        d.PointerPress = down ?? click;
+        d.PointerClick = click;
+        d.PointerDrag = FindHandler<IDragHandler>(hit);
+        var selectable = FindHandler<Selectable>(hit);
+        SetSelected(selectable);
+    }
+
+    void Release(PointerEventData d, GameObject? hit)
+    {
+        d.IsHeld = false;
+        if (d.PointerPress != null) Send<IPointerUpHandler>(d.PointerPress, d, static (h, e) => h.OnPointerUp(e));
+        var clickNow = FindHandler<IPointerClickHandler>(hit);
+        if (d.EligibleForClick && d.PointerClick != null && d.PointerClick == clickNow)
+            Send<IPointerClickHandler>(clickNow, d, static (h, e) => h.OnPointerClick(e));
+        if (d.Dragging && d.PointerDrag != null) Send<IEndDragHandler>(d.PointerDrag, d, static (h, e) => h.OnEndDrag(e));
+        d.Dragging = false;
+        d.PointerPress = null;
+        d.PointerClick = null;
+        d.PointerDrag = null;
+        d.EligibleForClick = false;
+    }
+
+    /// <summary>Exit for the elements left (up to the common parent), enter for those reached.</summary>
+    void SetHover(PointerEventData d, GameObject? hit)
+    {
+        var old = d.PointerEnter;
+        if (old != null && old.IsDestroyed) old = null;
+        if (old == hit) return;
+        var common = CommonAncestor(old, hit);
+        for (var t = old?.Transform; t != null && t != common; t = t.Parent)
+            Send<IPointerExitHandler>(t.GameObject, d, static (h, e) => h.OnPointerExit(e), bubble: false);
+        d.PointerEnter = hit;
+        for (var t = hit?.Transform; t != null && t != common; t = t.Parent)
+            Send<IPointerEnterHandler>(t.GameObject, d, static (h, e) => h.OnPointerEnter(e), bubble: false);
+    }
+
+    static Transform? CommonAncestor(GameObject? a, GameObject? b)
+    {
+        if (a == null || b == null) return null;
+        for (var x = a.Transform; x != null; x = x.Parent)
+            for (var y = b.Transform; y != null; y = y.Parent)
+                if (x == y) return x;
+        return null;
+    }
+
+    /// <summary>The first object from <paramref name="go"/> up that has an enabled component of type T.</summary>
+    public static GameObject? FindHandler<T>(GameObject? go) where T : class
+    {
+        for (var t = go?.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && comps[i].IsActiveAndEnabled) return t.GameObject;
+        }
+        return null;
+    }
+
+    /// <summary>Calls every enabled T on the first object (from <paramref name="go"/> up, when bubbling) that has one.</summary>
+    static GameObject? Send<T>(GameObject? go, PointerEventData e, Action<T, PointerEventData> call, bool bubble = true) where T : class
+    {
+        var target = bubble ? FindHandler<T>(go) : go;
+        if (target == null || target.IsDestroyed) return null;
+        var comps = target.Components;
+        bool any = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not T h || !comps[i].IsActiveAndEnabled) continue;
+            any = true;
+            try { call(h, e); }
+            catch (Exception ex) { World.Current.Log.Error($"[{comps[i].GetType().Name}] {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
+        }
+        return any ? target : null;
+    }
+
+    // ---------------- drawing ----------------
+
+    public void DrawOverlay()
+    {
+        if (World.App.IsHeadless) return;
+        Rebuild();
+        var h = Screen.Height;
+        bool scissor = false;
+        UiRect current = default;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Clipped != scissor || e.Clipped && e.Clip != current)
+            {
+                if (scissor) Raylib_cs.Raylib.EndScissorMode();
+                scissor = e.Clipped;
+                current = e.Clip;
+                if (scissor)
+                    Raylib_cs.Raylib.BeginScissorMode((int)current.X, (int)(h - current.YMax), (int)MathF.Ceiling(current.Width), (int)MathF.Ceiling(current.Height));
+            }
+            if (e.Alpha <= 0f) continue;
+            try
+            {
+                var m = e.Graphic.RectTransform.LocalToScreen;
+                e.Graphic.Draw(m, e.Alpha, h);
+            }
+            catch (Exception ex) { UiLog.Error($"drawing {e.Graphic.Name} failed: {ex.Message}"); }
+        }
+        if (scissor) Raylib_cs.Raylib.EndScissorMode();
+    }
+
+    public override void Dispose()
+    {
+        TextRenderer.ClearCache();
+        _canvases.Clear();
+        _entries.Clear();
+        _data.Clear();
+    }
+}

@@ -1,0 +1,105 @@
+using Raylib_cs;
+
+namespace Backroads.Engine.UI;
+
+/// <summary>
+/// A picture for images. Holds its pixels (RGBA, top row first) until it is first drawn on the desktop, where
+/// it becomes a GPU texture; headless runs only ever read its size.
+/// </summary>
+public sealed class UiTexture : IDisposable
+{
+    byte[]? _pixels;
+    readonly string? _path;
+    Texture2D _gpu;
+    bool _uploaded, _failed;
+
+    public string Name { get; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    UiTexture(string name, int w, int h, byte[]? pixels, string? path)
+    {
+        Name = name;
+        Width = w;
+        Height = h;
+        _pixels = pixels;
+        _path = path;
+    }
+
+    /// <summary>From RGBA bytes, <paramref name="width"/> × <paramref name="height"/>, top row first.</summary>
+    public static UiTexture FromPixels(string name, int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4) throw new ArgumentException("Pixel data does not match the size");
+        return new UiTexture(name, width, height, rgba, null);
+    }
+
+    /// <summary>Built from a function of the pixel position (x right, y down), for generated pictures.</summary>
+    public static UiTexture Generate(string name, int width, int height, Func<int, int, Color> pixel)
+    {
+        var data = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                var c = pixel(x, y);
+                var i = (y * width + x) * 4;
+                data[i] = Color.ToByte(c.R); data[i + 1] = Color.ToByte(c.G); data[i + 2] = Color.ToByte(c.B); data[i + 3] = Color.ToByte(c.A);
+            }
+        return FromPixels(name, width, height, data);
+    }
+
+    /// <summary>A picture file loaded on first draw; its size is read now (headless too) through SkiaSharp.</summary>
+    public static UiTexture? FromFile(string path)
+    {
+        try
+        {
+            using var codec = SkiaSharp.SKCodec.Create(path);
+            if (codec == null) { UiLog.Error($"cannot read picture '{path}'"); return null; }
+            return new UiTexture(Path.GetFileNameWithoutExtension(path), codec.Info.Width, codec.Info.Height, null, path);
+        }
+        catch (Exception ex)
+        {
+            UiLog.Error($"cannot read picture '{path}': {ex.Message}");
+            return null;
+        }
+    }
+
+    internal unsafe bool TryGetGpu(out Texture2D texture)
+    {
+        texture = _gpu;
+        if (_uploaded) return true;
+        if (_failed) return false;
+        try
+        {
+            if (_path != null)
+            {
+                _gpu = Raylib.LoadTexture(_path);
+            }
+            else if (_pixels != null)
+            {
+                fixed (byte* p = _pixels)
+                {
+                    var img = new Raylib_cs.Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    _gpu = Raylib.LoadTextureFromImage(img);
+                }
+            }
+            if (_gpu.Id == 0) { _failed = true; return false; }
+            Raylib.SetTextureFilter(_gpu, TextureFilter.Bilinear);
+            _uploaded = true;
+            _pixels = null;
+            texture = _gpu;
+            return true;
+        }
+        catch (Exception ex)
+        {
+            _failed = true;
+            UiLog.Error($"texture '{Name}' upload failed: {ex.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_uploaded) Raylib.UnloadTexture(_gpu);
+        _uploaded = false;
+    }
+}
