@@ -34,6 +34,8 @@ internal sealed class RaylibInputBackend : IInputBackend
 
     public void Poll(RawInput raw, int screenHeight)
     {
+        // Until the window is open there are no device events to read.
+        if (!Raylib.IsWindowReady()) return;
         foreach (var k in Keys)
         {
             var key = (KeyboardKey)k;
