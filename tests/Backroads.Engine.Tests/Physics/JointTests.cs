@@ -30,7 +30,8 @@ public class JointTests
         using var host = new HeadlessHost();
         var (door, rb, joint) = Door();
         joint.DriveMaxTorque = 200;
-        joint.TargetAngle = 90;
+        host.StepSeconds(3);
+        joint.TargetAngle = 90; // must wake it
         host.StepSeconds(4);
         Assert.InRange(joint.Angle, 89, 91);
         host.StepSeconds(4);
