@@ -1,6 +1,7 @@
 using System.Numerics;
 using Backroads.Engine.Core;
 using Backroads.Engine.Physics;
+using Backroads.Engine.Rendering;
 
 namespace Backroads.Content.Scenes.Playground;
 
@@ -19,6 +20,16 @@ public sealed class TintZone : Component
     public Vector4 CurrentColor => _inside.Count > 0 ? OccupiedColor : IdleColor;
     public int Occupants => _inside.Count;
     public int Entries { get; private set; }
+
+    /// <summary>The material that shows the zone; it takes <see cref="CurrentColor"/> every frame.</summary>
+    public Material? Look;
+
+    protected override void Update()
+    {
+        if (Look == null) return;
+        var c = CurrentColor;
+        Look.Color = new Color(c.X, c.Y, c.Z);
+    }
 
     public event Action<bool>? OccupiedChanged;
 
