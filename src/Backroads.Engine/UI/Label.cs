@@ -23,8 +23,6 @@ public sealed class Label : Graphic
     public float MaxSize { get; set; } = 72f;
     public float LineSpacing { get; set; } = 1f;
 
-    public Label() => RaycastTarget = false;
-
     TextStyle Style(float size, float scale = 1f) => new(_text, Font, size * scale, Bold, Color.White, RichText, Wrap, LineSpacing, scale);
 
     /// <summary>The layout at a given size and width (label units).</summary>

@@ -81,3 +81,44 @@ public class LabelTests
         Assert.Equal("Noto Sans Devanagari", mixed[^1].Face.FamilyName);
     }
 }
+
+public class TextCacheTests
+{
+    [Fact]
+    public void Same_text_is_drawn_once_and_a_fade_reuses_it()
+    {
+        using var f = new UiFixture();
+        UiFixture.UseRepoFonts();
+        var key = new TextRenderer.Key("Заправка", "Sans", 32, false, Color.White.ToRgba32(), true, true, 300, 60, TextAlign.MiddleCenter, 1f, 1f);
+        var before = TextRenderer.RasterCount;
+        var a = TextRenderer.Get(key);
+        var b = TextRenderer.Get(key);
+        Assert.Same(a, b);
+        Assert.Equal(before + 1, TextRenderer.RasterCount);
+        Assert.Equal(300, a!.Width);
+        TextRenderer.Get(key with { Text = "Fuel" });
+        Assert.Equal(before + 2, TextRenderer.RasterCount);
+
+        var old = TextRenderer.Capacity;
+        TextRenderer.Capacity = 2;
+        TextRenderer.Get(key with { Text = "third" });
+        Assert.Equal(2, TextRenderer.CachedCount);
+        TextRenderer.Capacity = old;
+    }
+
+    [Fact]
+    public void World_label_turns_to_face_the_camera()
+    {
+        using var f = new UiFixture();
+        var cam = new GameObject("Camera").Transform;
+        cam.Position = new Vector3(0, 2, -10);
+        cam.Rotation = QuaternionMath.Euler(20, 30, 0);
+        WorldLabel.CameraProvider = () => cam;
+        var label = new GameObject("Sign").AddComponent<WorldLabel>(l => l.Text = "Магазин");
+        label.Transform.Position = new Vector3(5, 1, 3);
+        f.Host.Step();
+        Assert.True(Vector3.Distance(cam.Forward, label.Transform.Forward) < 1e-3f);
+        Assert.True(Vector3.Distance(cam.Up, label.Transform.Up) < 1e-3f);
+        Assert.Contains(label, WorldLabel.Active);
+    }
+}
