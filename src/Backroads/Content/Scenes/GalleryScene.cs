@@ -125,6 +125,13 @@ public static class GalleryScene
             .Append(Tween.Fade(group, 1f, 1.2f).SetEase(Ease.InOutSine))
             .SetLoops(-1);
 
+        var prize = AddLabel(motion, "Prize", "+1500 ₽", new Vector2(400, -215), 48);
+        prize.Bold = true;
+        prize.Color = Accent;
+        prize.GameObject.AddComponent<Outline>(o => { o.EffectColor = new Color(0, 0, 0, 0.85f); o.EffectDistance = new Vector2(2, -2); });
+        Place(prize.GameObject, new Vector2(0, 1), new Vector2(400, -215), new Vector2(420, 80), pivot: new Vector2(0, 1));
+        prize.Alignment = TextAlign.MiddleCenter;
+
         var auto = Element("AutoSize", root);
         Place(auto, new Vector2(0, 0), new Vector2(60, 40), new Vector2(900, 120), pivot: Vector2.Zero);
         auto.AddComponent<Label>(l =>
