@@ -93,4 +93,25 @@ public class RectTransformTests
         Assert.Equal(1, calls);
         Assert.Equal(600f, crt.Size.X);
     }
+
+    [Fact]
+    public void Screen_position_moves_an_element_to_a_marker_through_its_anchored_position()
+    {
+        using var host = new HeadlessHost();
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>(c => c.ReferenceResolution = new Vector2(1920, 1080));
+        var holder = new GameObject("Holder", canvas.Transform);
+        RectTransform.Of(holder).AnchoredPosition = new Vector2(100, 50);
+        var marker = new GameObject("End", canvas.Transform);
+        RectTransform.Of(marker).SetAnchors(Vector2.One, Vector2.One);
+        RectTransform.Of(marker).AnchoredPosition = new Vector2(-300, -200);
+        var panel = new GameObject("Panel", holder.Transform);
+        var prt = RectTransform.Of(panel);
+        prt.ScreenPosition = RectTransform.Of(marker).ScreenPosition;
+        Near(RectTransform.Of(marker).ScreenPosition, prt.ScreenPosition);
+        Near(new Vector2(1280 - 200, 720 - 133.333f), prt.ScreenPosition);
+
+        Backroads.Engine.Tweening.Tween.ScreenMove(prt, new Vector2(640, 360), 0.5f);
+        host.StepSeconds(1, 0.05);
+        Near(new Vector2(640, 360), prt.ScreenPosition);
+    }
 }
