@@ -128,6 +128,9 @@ public abstract partial class Tween
     public static FloatTweener AnchorPosX(RectTransform rt, float to, float duration) => Run(new FloatTweener(() => rt.AnchoredPosition.X, v => rt.AnchoredPosition = new Vector2(v, rt.AnchoredPosition.Y), to, duration), rt);
     public static FloatTweener AnchorPosY(RectTransform rt, float to, float duration) => Run(new FloatTweener(() => rt.AnchoredPosition.Y, v => rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, v), to, duration), rt);
 
+    /// <summary>Moves an interface element's pivot to a screen position (pixels).</summary>
+    public static Vector2Tweener ScreenMove(RectTransform rt, Vector2 to, float duration) => Run(new Vector2Tweener(() => rt.ScreenPosition, v => rt.ScreenPosition = v, to, duration), rt);
+
     // ---------------- by target ----------------
 
     /// <summary>Stops every running tween of <paramref name="target"/> (a transform, graphic, group, or a SetTarget value); returns how many.</summary>

@@ -99,7 +99,8 @@ public sealed class UiTexture : IDisposable
 
     public void Dispose()
     {
-        if (_uploaded) Raylib.UnloadTexture(_gpu);
+        // After the window closed the GL context is gone and its textures with it.
+        if (_uploaded && Raylib.IsWindowReady()) Raylib.UnloadTexture(_gpu);
         _uploaded = false;
     }
 }
