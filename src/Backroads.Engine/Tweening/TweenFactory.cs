@@ -1,7 +1,7 @@
 using System.Numerics;
 using Backroads.Engine.Core;
 using Backroads.Engine.UI;
-using Color = Backroads.Engine.UI.Color;
+
 
 namespace Backroads.Engine.Tweening;
 

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Color = Backroads.Engine.Core.Color;
 
 namespace Backroads.Engine.UI;
 

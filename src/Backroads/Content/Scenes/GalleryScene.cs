@@ -2,7 +2,7 @@ using System.Numerics;
 using Backroads.Engine.Core;
 using Backroads.Engine.Tweening;
 using Backroads.Engine.UI;
-using Color = Backroads.Engine.UI.Color;
+
 
 namespace Backroads.Content.Scenes;
 
