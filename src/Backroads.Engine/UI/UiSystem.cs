@@ -41,7 +41,7 @@ public sealed class UiSystem : EngineSubsystem, IOverlayDrawer
     /// <summary>Where pointers come from: the mouse on the desktop, a scripted source headless, unless set.</summary>
     public IPointerSource PointerSource
     {
-        get => _source ??= World.App.IsHeadless ? new ScriptedPointerSource() : new RaylibMouseSource();
+        get => _source ??= World.App.IsHeadless ? new ScriptedPointerSource() : new InputPointerSource();
         set => _source = value;
     }
 
