@@ -7,8 +7,8 @@ using RL = Raylib_cs;
 namespace Backroads.Engine.Tests.Rendering;
 
 /// <summary>
-/// Opens a real window, so it only does its work with a display (run the tests under xvfb-run -a); without one it
-/// passes at once, as the rest of the suite is headless.
+/// Opens a real window, so it does its work only when asked (BACKROADS_WINDOW_TESTS=1) and a display exists; CI
+/// runs it under Xvfb with the smoke test. Otherwise it passes at once, as the rest of the suite is headless.
 /// </summary>
 public class WindowSmokeTests
 {
@@ -37,7 +37,7 @@ public class WindowSmokeTests
     [Fact]
     public void A_window_draws_plus_x_on_the_right_and_saves_the_screenshot()
     {
-        if (!DesktopHost.HasDisplay(out _)) return;
+        if (Environment.GetEnvironmentVariable("BACKROADS_WINDOW_TESTS") != "1" || !DesktopHost.HasDisplay(out _)) return;
         var dir = Path.Combine(Path.GetTempPath(), "backroads-smoke", Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(dir, "nested", "probe.png");
         int code;
