@@ -3,6 +3,7 @@ using Backroads.Content.Scenes.Playground;
 using Backroads.Engine.Core;
 using Backroads.Engine.Physics;
 using Backroads.Engine.Rendering;
+using Backroads.Engine.UI;
 
 namespace Backroads.Content.Scenes;
 
@@ -19,6 +20,10 @@ public static class PhysicsPlaygroundScene
     public static void Build(Scene scene)
     {
         BuildLightAndCamera();
+        Sign("Рампа", new Vector3(-8, 4.2f, 4));
+        Sign("Ступени", new Vector3(8, 2.6f, 3));
+        Sign("Дверь", new Vector3(-0.5f, 2.8f, -8));
+        Sign("Зона", new Vector3(0, 2.4f, 4));
         var ground = Solid("Ground", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
         Show(ground, MeshPrimitives.Box(new Vector3(60, 1, 60)), new Material("Grass", new Color(0.4f, 0.6f, 0.3f))
         {
@@ -121,6 +126,13 @@ public static class PhysicsPlaygroundScene
         cam.Transform.Position = new Vector3(0, 9, -20);
         cam.Transform.LookAt(new Vector3(0, 0.5f, 0));
         cam.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClipPlane = 200f; });
+    }
+
+    static void Sign(string text, Vector3 position)
+    {
+        var go = new GameObject("Sign " + text);
+        go.Transform.Position = position;
+        go.AddComponent<WorldLabel>(l => { l.Text = text; l.FontSize = 56; l.Width = 3f; l.Height = 0.8f; l.Color = new Color(1f, 1f, 1f); });
     }
 
     static GameObject Solid(string name, Vector3 position, Vector3 size)
