@@ -23,6 +23,15 @@ public sealed class ProxySettingsInputHandler : ISettingsInput, IDisposable
         currentSettingsInput.OnOpenSettings += OpenSettingsAction;
     }
 
+    /// <summary>Drops (and disposes) the current handler: no request comes in until another is set.</summary>
+    public void Clear()
+    {
+        if (currentSettingsInput == null) return;
+        currentSettingsInput.OnOpenSettings -= OpenSettingsAction;
+        Dispose();
+        currentSettingsInput = null;
+    }
+
     void OpenSettingsAction() => OnOpenSettings?.Invoke();
 
     public void SetSettingsField(GameObject? settingsField) => currentSettingsInput?.SetSettingsField(settingsField);

@@ -50,7 +50,9 @@ public sealed class SettingsInputTuner : Component
                 _proxySettingsInputHandler.SetSettingsInputHandler(GetKeyboardMouseInput());
                 break;
             case InputType.Mobile:
-                _proxySettingsInputHandler.SetSettingsInputHandler(mobile);
+                // Without a settings button, the keyboard or gamepad handler must not stay and keep locking the cursor.
+                if (mobile == null) _proxySettingsInputHandler.Clear();
+                else _proxySettingsInputHandler.SetSettingsInputHandler(mobile);
                 mobile?.GameObject.SetActive(true);
                 break;
         }
