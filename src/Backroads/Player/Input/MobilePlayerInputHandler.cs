@@ -28,9 +28,10 @@ public sealed class MobilePlayerInputHandler : PlayerInputHandler
         get => _joystick;
         set
         {
-            if (_hooked) Unhook();
+            var hooked = _hooked;
+            if (hooked) Unhook();
             _joystick = value;
-            if (IsActiveAndEnabled) Hook();
+            if (hooked) Hook();
         }
     }
 
