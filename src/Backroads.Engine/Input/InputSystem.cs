@@ -27,6 +27,10 @@ public sealed class InputSystem : EngineSubsystem
         remove => _onEvent -= value;
     }
 
+    /// <summary>A host that runs the engine's load hooks reads the devices from its first frame on.</summary>
+    [LoadHook(LoadPhase.SubsystemRegistration)]
+    static void StartWithTheHost() => World.Current.GetSubsystem<InputSystem>();
+
     internal static InputSystem? CurrentOrNull => World.HasCurrent ? World.Current.GetSubsystem<InputSystem>() : null;
 
     public override int Order => -100;

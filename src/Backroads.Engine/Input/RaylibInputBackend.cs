@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Color = Backroads.Engine.Core.Color;
 using RGamepadButton = Raylib_cs.GamepadButton;
 using RMouseButton = Raylib_cs.MouseButton;
 
@@ -34,6 +35,8 @@ internal sealed class RaylibInputBackend : IInputBackend
 
     public void Poll(RawInput raw, int screenHeight)
     {
+        // Until the window is open there are no device events to read.
+        if (!Raylib.IsWindowReady()) return;
         foreach (var k in Keys)
         {
             var key = (KeyboardKey)k;

@@ -177,10 +177,14 @@ public sealed class LocalizationSystem : EngineSubsystem
         if (!InitializationOperation.IsDone && frame > _createdFrame) EnsureInitialized();
         if (_pending.Count == 0) return;
         _due.Clear();
+        int kept = 0;
         for (int i = 0; i < _pending.Count; i++)
+        {
             if (_pending[i].Frame < frame) _due.Add(_pending[i]);
+            else _pending[kept++] = _pending[i];
+        }
+        _pending.RemoveRange(kept, _pending.Count - kept);
         if (_due.Count == 0) return;
-        _pending.RemoveAll(p => p.Frame < frame);
         foreach (var p in _due)
         {
             try { p.Complete(); }

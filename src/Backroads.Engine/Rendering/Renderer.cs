@@ -162,7 +162,7 @@ public sealed unsafe class Renderer : EngineSubsystem
             var image = RL.Raylib.LoadImageFromScreen();
             try { ok = RL.Raylib.ExportImage(image, path) && File.Exists(path); }
             finally { RL.Raylib.UnloadImage(image); }
-            if (ok) World.Log.Info($"[Renderer] screenshot saved to {path}");
+            if (ok) World.Log.Info($"[Renderer] screenshot saved to {path} ({DrawnObjects} objects in {DrawCalls} draw calls)");
             else World.Log.Error($"[Renderer] screenshot could not be written to {path}");
         }
         catch (Exception ex)

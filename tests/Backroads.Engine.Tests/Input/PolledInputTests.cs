@@ -178,7 +178,14 @@ namespace Backroads.Engine.Tests.InputTests
             InputSystem.OnEvent += (_, _) => throw new InvalidOperationException("left over");
             _host.Dispose();
 
-            using var next = new HeadlessHost();
+            using var next = new HeadlessHost(new HostOptions
+            {
+                ConsoleLog = false, LogFile = false, Prefs = new MemoryPrefs(),
+                DataDir = Path.Combine(Path.GetTempPath(), "backroads-input-tests"),
+                HookAssemblies = new[] { typeof(InputSystem).Assembly },
+            });
+            next.Start(null);
+            Assert.NotNull(next.World.FindSubsystem<InputSystem>()); // started by the host, not by a first use
             Assert.Equal(CursorLockMode.None, Cursor.LockState);
             next.Keyboard.Press(KeyCode.A);
             next.Step();

@@ -25,7 +25,7 @@ public static class StartSceneBuilder
     {
         var sky = new Color(0.55f, 0.72f, 0.92f);
         RenderSettings.SkyColor = sky;
-        RenderSettings.AmbientLight = new Color(0.42f, 0.45f, 0.52f);
+        RenderSettings.AmbientLight = new Color(0.5f, 0.53f, 0.6f);
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.Linear;
         RenderSettings.FogColor = sky;

@@ -1,0 +1,92 @@
+using Backroads.Engine.Core;
+
+namespace Backroads.Engine.Audio;
+
+/// <summary>
+/// A sound: samples made in code, or a WAV or Ogg Vorbis file. WAV files and made samples keep their samples;
+/// an Ogg file keeps its encoded bytes (the sound device decodes it) and reads its length from its headers.
+/// </summary>
+public sealed class AudioClip
+{
+    internal float[]? SampleData;
+    internal byte[]? Encoded;
+    internal string EncodedType = "";
+
+    AudioClip(string name, int channels, int frequency, int frames)
+    {
+        Name = name;
+        Channels = channels;
+        Frequency = frequency;
+        Samples = frames;
+    }
+
+    public string Name { get; }
+    public int Channels { get; }
+    /// <summary>Sample frames per second.</summary>
+    public int Frequency { get; }
+    /// <summary>Length in sample frames (one frame holds a sample of every channel).</summary>
+    public int Samples { get; }
+    public float Length => Frequency > 0 ? Samples / (float)Frequency : 0;
+
+    /// <summary>A clip from interleaved samples in -1..1 (left, right, left, ... for two channels).</summary>
+    public static AudioClip Create(string name, float[] samples, int channels, int frequency)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        if (channels is < 1 or > 8) throw new ArgumentOutOfRangeException(nameof(channels), "A clip has 1 to 8 channels");
+        if (frequency is < 1000 or > 384000) throw new ArgumentOutOfRangeException(nameof(frequency), "A clip plays at 1000 to 384000 frames per second");
+        if (samples.Length % channels != 0) throw new ArgumentException($"{samples.Length} samples do not make whole frames of {channels} channels", nameof(samples));
+        var copy = new float[samples.Length];
+        for (int i = 0; i < samples.Length; i++) copy[i] = float.IsFinite(samples[i]) ? Math.Clamp(samples[i], -1, 1) : 0;
+        return new AudioClip(name, channels, frequency, samples.Length / channels) { SampleData = copy };
+    }
+
+    /// <summary>Reads a .wav or .ogg file; null, with a log line saying why, when it cannot be read.</summary>
+    public static AudioClip? Load(string path)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"[Audio] cannot read the sound file {path}: {ex.Message}");
+            return null;
+        }
+        return FromBytes(Path.GetFileNameWithoutExtension(path), bytes, Path.GetExtension(path), path);
+    }
+
+    /// <summary>A clip from a file's bytes; <paramref name="fileType"/> is ".wav" or ".ogg".</summary>
+    public static AudioClip? FromBytes(string name, byte[] bytes, string fileType, string? source = null)
+    {
+        source ??= name;
+        string error;
+        switch (fileType.ToLowerInvariant())
+        {
+            case ".wav":
+            case "wav":
+                if (SoundFiles.TryReadWav(bytes, out var samples, out var channels, out var rate, out error))
+                    return new AudioClip(name, channels, rate, samples.Length / channels) { SampleData = samples, Encoded = bytes, EncodedType = ".wav" };
+                break;
+            case ".ogg":
+            case "ogg":
+                if (SoundFiles.TryReadOggInfo(bytes, out var oggChannels, out var oggRate, out var frames, out error))
+                    return new AudioClip(name, oggChannels, oggRate, frames) { Encoded = bytes, EncodedType = ".ogg" };
+                break;
+            default:
+                error = $"\"{fileType}\" files are not supported (use .wav or .ogg)";
+                break;
+        }
+        Log.Error($"[Audio] cannot load the sound {source}: {error}");
+        return null;
+    }
+
+    /// <summary>Copies samples from <paramref name="offsetFrames"/> on into <paramref name="buffer"/>; false for a clip kept encoded.</summary>
+    public bool GetData(float[] buffer, int offsetFrames)
+    {
+        if (SampleData == null) return false;
+        var start = Math.Clamp(offsetFrames, 0, Samples) * Channels;
+        var n = Math.Min(buffer.Length, SampleData.Length - start);
+        Array.Copy(SampleData, start, buffer, 0, n);
+        return true;
+    }
+
+    public override string ToString() => $"{Name} ({Length:0.###} s, {Channels} ch, {Frequency} Hz)";
+}
