@@ -212,6 +212,27 @@ public sealed class TouchControlsTests
     }
 
     [Fact]
+    public void ScriptedTouchscreen_DrivesStickAndLookWithTwoFingers()
+    {
+        using var rig = new InputRig(InputType.Mobile, sensitivity: 1);
+        UiSystem.Current.PointerSource = new InputPointerSource();
+        var stick = rig.Touch.StandardJoystick;
+        var stickPress = Bounds(stick).Center;
+        var look = Bounds(rig.Touch.LookArea).Center;
+        rig.Host.Touch.Begin(4, stickPress);
+        rig.Host.Touch.Begin(7, look);
+        rig.Step();
+        rig.Host.Touch.Move(4, stickPress - new Vector2(Bounds(stick.joystick).Width / 2, 0));
+        rig.Host.Touch.Move(7, look + new Vector2(0, -40));
+        rig.Step();
+        Near(new Vector2(-1, 0), rig.Input.MoveDirection);
+        Assert.Equal(0.4f, rig.Input.CalculatedVerticalLookDirection, 4); // 40 px down * 0.01
+        rig.Host.Touch.End(4);
+        rig.Step();
+        Assert.Equal(Vector2.Zero, rig.Input.MoveDirection);
+    }
+
+    [Fact]
     public void ChangingTheStickTwice_HearsEachDragOnce()
     {
         using var rig = new InputRig(InputType.Mobile);

@@ -3,7 +3,6 @@ using Backroads.Engine.Core;
 using Backroads.Engine.UI;
 using Trekon.Controls;
 using Trekon.Input;
-using Color = Backroads.Engine.UI.Color;
 
 namespace Backroads.Content.Prefabs;
 
@@ -98,11 +97,12 @@ public static class TouchControlsPrefab
             var zone = Element("RunField", area.Transform);
             Place(zone, Vector2.Zero, new Vector2(300, 600), new Vector2(200, 150));
             AddImage(zone, Color.White, ring);
-            var outline = Element("Outline", zone.Transform);
-            outline.Stretch(-8, -8, -8, -8);
-            var outlineImage = AddImage(outline, new Color(1f, 0.85f, 0.2f, 0.8f), ring);
-            outlineImage.RaycastTarget = false;
-            field = zone.GameObject.AddComponent<RunField>(f => f.runFieldOutline = outlineImage);
+            zone.GameObject.AddComponent<Outline>(o =>
+            {
+                o.EffectColor = new Color(1f, 0.85f, 0.2f, 0.9f);
+                o.EffectDistance = new Vector2(6, -6);
+            });
+            field = zone.GameObject.AddComponent<RunField>();
         }
 
         var background = Element("Background", area.Transform);

@@ -5,27 +5,20 @@ namespace Trekon.Controls;
 
 /// <summary>
 /// The run zone above a stick: lit (its outline shown) while the stick's finger is inside it. A visual cue only;
-/// touch sprint follows the stick's length.
+/// touch sprint follows the stick's length. Its element carries the outline effect (added when missing).
 /// </summary>
 public sealed class RunField : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     RectTransform? fieldRectTransform;
 
-    /// <summary>The outline shown while the finger is inside; found as the child "Outline" unless set.</summary>
-    public Image? runFieldOutline;
+    Outline? runFieldOutline;
 
     public bool InRunField { get; set; }
 
     protected override void Awake()
     {
         fieldRectTransform = RectTransform.Of(GameObject);
-        if (runFieldOutline == null)
-            foreach (var child in Transform.Children)
-                if (child.GameObject.Name == "Outline" && child.GameObject.GetComponent<Image>() is { } image)
-                {
-                    runFieldOutline = image;
-                    break;
-                }
+        runFieldOutline = GetComponent<Outline>() ?? AddComponent<Outline>();
         ShowOutline(false);
     }
 
