@@ -111,17 +111,7 @@ public static class PhysicsPlaygroundScene
 
     static void BuildLightAndCamera()
     {
-        var sky = new Color(0.6f, 0.75f, 0.92f);
-        RenderSettings.SkyColor = sky;
-        RenderSettings.AmbientLight = new Color(0.45f, 0.47f, 0.52f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogMode = FogMode.Linear;
-        RenderSettings.FogColor = sky;
-        RenderSettings.FogStartDistance = 30f;
-        RenderSettings.FogEndDistance = 90f;
-        var sun = new GameObject("Sun");
-        sun.Transform.Rotation = QuaternionMath.Euler(55f, -30f, 0f);
-        sun.AddComponent<Light>(l => { l.Color = new Color(1f, 0.96f, 0.9f); l.Intensity = 0.9f; });
+        OutdoorLighting.Apply(new Color(0.6f, 0.75f, 0.92f), new Color(0.45f, 0.47f, 0.52f), 30f, 90f, 55f, -30f);
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = new Vector3(0, 9, -20);
         cam.Transform.LookAt(new Vector3(0, 0.5f, 0));
