@@ -95,9 +95,9 @@ public sealed class EconomyFixture : IDisposable
 
     public static GameObject Find(string name)
     {
-        foreach (var t in EngineObject.FindObjectsOfType<Transform>(includeInactive: true))
-            if (t.GameObject.Name == name) return t.GameObject;
-        throw new InvalidOperationException($"no object named {name}");
+        var found = EngineObject.FindObjectsOfType<Transform>(includeInactive: true).Where(t => t.GameObject.Name == name).ToArray();
+        if (found.Length != 1) throw new InvalidOperationException($"{found.Length} objects named {name}, not one");
+        return found[0].GameObject;
     }
 
     public void Dispose()

@@ -161,7 +161,7 @@ public static class MenuSceneBuilder
         selection.comingSoonOverlay = soon.GameObject;
 
         // A gift of money, so a fresh profile can try buying a car.
-        var gift = new GameObject("Gift").AddComponent<MoneyAdd>();
+        var gift = new GameObject("Gift Money").AddComponent<MoneyAdd>();
         UiPrefabs.Button(c, "Gift", "+1000Rub", new Vector2(0, 1), new Vector2(170, -64), new Vector2(280, 88), () => gift.Addmoney(1000), fontSize: 44);
     }
 
