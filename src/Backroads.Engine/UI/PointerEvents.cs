@@ -124,22 +124,3 @@ public sealed class ScriptedPointerSource : IPointerSource
     }
 }
 
-/// <summary>The desktop mouse as finger 0 (left button), hovering while up.</summary>
-public sealed class RaylibMouseSource : IPointerSource
-{
-    public void GetPointers(List<PointerState> into)
-    {
-        into.Clear();
-        var p = Raylib_cs.Raylib.GetMousePosition();
-        var h = Raylib_cs.Raylib.GetScreenHeight();
-        into.Add(new PointerState
-        {
-            Id = 0,
-            Position = new Vector2(p.X, h - p.Y),
-            Held = Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left),
-            Pressed = Raylib_cs.Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left),
-            Released = Raylib_cs.Raylib.IsMouseButtonReleased(Raylib_cs.MouseButton.Left),
-            Hovers = true,
-        });
-    }
-}

@@ -5,8 +5,6 @@ using Backroads.Engine.Core;
 using Backroads.Engine.Rendering;
 using Backroads.Engine.UI;
 using Backroads.State;
-using RColor = Backroads.Engine.Rendering.Color;
-using UiColor = Backroads.Engine.UI.Color;
 
 namespace Backroads.Content.Prefabs;
 
@@ -32,7 +30,7 @@ public static class EconomyPrefabs
     {
         var panel = UiPrefabs.Panel(canvas.Transform, "Money", new Vector2(1, 1), new Vector2(-190, -64), new Vector2(330, 88), UiPrefabs.PanelColor);
         var label = UiPrefabs.Text(panel.Transform, "Money Text", MoneyFormat.Format(0), new Vector2(0.5f), Vector2.Zero, new Vector2(310, 80),
-            fontSize: 52, bold: true, color: new UiColor(1f, 0.86f, 0.4f));
+            fontSize: 52, bold: true, color: new Color(1f, 0.86f, 0.4f));
         label.GameObject.AddComponent<MoneyCounter>();
         return label;
     }
@@ -51,7 +49,7 @@ public static class EconomyPrefabs
         stock.beerText = UiPrefabs.Text(panel, "Beer Count", "0", new Vector2(0.5f), new Vector2(140, 165), new Vector2(120, 60), 48, TextAlign.MiddleRight, bold: true);
         UiPrefabs.Text(panel, "Cigarettes Caption", "Сигареты", new Vector2(0.5f), new Vector2(-70, 100), new Vector2(260, 60), 44, TextAlign.MiddleLeft);
         stock.cigarettesText = UiPrefabs.Text(panel, "Cigarettes Count", "0", new Vector2(0.5f), new Vector2(140, 100), new Vector2(120, 60), 48, TextAlign.MiddleRight, bold: true);
-        var dim = new UiColor(0.8f, 0.8f, 0.78f);
+        var dim = new Color(0.8f, 0.8f, 0.78f);
         stock.totalBeerText = UiPrefabs.Text(panel, "Total Beer", "", new Vector2(0.5f), new Vector2(0, 35), new Vector2(400, 44), 30, TextAlign.MiddleLeft, color: dim);
         stock.totalCigarettesText = UiPrefabs.Text(panel, "Total Cigarettes", "", new Vector2(0.5f), new Vector2(0, -10), new Vector2(400, 44), 30, TextAlign.MiddleLeft, color: dim);
 
@@ -73,7 +71,7 @@ public static class EconomyPrefabs
         }, UiPrefabs.AccentColor);
 
         var drunk = UiPrefabs.Text(c, "Drunk Note", "Вы пьяны", new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(500, 80), 56, bold: true,
-            color: new UiColor(1f, 0.72f, 0.3f));
+            color: new Color(1f, 0.72f, 0.3f));
         drunk.GameObject.SetActive(false);
         stock.onDrunkEffectStart.AddPersistentListener(() => drunk.GameObject.SetActive(true));
         stock.onSoberUp.AddPersistentListener(() => drunk.GameObject.SetActive(false));
@@ -84,9 +82,9 @@ public static class EconomyPrefabs
     {
         // A bottle raised and tipped while drinking.
         var bottleHand = UiPrefabs.Rect(canvas, "Drink Hand", new Vector2(0.5f, 0), new Vector2(260, 170), new Vector2(70, 220));
-        var bottle = UiPrefabs.Panel(bottleHand.Transform, "Bottle", new Vector2(0.5f), Vector2.Zero, new Vector2(64, 200), new UiColor(0.42f, 0.24f, 0.08f, 0.95f));
-        UiPrefabs.Panel(bottle.Transform, "Label", new Vector2(0.5f), new Vector2(0, -10), new Vector2(64, 60), new UiColor(0.92f, 0.84f, 0.5f));
-        UiPrefabs.Panel(bottle.Transform, "Neck", new Vector2(0.5f, 1), new Vector2(0, 25), new Vector2(26, 50), new UiColor(0.42f, 0.24f, 0.08f, 0.95f));
+        var bottle = UiPrefabs.Panel(bottleHand.Transform, "Bottle", new Vector2(0.5f), Vector2.Zero, new Vector2(64, 200), new Color(0.42f, 0.24f, 0.08f, 0.95f));
+        UiPrefabs.Panel(bottle.Transform, "Label", new Vector2(0.5f), new Vector2(0, -10), new Vector2(64, 60), new Color(0.92f, 0.84f, 0.5f));
+        UiPrefabs.Panel(bottle.Transform, "Neck", new Vector2(0.5f, 1), new Vector2(0, 25), new Vector2(26, 50), new Color(0.42f, 0.24f, 0.08f, 0.95f));
         bottle.GameObject.SetActive(false);
         var drinkSounds = bottleHand.GameObject.AddComponent<SoundAnimation>();
         drinkSounds.SoundsOpening = Sound(bottleHand.GameObject, GeneratedSounds.Opening());
@@ -118,11 +116,11 @@ public static class EconomyPrefabs
 
         // A cigarette brought up, with a puff of smoke between drags.
         var cigHand = UiPrefabs.Rect(canvas, "Smoke Hand", new Vector2(0.5f, 0), new Vector2(-260, 170), new Vector2(30, 160));
-        var cigarette = UiPrefabs.Panel(cigHand.Transform, "Cigarette", new Vector2(0.5f), Vector2.Zero, new Vector2(22, 150), new UiColor(0.96f, 0.95f, 0.9f));
-        UiPrefabs.Panel(cigarette.Transform, "Filter", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(22, 44), new UiColor(0.85f, 0.55f, 0.25f));
-        UiPrefabs.Panel(cigarette.Transform, "Ember", new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(22, 12), new UiColor(1f, 0.35f, 0.1f));
+        var cigarette = UiPrefabs.Panel(cigHand.Transform, "Cigarette", new Vector2(0.5f), Vector2.Zero, new Vector2(22, 150), new Color(0.96f, 0.95f, 0.9f));
+        UiPrefabs.Panel(cigarette.Transform, "Filter", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(22, 44), new Color(0.85f, 0.55f, 0.25f));
+        UiPrefabs.Panel(cigarette.Transform, "Ember", new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(22, 12), new Color(1f, 0.35f, 0.1f));
         cigarette.GameObject.SetActive(false);
-        var puff = UiPrefabs.Panel(cigHand.Transform, "Smoke", new Vector2(0.5f, 1), new Vector2(60, 140), new Vector2(180, 140), new UiColor(0.85f, 0.85f, 0.88f, 0.55f));
+        var puff = UiPrefabs.Panel(cigHand.Transform, "Smoke", new Vector2(0.5f, 1), new Vector2(60, 140), new Vector2(180, 140), new Color(0.85f, 0.85f, 0.88f, 0.55f));
         puff.GameObject.SetActive(false);
         var smokeSounds = cigHand.GameObject.AddComponent<SoundAnimation>();
         smokeSounds.SoundsSmoke = Sound(cigHand.GameObject, GeneratedSounds.Smoke());
@@ -170,7 +168,7 @@ public static class EconomyPrefabs
 
         var panel = UiPrefabs.Panel(canvas.Transform, "Purchase Panel", new Vector2(0.5f), new Vector2(0, 40), new Vector2(680, 560), UiPrefabs.PanelColor);
         var p = panel.Transform;
-        UiPrefabs.Text(p, "Title", "Ларёк", new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(600, 80), 56, bold: true, color: new UiColor(1f, 0.86f, 0.4f));
+        UiPrefabs.Text(p, "Title", "Ларёк", new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(600, 80), 56, bold: true, color: new Color(1f, 0.86f, 0.4f));
         var size = new Vector2(600, 90);
         UiPrefabs.Button(p, "Buy Beer", $"Купить пиво — {MoneyFormat.Format(BeerVendor.BeerPrice)}", new Vector2(0.5f), new Vector2(0, 110), size, vendor.BuyInteract, UiPrefabs.AccentColor);
         UiPrefabs.Button(p, "Buy Cigarettes", $"Купить сигареты — {MoneyFormat.Format(BeerVendor.CigarettesPrice)}", new Vector2(0.5f), new Vector2(0, 5), size, vendor.BuySigInteract, UiPrefabs.AccentColor);
@@ -186,10 +184,10 @@ public static class EconomyPrefabs
 
     static GameObject BuildKiosk(Vector3 position)
     {
-        var wood = new Material("Kiosk Wood", new RColor(0.55f, 0.36f, 0.2f));
-        var roof = new Material("Kiosk Roof", new RColor(0.7f, 0.16f, 0.12f));
-        var sign = new Material("Kiosk Sign", new RColor(0.95f, 0.78f, 0.2f));
-        var bottle = new Material("Kiosk Bottle", new RColor(0.36f, 0.2f, 0.06f));
+        var wood = new Material("Kiosk Wood", new Color(0.55f, 0.36f, 0.2f));
+        var roof = new Material("Kiosk Roof", new Color(0.7f, 0.16f, 0.12f));
+        var sign = new Material("Kiosk Sign", new Color(0.95f, 0.78f, 0.2f));
+        var bottle = new Material("Kiosk Bottle", new Color(0.36f, 0.2f, 0.06f));
         var kiosk = new GameObject("Beer Stand");
         kiosk.Transform.Position = position;
         void Part(PrimitiveType type, Material m, string name, Vector3 pos, Vector3 scale)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Backroads.Engine.Core;
 using Backroads.Engine.UI;
-using Color = Backroads.Engine.UI.Color;
 
 namespace Backroads.Content.Prefabs;
 

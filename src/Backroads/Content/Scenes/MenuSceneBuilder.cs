@@ -4,8 +4,6 @@ using Backroads.Engine.Core;
 using Backroads.Engine.Rendering;
 using Backroads.Engine.UI;
 using Backroads.State;
-using RColor = Backroads.Engine.Rendering.Color;
-using UiColor = Backroads.Engine.UI.Color;
 
 namespace Backroads.Content.Scenes;
 
@@ -21,9 +19,9 @@ public static class MenuSceneBuilder
 
     public static void Build(Scene scene)
     {
-        var sky = new RColor(0.62f, 0.72f, 0.86f);
+        var sky = new Color(0.62f, 0.72f, 0.86f);
         RenderSettings.SkyColor = sky;
-        RenderSettings.AmbientLight = new RColor(0.5f, 0.5f, 0.55f);
+        RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.55f);
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.Linear;
         RenderSettings.FogColor = sky;
@@ -36,7 +34,7 @@ public static class MenuSceneBuilder
         sun.Transform.Rotation = QuaternionMath.Euler(45f, -30f, 0f);
         sun.AddComponent<Light>(l =>
         {
-            l.Color = new RColor(1f, 0.96f, 0.9f);
+            l.Color = new Color(1f, 0.96f, 0.9f);
             l.Intensity = 0.95f;
         });
 
@@ -66,32 +64,32 @@ public static class MenuSceneBuilder
 
     static void BuildGarage()
     {
-        var floor = MeshPrimitives.CreatePrimitive(PrimitiveType.Plane, new Material("Garage Floor", new RColor(0.42f, 0.44f, 0.42f))
+        var floor = MeshPrimitives.CreatePrimitive(PrimitiveType.Plane, new Material("Garage Floor", new Color(0.42f, 0.44f, 0.42f))
         {
-            MainTexture = Texture2D.Checker(64, 2, new RColor(1f, 1f, 1f), new RColor(0.86f, 0.86f, 0.86f)),
+            MainTexture = Texture2D.Checker(64, 2, new Color(1f, 1f, 1f), new Color(0.86f, 0.86f, 0.86f)),
             TextureScale = new Vector2(8f, 8f),
         }, "Floor");
         floor.Transform.LocalScale = new Vector3(4f, 1f, 4f);
 
-        var stand = MeshPrimitives.CreatePrimitive(PrimitiveType.Cylinder, new Material("Stand", new RColor(0.2f, 0.21f, 0.24f)), "Stand");
+        var stand = MeshPrimitives.CreatePrimitive(PrimitiveType.Cylinder, new Material("Stand", new Color(0.2f, 0.21f, 0.24f)), "Stand");
         stand.Transform.Position = new Vector3(0, 0.1f, 0);
         stand.Transform.LocalScale = new Vector3(7.4f, 0.1f, 7.4f);
-        var rim = MeshPrimitives.CreatePrimitive(PrimitiveType.Cylinder, new Material("Stand Rim", new RColor(0.75f, 0.62f, 0.3f)), "Stand Rim");
+        var rim = MeshPrimitives.CreatePrimitive(PrimitiveType.Cylinder, new Material("Stand Rim", new Color(0.75f, 0.62f, 0.3f)), "Stand Rim");
         rim.Transform.Position = new Vector3(0, 0.04f, 0);
         rim.Transform.LocalScale = new Vector3(7.8f, 0.04f, 7.8f);
 
-        var wall = new Material("Garage Wall", new RColor(0.78f, 0.72f, 0.62f));
+        var wall = new Material("Garage Wall", new Color(0.78f, 0.72f, 0.62f));
         var back = MeshPrimitives.CreatePrimitive(PrimitiveType.Box, wall, "Back Wall");
         back.Transform.Position = new Vector3(0, 3f, 9f);
         back.Transform.LocalScale = new Vector3(30f, 6f, 0.3f);
         var left = MeshPrimitives.CreatePrimitive(PrimitiveType.Box, wall, "Left Wall");
         left.Transform.Position = new Vector3(-11f, 3f, 0f);
         left.Transform.LocalScale = new Vector3(0.3f, 6f, 20f);
-        var stripe = MeshPrimitives.CreatePrimitive(PrimitiveType.Box, new Material("Wall Stripe", new RColor(0.7f, 0.2f, 0.15f)), "Wall Stripe");
+        var stripe = MeshPrimitives.CreatePrimitive(PrimitiveType.Box, new Material("Wall Stripe", new Color(0.7f, 0.2f, 0.15f)), "Wall Stripe");
         stripe.Transform.Position = new Vector3(0, 1.2f, 8.8f);
         stripe.Transform.LocalScale = new Vector3(30f, 0.4f, 0.1f);
         // Tyres stacked by the wall, so the garage is not empty.
-        var tyre = new Material("Spare Tyre", new RColor(0.08f, 0.08f, 0.08f));
+        var tyre = new Material("Spare Tyre", new Color(0.08f, 0.08f, 0.08f));
         for (int i = 0; i < 3; i++)
         {
             var t = MeshPrimitives.CreatePrimitive(PrimitiveType.Cylinder, tyre, $"Spare Tyre {i}");
@@ -109,7 +107,7 @@ public static class MenuSceneBuilder
         {
             var p = CarBodies.Paint[car];
             // Lighten the paint so even the black car's lamps glow.
-            var glow = new Material($"Stand Light {car}", new RColor(0.5f + p.R * 0.5f, 0.5f + p.G * 0.5f, 0.5f + p.B * 0.5f));
+            var glow = new Material($"Stand Light {car}", new Color(0.5f + p.R * 0.5f, 0.5f + p.G * 0.5f, 0.5f + p.B * 0.5f));
             var ring = new GameObject($"Stand Lights {car}");
             ring.Transform.SetParent(parent.Transform, false);
             const int lamps = 16;
@@ -152,9 +150,9 @@ public static class MenuSceneBuilder
         var pricePlate = UiPrefabs.Panel(selection.buy.Transform, "Price", new Vector2(0.5f, 1), new Vector2(0, 60), new Vector2(340, 80), UiPrefabs.PanelColor);
         pricePlate.RaycastTarget = false;
         selection.priceText = UiPrefabs.Text(pricePlate.Transform, "Price Text", "", new Vector2(0.5f), Vector2.Zero, new Vector2(320, 76), 52, bold: true,
-            color: new UiColor(1f, 0.86f, 0.4f));
+            color: new Color(1f, 0.86f, 0.4f));
 
-        var soon = UiPrefabs.Panel(c, "Coming Soon", new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(560, 110), new UiColor(0.55f, 0.1f, 0.08f, 0.85f));
+        var soon = UiPrefabs.Panel(c, "Coming Soon", new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(560, 110), new Color(0.55f, 0.1f, 0.08f, 0.85f));
         soon.RaycastTarget = false;
         UiPrefabs.Text(soon.Transform, "Coming Soon Text", "Скоро", new Vector2(0.5f), Vector2.Zero, new Vector2(540, 100), 64, bold: true);
         soon.GameObject.SetActive(false);
