@@ -58,7 +58,14 @@ public static class UiPrefabs
         Action? onClick = null, Color? color = null, float fontSize = 40f)
     {
         var plate = Panel(parent, name, anchor, position, size, color ?? ButtonColor);
-        var button = plate.GameObject.AddComponent<Button>(b => b.TargetGraphic = plate);
+        var button = plate.GameObject.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = plate;
+            // Greyed but solid: a see-through plate over the 3D view reads as a glitch.
+            var colors = ColorBlock.Default;
+            colors.Disabled = new Color(0.55f, 0.55f, 0.55f, 1f);
+            b.Colors = colors;
+        });
         var label = Text(plate.Transform, "Caption", caption, new Vector2(0.5f), Vector2.Zero, size, fontSize, bold: true);
         label.RectTransform.Stretch();
         if (onClick != null) button.OnClick.AddPersistentListener(onClick);

@@ -42,6 +42,8 @@ public static class MenuSceneBuilder
 
         var selectionObject = new GameObject("CarSelection");
         selectionObject.Transform.Position = new Vector3(0, 0.2f, 0);
+        // Start with the front three-quarters toward the camera.
+        selectionObject.Transform.Rotation = QuaternionMath.Euler(0, 95f, 0);
         for (int i = 0; i < CarBodies.Count; i++) CarBodies.Build(i, selectionObject.Transform);
         selectionObject.AddComponent<Turntable>(t => t.DegreesPerSecond = 14f);
         var selection = selectionObject.AddComponent<CarSelection>();
@@ -56,8 +58,8 @@ public static class MenuSceneBuilder
             c.NearClipPlane = 0.2f;
             c.FarClipPlane = 200f;
         });
-        cam.Transform.Position = new Vector3(3.2f, 2.6f, -8.6f);
-        cam.Transform.LookAt(new Vector3(0, 0.7f, 0));
+        cam.Transform.Position = new Vector3(2.7f, 2.3f, -7.6f);
+        cam.Transform.LookAt(new Vector3(0, 0.85f, 0));
 
         BuildInterface(selection);
     }
