@@ -62,13 +62,13 @@ public static class EconomyPrefabs
             var busy = stock.isAnimationPlaying;
             stock.AnimationDrink();
             if (!busy && stock.isAnimationPlaying) drinkAnimator.Play("Drink");
-        }, UiPrefabs.AccentColor);
+        }, UiPrefabs.AccentColor, 36);
         stock.smokeButton = UiPrefabs.Button(panel, "Smoke Button", "Закурить", new Vector2(0.5f), new Vector2(105, -140), new Vector2(190, 100), () =>
         {
             var busy = stock.isAnimationPlaying;
             stock.AnimationSmoke();
             if (!busy && stock.isAnimationPlaying) smokeAnimator.Play("Smoke");
-        }, UiPrefabs.AccentColor);
+        }, UiPrefabs.AccentColor, 36);
 
         var drunk = UiPrefabs.Text(c, "Drunk Note", "Вы пьяны", new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(500, 80), 56, bold: true,
             color: new Color(1f, 0.72f, 0.3f));
