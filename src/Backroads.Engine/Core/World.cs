@@ -332,7 +332,7 @@ public sealed class World : IDisposable
                 Time.FixedAccumulator -= step;
                 Time.FixedTime += step;
                 Time.InFixedStep = true;
-                _fixed.Run(CallMask.FixedUpdate);
+                _fixed.Run<FixedUpdateCall>();
                 for (int i = 0; i < _subsystems.Count; i++) _subsystems[i].GuardedFixedStep(step);
                 Time.InFixedStep = false;
                 Routines.Resume(WaitKind.FixedStep);
@@ -342,7 +342,7 @@ public sealed class World : IDisposable
 
             // 3. start calls, then per-frame calls
             RunStarts();
-            _update.Run(CallMask.Update);
+            _update.Run<UpdateCall>();
             for (int i = 0; i < _subsystems.Count; i++) GuardSub(_subsystems[i], static s => s.Update());
 
             // 4. routines, scene loads in progress, delayed destroys, tweens
@@ -352,7 +352,7 @@ public sealed class World : IDisposable
             for (int i = 0; i < _subsystems.Count; i++) GuardSub(_subsystems[i], static s => s.AfterUpdate());
 
             // 5. late calls
-            _late.Run(CallMask.LateUpdate);
+            _late.Run<LateUpdateCall>();
             for (int i = 0; i < _subsystems.Count; i++) GuardSub(_subsystems[i], static s => s.LateUpdate());
 
             // 6. draw, end of frame, deferred destroys, scene switch
@@ -473,6 +473,11 @@ public sealed class World : IDisposable
         if (_current == this) _current = null;
     }
 
+    interface IComponentCall { void Invoke(Component c); }
+    readonly struct UpdateCall : IComponentCall { public void Invoke(Component c) => c.Update(); }
+    readonly struct LateUpdateCall : IComponentCall { public void Invoke(Component c) => c.LateUpdate(); }
+    readonly struct FixedUpdateCall : IComponentCall { public void Invoke(Component c) => c.FixedUpdate(); }
+
     /// <summary>A per-frame call list that tolerates adds and removes while it is being walked.</summary>
     sealed class CallList
     {
@@ -501,31 +506,55 @@ public sealed class World : IDisposable
             _nulls++;
         }
 
-        /// <summary>Calls the one lifecycle method of this list on every started component, in order.</summary>
-        public void Run(CallMask which)
+        /// <summary>
+        /// Calls every started component. The call is a struct type argument so the JIT inlines it (no delegate per
+        /// component), and the loop itself has no exception handling: a failure is logged here and the walk
+        /// resumes after the component that threw.
+        /// </summary>
+        public void Run<TCall>() where TCall : struct, IComponentCall
         {
             _walking++;
+            var outerCursor = _cursor; // a walk inside a walk must not move the outer one
             try
             {
                 var n = _items.Count; // components added during the walk wait for the next frame
-                for (int i = 0; i < n; i++)
+                _cursor = 0;
+                while (_cursor < n)
                 {
-                    var c = _items[i];
-                    if (c == null || !c.Started) continue;
                     try
                     {
-                        if (which == CallMask.Update) c.Update();
-                        else if (which == CallMask.LateUpdate) c.LateUpdate();
-                        else c.FixedUpdate();
+                        RunFrom<TCall>(n);
                     }
                     catch (Exception ex)
                     {
-                        c.GameObject.Owner.Log.Error($"[{c.GetType().Name}] {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+                        var c = _items[_cursor];
+                        World.Current.Log.Error($"[{c?.GetType().Name}] {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+                        _cursor++;
                     }
                 }
             }
-            finally { _walking--; }
+            finally
+            {
+                _walking--;
+                _cursor = outerCursor;
+            }
             if (_walking == 0) Compact();
+        }
+
+        int _cursor;
+
+        // Kept free of exception handling so the loop stays in registers; _cursor tells the caller who failed.
+        void RunFrom<TCall>(int n) where TCall : struct, IComponentCall
+        {
+            var items = _items;
+            for (int i = _cursor; i < n; i++)
+            {
+                var c = items[i];
+                if (c == null || !c.Started) continue;
+                _cursor = i;
+                default(TCall).Invoke(c);
+            }
+            _cursor = n;
         }
 
         void Compact()

@@ -99,6 +99,9 @@ public sealed unsafe class Renderer : EngineSubsystem
             if (_instanced != null) SetFrameUniforms(_instanced, registry, camera);
             var batches = _batcher.Batches;
             for (int i = 0; i < batches.Count; i++) DrawBatch(batches[i]);
+            var subs = World.Subsystems;
+            for (int i = 0; i < subs.Count; i++)
+                if (subs[i] is IWorldOverlayDrawer w) w.DrawInWorld(camera);
         }
         finally
         {
@@ -162,7 +165,7 @@ public sealed unsafe class Renderer : EngineSubsystem
             var image = RL.Raylib.LoadImageFromScreen();
             try { ok = RL.Raylib.ExportImage(image, path) && File.Exists(path); }
             finally { RL.Raylib.UnloadImage(image); }
-            if (ok) World.Log.Info($"[Renderer] screenshot saved to {path}");
+            if (ok) World.Log.Info($"[Renderer] screenshot saved to {path} ({DrawnObjects} objects in {DrawCalls} draw calls)");
             else World.Log.Error($"[Renderer] screenshot could not be written to {path}");
         }
         catch (Exception ex)

@@ -119,6 +119,17 @@ public class SceneRenderingTests
     }
 
     [Fact]
+    public void Copies_of_an_object_share_its_mesh_and_material_and_so_its_batch()
+    {
+        using var host = new HeadlessHost();
+        var original = MeshPrimitives.CreatePrimitive(PrimitiveType.Capsule, new Material("m"));
+        for (int i = 0; i < 3; i++) EngineObject.Instantiate(original);
+        var batcher = new RenderBatcher();
+        batcher.Build(host.World.GetSubsystem<RenderRegistry>().EnabledRenderers);
+        Assert.Equal(4, batcher.Batches.Single().Count);
+    }
+
+    [Fact]
     public void Batches_skip_objects_outside_the_camera_view()
     {
         using var host = new HeadlessHost();

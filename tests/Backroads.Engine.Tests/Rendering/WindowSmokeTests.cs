@@ -1,0 +1,78 @@
+using System.Numerics;
+using Backroads.Engine.Core;
+using Backroads.Engine.Hosting;
+using Backroads.Engine.Rendering;
+using RL = Raylib_cs;
+
+namespace Backroads.Engine.Tests.Rendering;
+
+/// <summary>
+/// Opens a real window, so it does its work only when asked (BACKROADS_WINDOW_TESTS=1) and a display exists; CI
+/// runs it under Xvfb with the smoke test. Otherwise it passes at once, as the rest of the suite is headless.
+/// </summary>
+public class WindowSmokeTests
+{
+    static void ProbeScene(Scene scene)
+    {
+        RenderSettings.SkyColor = Color.Black;
+        var cam = new GameObject("cam") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        // Unlit, so the pixels keep the exact material colours.
+        static Material Flat(string name, Color c)
+        {
+            var m = new Material(name, c);
+            m.EnableKeyword("UNLIT");
+            return m;
+        }
+        var red = Flat("red", Color.Red);
+        var blue = Flat("blue", Color.Blue);
+        var green = Flat("green", Color.Green);
+        MeshPrimitives.CreatePrimitive(PrimitiveType.Box, red).Transform.Position = new Vector3(3, 0, 10);
+        MeshPrimitives.CreatePrimitive(PrimitiveType.Box, blue).Transform.Position = new Vector3(-3, 0, 10);
+        // Two boxes of one material above the middle: the instanced path.
+        MeshPrimitives.CreatePrimitive(PrimitiveType.Box, green).Transform.Position = new Vector3(-0.7f, 2.5f, 10);
+        MeshPrimitives.CreatePrimitive(PrimitiveType.Box, green).Transform.Position = new Vector3(0.7f, 2.5f, 10);
+    }
+
+    [Fact]
+    public void A_window_draws_plus_x_on_the_right_and_saves_the_screenshot()
+    {
+        if (Environment.GetEnvironmentVariable("BACKROADS_WINDOW_TESTS") != "1" || !DesktopHost.HasDisplay(out _)) return;
+        var dir = Path.Combine(Path.GetTempPath(), "backroads-smoke", Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(dir, "nested", "probe.png");
+        int code;
+        using (var host = new DesktopHost(new HostOptions { ConsoleLog = false, LogFile = false, Prefs = new MemoryPrefs(), DataDir = dir, Setup = w => w.Scenes.Register("Probe", ProbeScene) }))
+        {
+            code = host.Run("Probe", frames: 3, screenshotPath: shot);
+            Assert.Equal(0, host.Log.Count(LogLevel.Error));
+            Assert.Equal(4, host.Renderer!.DrawnObjects);
+            Assert.Equal(3, host.Renderer.DrawCalls); // red, blue, and one instanced call for both greens
+        }
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(shot));
+
+        var image = RL.Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(DesktopHost.DefaultWidth, image.Width);
+            (long sumX, int n) red = default, blue = default, green = default;
+            for (int y = 0; y < image.Height; y += 4)
+                for (int x = 0; x < image.Width; x += 4)
+                {
+                    var c = RL.Raylib.GetImageColor(image, x, y);
+                    if (c.R > 200 && c.G < 50 && c.B < 50) red = (red.sumX + x, red.n + 1);
+                    else if (c.B > 200 && c.R < 50 && c.G < 50) blue = (blue.sumX + x, blue.n + 1);
+                    else if (c.G > 200 && c.R < 50 && c.B < 50 && y < image.Height / 2) green = (green.sumX + x, green.n + 1);
+                }
+            Assert.True(red.n > 50 && blue.n > 50 && green.n > 50, $"red {red.n}, blue {blue.n}, green {green.n} pixels");
+            Assert.True(red.sumX / red.n > image.Width / 2, "the +X box is on the right");
+            Assert.True(blue.sumX / blue.n < image.Width / 2, "the -X box is on the left");
+            Assert.InRange(green.sumX / green.n, image.Width / 2 - 40, image.Width / 2 + 40);
+        }
+        finally
+        {
+            RL.Raylib.UnloadImage(image);
+            Directory.Delete(dir, true);
+        }
+    }
+}
