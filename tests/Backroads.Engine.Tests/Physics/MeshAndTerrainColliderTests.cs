@@ -71,6 +71,32 @@ public class MeshAndTerrainColliderTests
         Assert.True(floor.Raycast(new Vector3(1, 1, 1), -Vector3.UnitY, out hit) && Math.Abs(hit.Distance - 1) < 1e-3f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Static_colliders_moved_by_code_are_met_where_they_now_are(bool sleeping)
+    {
+        using var host = new HeadlessHost();
+        host.World.GetSubsystem<PhysicsWorld>().Jitter.AllowDeactivation = sleeping;
+        var floor = MeshFloor(fromMesh: true);
+        var ledge = P.Box("Ledge", new Vector3(30, 0.5f, 0), new Vector3(4, 1, 4));
+        host.StepSeconds(0.5);
+        floor.Transform.Position = new Vector3(0, 2, 0);
+        ledge.Transform.Position = new Vector3(30, 3.5f, 0);
+        Physics.SyncTransforms();
+        Assert.True(Physics.Raycast(new Vector3(1, 10, 1), -Vector3.UnitY, out var hit, 20) && hit.Collider == floor);
+        Assert.Equal(8, hit.Distance, 3);
+        Assert.True(Physics.Raycast(new Vector3(30, 10, 0), -Vector3.UnitY, out hit, 20) && hit.Collider.Name == "Ledge");
+        Assert.Equal(6, hit.Distance, 3);
+        host.StepSeconds(0.5);
+
+        var a = P.Box("A", new Vector3(1, 5, 1), Vector3.One, dynamic: true);
+        var b = P.Box("B", new Vector3(30, 6, 0), Vector3.One, dynamic: true);
+        host.StepSeconds(2);
+        Assert.InRange(a.Transform.Position.Y, 2.49f, 2.51f);
+        Assert.InRange(b.Transform.Position.Y, 4.49f, 4.51f);
+    }
+
     [Fact]
     public void A_ray_down_onto_the_terrain_meets_the_height_function_with_the_slope_normal()
     {
