@@ -76,8 +76,11 @@ public abstract class Collider : Component
     {
         hit = default;
         if (Shapes.Count == 0 || direction.LengthSquared() < 1e-12f) return false;
-        PhysicsWorld.Existing?.SyncTransforms();
+        var world = PhysicsWorld.Existing;
+        world?.SyncTransforms();
         var dir = Vector3.Normalize(direction);
+        // A mesh or terrain has too many triangles to try one by one: let the broad phase pick them.
+        if (Shapes.Count > 16 && world != null && Link != null) return world.RaycastCollider(this, origin, dir, maxDistance, out hit);
         float best = maxDistance;
         bool found = false;
         foreach (var s in Shapes)

@@ -116,6 +116,7 @@ public class MeshAndTerrainColliderTests
             var angle = MathF.Acos(Math.Clamp(Vector3.Dot(hit.Normal, RollingNormal(x, z)), -1, 1)) * 180 / MathF.PI;
             Assert.True(angle < 3, $"at {x}, {z}: normal {hit.Normal} is {angle} degrees off");
             Assert.True(terrain.TryGetHeight(x, z, out var y) && Math.Abs(y - hit.Point.Y) < 2e-3f, $"grid height {y} against ray {hit.Point.Y}");
+            Assert.True(terrain.Raycast(new Vector3(x, 30, z), -Vector3.UnitY, out var own, 60) && Math.Abs(own.Distance - hit.Distance) < 1e-4f);
         }
         Assert.False(terrain.TryGetHeight(31, 0, out _));
         Assert.False(Physics.Raycast(new Vector3(40, 30, 0), -Vector3.UnitY, 60));
