@@ -1,3 +1,3 @@
 # The scenes the windowed smoke test draws, one a line.
-for name in ["Start"]:
+for name in ["Start", "MainScene"]:
     print(name)
