@@ -1,5 +1,6 @@
 using Backroads.Engine.Core;
 using Raylib_cs;
+using Color = Backroads.Engine.Core.Color;
 
 namespace Backroads.Engine.Audio;
 

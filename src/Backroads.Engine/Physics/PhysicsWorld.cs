@@ -829,7 +829,17 @@ public sealed class PhysicsWorld : EngineSubsystem
             var b = OwnerOf(proxyB);
             if (a == null || b == null) return true;
             if (a.IsTrigger || b.IsTrigger) return false;
-            return world.Collide(a, b);
+            if (!world.Collide(a, b)) return false;
+            return !Jointed(((RigidBodyShape)proxyA).RigidBody, ((RigidBodyShape)proxyB).RigidBody);
+        }
+
+        // Bodies tied by a joint do not collide with each other (a door and its frame overlap at the hinge).
+        static bool Jointed(JRigidBody? a, JRigidBody? b)
+        {
+            if (a == null || b == null || a.Constraints.Count == 0 || b.Constraints.Count == 0) return false;
+            foreach (var c in a.Constraints)
+                if (c.Body1 == b || c.Body2 == b) return true;
+            return false;
         }
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Backroads.Engine.Core;
 using Backroads.Engine.UI;
-using Color = Backroads.Engine.UI.Color;
+
 
 namespace Backroads.Engine.Tweening;
 
@@ -127,6 +127,9 @@ public abstract partial class Tween
     public static Vector2Tweener AnchorPos(RectTransform rt, Vector2 to, float duration) => Run(new Vector2Tweener(() => rt.AnchoredPosition, v => rt.AnchoredPosition = v, to, duration), rt);
     public static FloatTweener AnchorPosX(RectTransform rt, float to, float duration) => Run(new FloatTweener(() => rt.AnchoredPosition.X, v => rt.AnchoredPosition = new Vector2(v, rt.AnchoredPosition.Y), to, duration), rt);
     public static FloatTweener AnchorPosY(RectTransform rt, float to, float duration) => Run(new FloatTweener(() => rt.AnchoredPosition.Y, v => rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, v), to, duration), rt);
+
+    /// <summary>Moves an interface element's pivot to a screen position (pixels).</summary>
+    public static Vector2Tweener ScreenMove(RectTransform rt, Vector2 to, float duration) => Run(new Vector2Tweener(() => rt.ScreenPosition, v => rt.ScreenPosition = v, to, duration), rt);
 
     // ---------------- by target ----------------
 

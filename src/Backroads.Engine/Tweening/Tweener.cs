@@ -96,13 +96,13 @@ public sealed class Vector4Tweener : Tweener<Vector4>
     protected override Vector4 Times(Vector4 c, int n) => c * n;
 }
 
-public sealed class ColorTweener : Tweener<UI.Color>
+public sealed class ColorTweener : Tweener<Color>
 {
-    public ColorTweener(Func<UI.Color>? getter, Action<UI.Color> setter, UI.Color end, float duration) : base(getter, setter, end, duration) { }
-    protected override UI.Color Lerp(UI.Color a, UI.Color b, float t) => UI.Color.LerpUnclamped(a, b, t);
-    protected override UI.Color Add(UI.Color a, UI.Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);
-    protected override UI.Color Sub(UI.Color a, UI.Color b) => new(a.R - b.R, a.G - b.G, a.B - b.B, a.A - b.A);
-    protected override UI.Color Times(UI.Color c, int n) => new(c.R * n, c.G * n, c.B * n, c.A * n);
+    public ColorTweener(Func<Color>? getter, Action<Color> setter, Color end, float duration) : base(getter, setter, end, duration) { }
+    protected override Color Lerp(Color a, Color b, float t) => Color.LerpUnclamped(a, b, t);
+    protected override Color Add(Color a, Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);
+    protected override Color Sub(Color a, Color b) => new(a.R - b.R, a.G - b.G, a.B - b.B, a.A - b.A);
+    protected override Color Times(Color c, int n) => new(c.R * n, c.G * n, c.B * n, c.A * n);
 }
 
 /// <summary>Rotations by the shortest arc; incremental cycles keep turning by the same rotation.</summary>

@@ -29,6 +29,8 @@ public static class FontRegistry
     {
         var face = Load(path);
         if (face == null) return false;
+        // Shapers and cached bitmaps hold the old face: drop them before it goes.
+        TextRenderer.ClearCache();
         lock (Regular)
         {
             var map = bold ? Bold : Regular;
@@ -36,7 +38,6 @@ public static class FontRegistry
             map[family] = face;
             _defaultFamily ??= family;
         }
-        TextRenderer.ClearCache();
         return true;
     }
 
@@ -101,6 +102,7 @@ public static class FontRegistry
 
     static void Clear()
     {
+        TextRenderer.ClearCache();
         lock (Regular)
         {
             foreach (var f in Regular.Values) f.Dispose();
@@ -111,6 +113,5 @@ public static class FontRegistry
             Fallbacks.Clear();
             _defaultFamily = null;
         }
-        TextRenderer.ClearCache();
     }
 }

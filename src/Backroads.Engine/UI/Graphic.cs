@@ -24,7 +24,22 @@ public abstract class Graphic : Component
     public virtual bool HitTest(Vector2 screenPoint) => RectTransform.ContainsScreenPoint(screenPoint);
 
     /// <summary>Draws with raylib; desktop only.</summary>
-    internal abstract void Draw(in Matrix3x2 toScreen, float groupAlpha, int screenHeight);
+    internal void Draw(in Matrix3x2 toScreen, float groupAlpha, int screenHeight) => DrawTinted(toScreen, DrawColor(groupAlpha), screenHeight, false);
+
+    /// <summary>The four shifted copies of an outline, drawn before the graphic.</summary>
+    internal void DrawOutline(in Matrix3x2 toScreen, float groupAlpha, int screenHeight, Outline o)
+    {
+        var c = o.EffectColor;
+        c.A *= groupAlpha * Color.A;
+        if (c.A <= 0f) return;
+        var d = o.EffectDistance;
+        Span<Vector2> offsets = [new(d.X, d.Y), new(d.X, -d.Y), new(-d.X, d.Y), new(-d.X, -d.Y)];
+        foreach (var off in offsets)
+            DrawTinted(Matrix3x2.CreateTranslation(off) * toScreen, c, screenHeight, true);
+    }
+
+    /// <param name="mono">Draw the shape in <paramref name="color"/> alone (outline copies), ignoring the graphic's own colours.</param>
+    internal abstract void DrawTinted(in Matrix3x2 toScreen, Color color, int screenHeight, bool mono);
 
     internal Color DrawColor(float groupAlpha)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Color = Backroads.Engine.Core.Color;
 
 namespace Backroads.Engine.UI;
 
@@ -62,9 +63,8 @@ public sealed class Image : Graphic
         return (r, uv);
     }
 
-    internal override void Draw(in Matrix3x2 toScreen, float groupAlpha, int screenHeight)
+    internal override void DrawTinted(in Matrix3x2 toScreen, Color color, int screenHeight, bool mono)
     {
-        var color = DrawColor(groupAlpha);
         if (color.A <= 0f) return;
         var (r, uv) = DrawnArea();
         if (r.Width <= 0 || r.Height <= 0) return;

@@ -23,8 +23,6 @@ public sealed class Label : Graphic
     public float MaxSize { get; set; } = 72f;
     public float LineSpacing { get; set; } = 1f;
 
-    public Label() => RaycastTarget = false;
-
     TextStyle Style(float size, float scale = 1f) => new(_text, Font, size * scale, Bold, Color.White, RichText, Wrap, LineSpacing, scale);
 
     /// <summary>The layout at a given size and width (label units).</summary>
@@ -79,22 +77,26 @@ public sealed class Label : Graphic
         return _cachedAutoSize;
     }
 
-    internal override void Draw(in Matrix3x2 toScreen, float groupAlpha, int screenHeight)
+    internal override void DrawTinted(in Matrix3x2 toScreen, Color color, int screenHeight, bool mono)
     {
-        if (_text.Length == 0) return;
-        var color = DrawColor(groupAlpha);
-        if (color.A <= 0f) return;
+        if (_text.Length == 0 || color.A <= 0f) return;
         var r = RectTransform.Rect;
         var scale = MathF.Sqrt(toScreen.M11 * toScreen.M11 + toScreen.M12 * toScreen.M12);
         int w = (int)MathF.Ceiling(r.Width * scale), h = (int)MathF.Ceiling(r.Height * scale);
         if (w <= 0 || h <= 0) return;
-        // The bitmap carries the label's own colour (rich text may change it); the tint brings only alpha and state.
-        var baseColor = Color with { A = 1f };
-        var key = new TextRenderer.Key(_text, Font, DrawSize() * scale, Bold, baseColor.ToRgba32(), RichText, Wrap, w, h, Alignment, LineSpacing, scale);
+        // The bitmap carries the label's own colours (rich text may change them) at full opacity; the tint brings
+        // alpha and the state, so fades reuse the bitmap. Outline copies use a white bitmap tinted in their colour.
+        var baseColor = mono ? Color.White : Color with { A = 1f };
+        var key = new TextRenderer.Key(_text, Font, DrawSize() * scale, Bold, baseColor.ToRgba32(), RichText, Wrap, w, h, Alignment, LineSpacing, scale, mono);
         var tex = TextRenderer.Get(key);
         if (tex == null || !tex.TryGetGpu(out var gpu)) return;
-        var tint = StateTint;
-        tint.A *= Color.A * groupAlpha;
+        Color tint;
+        if (mono) tint = color;
+        else
+        {
+            tint = StateTint;
+            tint.A = color.A;
+        }
         UiDraw.Texture(gpu, new Raylib_cs.Rectangle(0, 0, gpu.Width, gpu.Height), toScreen, new UiRect(r.X, r.Y, w / scale, h / scale), screenHeight, tint);
     }
 }

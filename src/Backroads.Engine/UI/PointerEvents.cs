@@ -130,6 +130,7 @@ public sealed class RaylibMouseSource : IPointerSource
     public void GetPointers(List<PointerState> into)
     {
         into.Clear();
+        if (!Raylib_cs.Raylib.IsWindowReady()) return;
         var p = Raylib_cs.Raylib.GetMousePosition();
         var h = Raylib_cs.Raylib.GetScreenHeight();
         into.Add(new PointerState

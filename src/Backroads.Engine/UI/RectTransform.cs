@@ -157,6 +157,25 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>
+    /// The pivot's position on screen (pixels). Setting it moves the element there through its anchored position,
+    /// which is how a panel slides between two marker elements.
+    /// </summary>
+    public Vector2 ScreenPosition
+    {
+        get => Vector2.Transform(Vector2.Zero, LocalToScreen);
+        set
+        {
+            if (isRoot || !float.IsFinite(value.X) || !float.IsFinite(value.Y)) return;
+            var pr = ParentRect;
+            var parentToScreen = pr != null ? pr.LocalToScreen : Matrix3x2.Identity;
+            if (!Matrix3x2.Invert(parentToScreen, out var inv)) return;
+            var inParent = Vector2.Transform(value, inv);
+            var current = Vector2.Transform(Vector2.Zero, LocalToParent);
+            _anchoredPosition += inParent - current;
+        }
+    }
+
     /// <summary>From local space to screen pixels (origin lower-left, y up).</summary>
     public Matrix3x2 LocalToScreen
     {

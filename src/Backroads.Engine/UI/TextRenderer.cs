@@ -10,7 +10,7 @@ namespace Backroads.Engine.UI;
 /// </summary>
 public static class TextRenderer
 {
-    public readonly record struct Key(string Text, string? Family, float Size, bool Bold, uint Rgba, bool Rich, bool Wrap, int Width, int Height, TextAlign Align, float LineSpacing, float Scale);
+    public readonly record struct Key(string Text, string? Family, float Size, bool Bold, uint Rgba, bool Rich, bool Wrap, int Width, int Height, TextAlign Align, float LineSpacing, float Scale, bool Mono = false);
 
     sealed class Entry
     {
@@ -69,14 +69,14 @@ public static class TextRenderer
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
-            Draw(canvas, layout, key.Width, key.Height, key.Align);
+            Draw(canvas, layout, key.Width, key.Height, key.Align, key.Mono);
         }
         var bytes = bitmap.Bytes;
         return UiTexture.FromPixels("text", key.Width, key.Height, bytes);
     }
 
     /// <summary>Draws a laid-out text in a box (pixels, y down), aligned.</summary>
-    public static void Draw(SKCanvas canvas, TextLayout layout, float boxWidth, float boxHeight, TextAlign align)
+    public static void Draw(SKCanvas canvas, TextLayout layout, float boxWidth, float boxHeight, TextAlign align, bool mono = false)
     {
         int col = (int)align % 3, row = (int)align / 3;
         float y = row switch { 0 => 0f, 1 => (boxHeight - layout.Height) / 2f, _ => boxHeight - layout.Height };
@@ -88,7 +88,7 @@ public static class TextRenderer
             foreach (var p in line.Pieces)
             {
                 using var font = new SKFont(p.Face, p.Size) { Subpixel = true, Edging = SKFontEdging.Antialias };
-                paint.Color = new SKColor(Color.ToByte(p.Color.R), Color.ToByte(p.Color.G), Color.ToByte(p.Color.B), Color.ToByte(p.Color.A));
+                paint.Color = mono ? SKColors.White : new SKColor(Color.ToByte(p.Color.R), Color.ToByte(p.Color.G), Color.ToByte(p.Color.B), Color.ToByte(p.Color.A));
                 canvas.DrawShapedText(TextLayout.ShaperFor(p.Face), p.Text, x + p.X, baseline, SKTextAlign.Left, font, paint);
             }
             y += line.Height;

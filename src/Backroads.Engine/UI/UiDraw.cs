@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Color = Backroads.Engine.Core.Color;
 
 namespace Backroads.Engine.UI;
 

@@ -3,24 +3,23 @@ namespace Backroads.Engine.UI;
 /// <summary>
 /// A widget's notification. Listeners the scene set (<see cref="AddPersistentListener"/>) stay when code calls
 /// <see cref="RemoveAllListeners"/>; listeners added in code can be removed one by one or all together.
-/// Invoking allocates nothing unless the listener list changed since the last call.
+/// Invoking allocates nothing: the call list is rebuilt when listeners change.
 /// </summary>
 public class UiEvent
 {
     readonly List<Action> _persistent = new();
     readonly List<Action> _runtime = new();
     Action[] _snapshot = Array.Empty<Action>();
-    bool _dirty;
+    void Rebuild() => _snapshot = [.. _persistent, .. _runtime];
 
-    public void AddPersistentListener(Action a) { _persistent.Add(a); _dirty = true; }
-    public void AddListener(Action a) { _runtime.Add(a); _dirty = true; }
-    public void RemoveListener(Action a) { if (_runtime.Remove(a)) _dirty = true; }
-    public void RemoveAllListeners() { if (_runtime.Count > 0) { _runtime.Clear(); _dirty = true; } }
+    public void AddPersistentListener(Action a) { _persistent.Add(a); Rebuild(); }
+    public void AddListener(Action a) { _runtime.Add(a); Rebuild(); }
+    public void RemoveListener(Action a) { if (_runtime.Remove(a)) Rebuild(); }
+    public void RemoveAllListeners() { if (_runtime.Count > 0) { _runtime.Clear(); Rebuild(); } }
     public int ListenerCount => _persistent.Count + _runtime.Count;
 
     public void Invoke()
     {
-        if (_dirty) { _snapshot = [.. _persistent, .. _runtime]; _dirty = false; }
         foreach (var a in _snapshot)
         {
             try { a(); }
@@ -35,17 +34,16 @@ public class UiEvent<T>
     readonly List<Action<T>> _persistent = new();
     readonly List<Action<T>> _runtime = new();
     Action<T>[] _snapshot = Array.Empty<Action<T>>();
-    bool _dirty;
+    void Rebuild() => _snapshot = [.. _persistent, .. _runtime];
 
-    public void AddPersistentListener(Action<T> a) { _persistent.Add(a); _dirty = true; }
-    public void AddListener(Action<T> a) { _runtime.Add(a); _dirty = true; }
-    public void RemoveListener(Action<T> a) { if (_runtime.Remove(a)) _dirty = true; }
-    public void RemoveAllListeners() { if (_runtime.Count > 0) { _runtime.Clear(); _dirty = true; } }
+    public void AddPersistentListener(Action<T> a) { _persistent.Add(a); Rebuild(); }
+    public void AddListener(Action<T> a) { _runtime.Add(a); Rebuild(); }
+    public void RemoveListener(Action<T> a) { if (_runtime.Remove(a)) Rebuild(); }
+    public void RemoveAllListeners() { if (_runtime.Count > 0) { _runtime.Clear(); Rebuild(); } }
     public int ListenerCount => _persistent.Count + _runtime.Count;
 
     public void Invoke(T value)
     {
-        if (_dirty) { _snapshot = [.. _persistent, .. _runtime]; _dirty = false; }
         foreach (var a in _snapshot)
         {
             try { a(value); }

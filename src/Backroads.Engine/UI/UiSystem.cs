@@ -33,6 +33,7 @@ public sealed class UiSystem : EngineSubsystem, IOverlayDrawer
         public bool Blocks;
         public bool Clipped;
         public UiRect Clip;
+        public Outline? Outline;
     }
 
     public static UiSystem Current => World.Current.GetSubsystem<UiSystem>();
@@ -90,6 +91,7 @@ public sealed class UiSystem : EngineSubsystem, IOverlayDrawer
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
         Graphic? graphic = null;
+        Outline? outline = null;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -105,10 +107,13 @@ public sealed class UiSystem : EngineSubsystem, IOverlayDrawer
                 case Graphic gr when graphic == null && gr.Enabled:
                     graphic = gr;
                     break;
+                case Outline o when o.Enabled:
+                    outline = o;
+                    break;
             }
         }
         if (graphic != null)
-            _entries.Add(new Entry { Graphic = graphic, Alpha = alpha, Blocks = blocks, Clipped = clipped, Clip = clip });
+            _entries.Add(new Entry { Graphic = graphic, Alpha = alpha, Blocks = blocks, Clipped = clipped, Clip = clip, Outline = outline });
         // A mask clips what is below it, not itself.
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is RectMask m && m.Enabled)
@@ -326,6 +331,7 @@ public sealed class UiSystem : EngineSubsystem, IOverlayDrawer
             try
             {
                 var m = e.Graphic.RectTransform.LocalToScreen;
+                if (e.Outline != null) e.Graphic.DrawOutline(m, e.Alpha, h, e.Outline);
                 e.Graphic.Draw(m, e.Alpha, h);
             }
             catch (Exception ex) { UiLog.Error($"drawing {e.Graphic.Name} failed: {ex.Message}"); }

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Color = Backroads.Engine.Core.Color;
 
 namespace Backroads.Engine.UI;
 
@@ -99,7 +100,8 @@ public sealed class UiTexture : IDisposable
 
     public void Dispose()
     {
-        if (_uploaded) Raylib.UnloadTexture(_gpu);
+        // After the window closed the GL context is gone and its textures with it.
+        if (_uploaded && Raylib.IsWindowReady()) Raylib.UnloadTexture(_gpu);
         _uploaded = false;
     }
 }

@@ -9,8 +9,6 @@ using Backroads.Engine.Rendering;
 using Backroads.Engine.UI;
 using Backroads.Vehicles;
 using Trekon;
-using Color = Backroads.Engine.Rendering.Color;
-using UiColor = Backroads.Engine.UI.Color;
 
 namespace Backroads.Content.Scenes;
 
@@ -336,7 +334,7 @@ public static class MainSceneBuilder
     {
         var canvasGo = new GameObject("Player HUD");
         canvasGo.AddComponent<Canvas>(c => c.SortingOrder = 0);
-        Image Bar(string name, float y, UiColor color)
+        Image Bar(string name, float y, Color color)
         {
             var back = new GameObject(name + " Back");
             back.Transform.SetParent(canvasGo.Transform, false);
@@ -345,7 +343,7 @@ public static class MainSceneBuilder
             br.Pivot = new Vector2(0, 0);
             br.SizeDelta = new Vector2(320, 18);
             br.AnchoredPosition = new Vector2(32, y);
-            back.AddComponent<Image>(i => { i.Color = new UiColor(0, 0, 0, 0.45f); i.RaycastTarget = false; });
+            back.AddComponent<Image>(i => { i.Color = new Color(0, 0, 0, 0.45f); i.RaycastTarget = false; });
             var fill = new GameObject(name);
             fill.Transform.SetParent(back.Transform, false);
             RectTransform.Of(fill).Stretch(2, 2, 2, 2);
@@ -358,7 +356,7 @@ public static class MainSceneBuilder
                 i.RaycastTarget = false;
             });
         }
-        return new Hud(Bar("Health Bar", 58, new UiColor(0.85f, 0.2f, 0.2f)), Bar("Stamina Bar", 32, new UiColor(0.95f, 0.8f, 0.25f)));
+        return new Hud(Bar("Health Bar", 58, new Color(0.85f, 0.2f, 0.2f)), Bar("Stamina Bar", 32, new Color(0.95f, 0.8f, 0.25f)));
     }
 
     static void BuildPlayer(Hud hud)
