@@ -7,8 +7,6 @@ namespace Trekon;
 /// <summary>Helpers on the player's character controller.</summary>
 public static class CharacterControllerExtensions
 {
-    static readonly RaycastHit[] Hits = new RaycastHit[8];
-
     /// <summary>Puts the controller's object at <paramref name="position"/> and updates the physics scene at once.</summary>
     public static void Transfer(this CharacterController controller, Vector3 position)
     {
@@ -36,20 +34,17 @@ public static class CharacterControllerExtensions
     }
 
     /// <summary>
-    /// A ray against all layers that leaves out the controller itself and triggers: the player's probes start on
-    /// its own capsule, and a trigger volume is nothing to stand on or bump the head against.
+    /// A ray against all layers, triggers left out (a trigger volume is nothing to stand on or bump the head
+    /// against). The player's probes start at the tips of its own capsule, so the ray starts just outside it.
+    /// It is swept as a 1 cm ball: plain rays were seen to slip through ground whose origin sat on x = 0 exactly.
     /// </summary>
     public static bool ProbeRay(this CharacterController controller, Vector3 origin, Vector3 direction, float distance)
     {
-        if (!(distance > 0)) return false;
-        int n = Physics.RaycastNonAlloc(origin, direction, Hits, distance, Physics.AllLayers, QueryTriggerInteraction.Ignore);
-        for (int i = 0; i < n; i++)
-        {
-            var c = Hits[i].Collider;
-            if (c != controller && c.GameObject != controller.GameObject) { Array.Clear(Hits); return true; }
-        }
-        Array.Clear(Hits);
-        return false;
+        const float Lift = 0.02f, Radius = 0.01f;
+        if (!(distance > Lift) || direction.LengthSquared() < 1e-12f) return false;
+        var dir = Vector3.Normalize(direction);
+        if (!Physics.SphereCast(origin + dir * Lift, Radius, dir, out var hit, distance - Lift, Physics.AllLayers, QueryTriggerInteraction.Ignore)) return false;
+        return hit.Collider != controller && hit.Collider.GameObject != controller.GameObject;
     }
 
     static bool PhysicsMathOk(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

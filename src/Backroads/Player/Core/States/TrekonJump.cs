@@ -32,9 +32,11 @@ public sealed class TrekonJump : PlayerGroundedState
     {
         base.Update();
         var y = player.Transform.Position.Y;
-        // A head against a ceiling makes no upward progress: drop the jump's speed. A paused frame (no time
-        // passed) makes no progress either, and must not cancel the jump.
-        if (!firstUpdate && Time.DeltaTime > 0 && y == oldPlayerPositionY) player.Movement.MoveVertical(Vector3.Zero, 1);
+        // A paused frame (no time passes, nothing moves) is not a frame without progress: it must not cancel the
+        // jump, nor count as the previous update for the check below.
+        if (Time.DeltaTime <= 0) return;
+        // A head against a ceiling makes no upward progress: drop the jump's speed.
+        if (!firstUpdate && y == oldPlayerPositionY) player.Movement.MoveVertical(Vector3.Zero, 1);
         firstUpdate = false;
         if (player.CharacterController.IsGrounded && playerFall) stateMachine.ChangeState(stateMachine.MovementState);
         if (!player.CharacterController.IsGrounded) playerFall = true;
