@@ -14,5 +14,6 @@ public static class GameScenes
         scenes.Register("PhysicsPlayground", PhysicsPlaygroundScene.Build);
         scenes.Register("Gallery", GalleryScene.Build);
         scenes.Register(MenuSceneBuilder.SceneName, MenuSceneBuilder.Build);
+        scenes.Register(MainSceneBuilder.SceneName, MainSceneBuilder.Build);
     }
 }

@@ -1,0 +1,499 @@
+using System.Numerics;
+using Backroads.Content.Prefabs;
+using Backroads.Content.World;
+using Backroads.Engine.Animation;
+using Backroads.Engine.Audio;
+using Backroads.Engine.Core;
+using Backroads.Engine.Input;
+using Backroads.Engine.Physics;
+using Backroads.Engine.Rendering;
+using Backroads.Engine.UI;
+using Backroads.Vehicles;
+using Trekon;
+
+namespace Backroads.Content.Scenes;
+
+/// <summary>
+/// The main world: rolling land with a dirt road, a village of a few houses on flat ground at the origin
+/// (walls, porches with steps, a low woodshed), fences, trees, the hill and the pond, under a sun, sky and fog.
+/// The player starts on the road at the south end of the village, looking north.
+/// </summary>
+public static class MainSceneBuilder
+{
+    public const string SceneName = "MainScene";
+
+    public static readonly Vector3 PlayerSpawn = new(0, 0, -12);
+    public static readonly Vector3 StandPosition = new(-4.5f, 0, -5);
+    public static readonly Vector3 CarPosition = new(4.2f, 0, -10);
+    public const float CarYaw = 0f;
+
+    /// <summary>One house: its centre on the ground and its yaw. Its front (door, porch, steps) faces local -Z.</summary>
+    public readonly record struct HouseSpot(Vector2 Centre, float Yaw);
+
+    public static readonly HouseSpot[] Houses =
+    {
+        new(new Vector2(-10, 6), -90),
+        new(new Vector2(10, -8), 90),
+        new(new Vector2(-11, -12), -90),
+        new(new Vector2(-4, 18), 180),
+        new(new Vector2(18, 0), 0),
+    };
+
+    // House measures, metres.
+    public const float HouseWidth = 6f, HouseDepth = 5f, WallHeight = 2.8f, WallThickness = 0.2f;
+    public const float FloorHeight = 0.45f, PorchDepth = 1.5f, PorchWidth = 3f, StepDepth = 0.3f, StepCount = 3;
+    public const float DoorWidth = 1.2f, DoorHeight = 2.1f;
+
+    /// <summary>The woodshed's roof is low enough that a crouching player fits under it and a standing one does not.</summary>
+    public static readonly Vector3 WoodshedCentre = new(6.5f, 0, -20f);
+    public const float WoodshedRoofUnderside = 1.25f;
+
+    /// <summary>The tuning the village player walks with.</summary>
+    public static PlayerData CreatePlayerData() => new()
+    {
+        AvailablePlayerStates = PlayerStates.Move | PlayerStates.Run | PlayerStates.Jump | PlayerStates.Sit | PlayerStates.Lean,
+        RangeCameraRotationVertical = new Vector2(-85, 85),
+        WalkSpeed = 4f,
+        RunSpeed = 7f,
+        JumpForce = 5f,
+        Gravity = 20f,
+        AirControl = false,
+        MoveInertia = false,
+        IncreaseFOV = true,
+        RunFOV = 70f,
+        SitWalkSpeed = 2f,
+        SitHeight = 1.0f,
+        ChangeSitSpeed = 4f,
+        RayDistance = 0.85f,
+        LeanMoveSpeed = 2f,
+        ClimbSpeed = 2f,
+    };
+
+    public static void Build(Scene scene)
+    {
+        var sky = new Color(0.58f, 0.74f, 0.93f);
+        RenderSettings.SkyColor = sky;
+        RenderSettings.AmbientLight = new Color(0.45f, 0.47f, 0.53f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.Linear;
+        RenderSettings.FogColor = new Color(0.68f, 0.78f, 0.9f);
+        RenderSettings.FogStartDistance = 60f;
+        RenderSettings.FogEndDistance = 320f;
+
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = QuaternionMath.Euler(48f, -40f, 0f);
+        sun.AddComponent<Light>(l =>
+        {
+            l.Color = new Color(1f, 0.95f, 0.85f);
+            l.Intensity = 0.95f;
+        });
+
+        BuildTerrain();
+        BuildRoad();
+        BuildPond();
+        var m = new Materials();
+        for (int i = 0; i < Houses.Length; i++) BuildHouse($"House {i + 1}", Houses[i], m);
+        BuildWoodshed(m);
+        BuildFences(m);
+        BuildTrees(m);
+        BuildCrates(m);
+        // The chosen car waits beside the road; the beer stand is across from it.
+        EconomyPrefabs.BuildGameEconomy(StandPosition, CarPosition, CarYaw);
+        var hud = BuildHud();
+        BuildPlayer(hud);
+    }
+
+    sealed class Materials
+    {
+        public readonly Material Wall = new("Wall", new Color(0.86f, 0.8f, 0.66f));
+        public readonly Material WallBlue = new("Wall Blue", new Color(0.55f, 0.68f, 0.8f));
+        public readonly Material Roof = new("Roof", new Color(0.55f, 0.22f, 0.18f));
+        public readonly Material Wood = new("Wood", new Color(0.5f, 0.36f, 0.22f));
+        public readonly Material Plank = new("Plank", new Color(0.62f, 0.47f, 0.3f));
+        public readonly Material Bark = new("Bark", new Color(0.36f, 0.26f, 0.17f));
+        public readonly Material Leaves = new("Leaves", new Color(0.24f, 0.45f, 0.2f));
+        public readonly Material LeavesLight = new("Leaves Light", new Color(0.36f, 0.55f, 0.22f));
+        public readonly Material Crate = new("Crate", new Color(0.7f, 0.55f, 0.3f));
+    }
+
+    static void BuildTerrain()
+    {
+        var size = Landscape.HalfSize * 2;
+        var grass = new Material("Grass", new Color(0.44f, 0.62f, 0.3f))
+        {
+            MainTexture = Texture2D.Checker(64, 2, new Color(1f, 1f, 1f), new Color(0.9f, 0.93f, 0.86f)),
+            TextureScale = new Vector2(96f, 96f),
+        };
+        // The same mesh is drawn and walked on, so what the player sees is where the feet land.
+        var mesh = MeshPrimitives.Terrain((x, z) => Landscape.Height(x - Landscape.HalfSize, z - Landscape.HalfSize), size, size, 255, 255);
+        var ground = new GameObject("Terrain");
+        ground.Transform.Position = new Vector3(-Landscape.HalfSize, 0, -Landscape.HalfSize);
+        ground.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = grass; });
+        ground.AddComponent<MeshCollider>(c => c.SharedMesh = mesh);
+    }
+
+    static void BuildRoad()
+    {
+        // A ribbon a few centimetres over the ground along the road's centre line.
+        var verts = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var idx = new List<int>();
+        float along = 0;
+        var road = Landscape.Road;
+        for (int s = 0; s + 1 < road.Length; s++)
+        {
+            var a = road[s];
+            var b = road[s + 1];
+            var len = Vector2.Distance(a, b);
+            int steps = Math.Max(1, (int)MathF.Ceiling(len / 2f));
+            for (int k = s == 0 ? 0 : 1; k <= steps; k++)
+            {
+                var p = Vector2.Lerp(a, b, k / (float)steps);
+                var dir = Vector2.Normalize(b - a);
+                if (k == steps && s + 2 < road.Length) dir = Vector2.Normalize(Vector2.Normalize(b - a) + Vector2.Normalize(road[s + 2] - b));
+                var side = new Vector2(dir.Y, -dir.X) * Landscape.RoadHalfWidth;
+                var l = p - side;
+                var r = p + side;
+                verts.Add(new Vector3(l.X, Landscape.Height(l.X, l.Y) + 0.04f, l.Y));
+                verts.Add(new Vector3(r.X, Landscape.Height(r.X, r.Y) + 0.04f, r.Y));
+                uvs.Add(new Vector2(0, along / 6f));
+                uvs.Add(new Vector2(1, along / 6f));
+                along += len / steps;
+            }
+        }
+        for (int i = 0; i + 3 < verts.Count; i += 2)
+        {
+            // (l0, l1, r0) and (r0, l1, r1): facing up.
+            idx.Add(i); idx.Add(i + 2); idx.Add(i + 1);
+            idx.Add(i + 1); idx.Add(i + 2); idx.Add(i + 3);
+        }
+        var mesh = new Mesh("Road", verts.ToArray(), Array.Empty<Vector3>(), uvs.ToArray(), idx.ToArray());
+        var go = new GameObject("Road");
+        go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material("Dirt", new Color(0.55f, 0.44f, 0.32f)); });
+    }
+
+    static void BuildPond()
+    {
+        var water = new GameObject("Pond");
+        var c = Landscape.PondCentre;
+        water.Transform.Position = new Vector3(c.X, Landscape.PondWaterLevel - 0.02f, c.Y);
+        water.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = MeshPrimitives.Cylinder(Landscape.PondRadius * 1.25f, 0.04f, 40);
+            r.Material = new Material("Water", new Color(0.22f, 0.42f, 0.6f));
+        });
+    }
+
+    static GameObject Block(string name, Transform parent, Vector3 localCentre, Vector3 size, Material material, bool solid = true)
+    {
+        var go = MeshPrimitives.CreatePrimitive(PrimitiveType.Box, material, name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = localCentre;
+        go.Transform.LocalScale = size;
+        if (solid) go.AddComponent<BoxCollider>();
+        return go;
+    }
+
+    static void BuildHouse(string name, HouseSpot spot, Materials m)
+    {
+        var house = new GameObject(name);
+        house.Transform.Position = new Vector3(spot.Centre.X, 0, spot.Centre.Y);
+        house.Transform.Rotation = QuaternionMath.Euler(0, spot.Yaw, 0);
+        var t = house.Transform;
+        var wallMat = name.EndsWith('2') || name.EndsWith('4') ? m.WallBlue : m.Wall;
+        float w = HouseWidth, d = HouseDepth, th = WallThickness, f = FloorHeight, h = WallHeight;
+        float wallY = f + h / 2;
+
+        Block("Floor", t, new Vector3(0, f / 2, 0), new Vector3(w, f, d), m.Plank);
+        Block("Wall Back", t, new Vector3(0, wallY, d / 2 - th / 2), new Vector3(w, h, th), wallMat);
+        Block("Wall Left", t, new Vector3(-w / 2 + th / 2, wallY, 0), new Vector3(th, h, d), wallMat);
+        Block("Wall Right", t, new Vector3(w / 2 - th / 2, wallY, 0), new Vector3(th, h, d), wallMat);
+        // The front wall leaves a doorway in its middle.
+        float side = (w - DoorWidth) / 2;
+        Block("Wall Front Left", t, new Vector3(-w / 2 + side / 2, wallY, -d / 2 + th / 2), new Vector3(side, h, th), wallMat);
+        Block("Wall Front Right", t, new Vector3(w / 2 - side / 2, wallY, -d / 2 + th / 2), new Vector3(side, h, th), wallMat);
+        Block("Lintel", t, new Vector3(0, f + DoorHeight + (h - DoorHeight) / 2, -d / 2 + th / 2), new Vector3(DoorWidth, h - DoorHeight, th), wallMat);
+        Block("Ceiling", t, new Vector3(0, f + h + 0.05f, 0), new Vector3(w, 0.1f, d), m.Plank);
+
+        // A gable roof of two slabs.
+        float rise = 1.4f, run = w / 2 + 0.35f;
+        float slope = MathF.Atan2(rise, run) * Mathf.Rad2Deg;
+        float slab = MathF.Sqrt(rise * rise + run * run);
+        foreach (var sgn in new[] { -1f, 1f })
+        {
+            var roof = Block(sgn < 0 ? "Roof Left" : "Roof Right", t, new Vector3(sgn * run / 2, f + h + 0.1f + rise / 2, 0), new Vector3(slab, 0.12f, d + 0.6f), m.Roof, solid: false);
+            roof.Transform.LocalRotation = QuaternionMath.Euler(0, 0, -sgn * slope);
+        }
+
+        // Porch and steps in front of the door.
+        float porchZ = -d / 2 - PorchDepth / 2;
+        Block("Porch", t, new Vector3(0, f / 2, porchZ), new Vector3(PorchWidth, f, PorchDepth), m.Plank);
+        for (int k = 1; k <= (int)StepCount; k++)
+        {
+            float top = f * k / (StepCount + 1);
+            float z = -d / 2 - PorchDepth - StepDepth * ((int)StepCount - k) - StepDepth / 2;
+            Block($"Step {k}", t, new Vector3(0, top / 2, z), new Vector3(PorchWidth * 0.8f, top, StepDepth), m.Wood);
+        }
+        foreach (var sx in new[] { -1f, 1f })
+            Block("Porch Post", t, new Vector3(sx * (PorchWidth / 2 - 0.1f), f + 1.2f, -d / 2 - PorchDepth + 0.1f), new Vector3(0.12f, 2.4f, 0.12f), m.Wood);
+    }
+
+    static void BuildWoodshed(Materials m)
+    {
+        var shed = new GameObject("Woodshed");
+        shed.Transform.Position = WoodshedCentre;
+        var t = shed.Transform;
+        float w = 3f, d = 2.4f;
+        foreach (var sx in new[] { -1f, 1f })
+            foreach (var sz in new[] { -1f, 1f })
+                Block("Post", t, new Vector3(sx * (w / 2 - 0.06f), WoodshedRoofUnderside / 2, sz * (d / 2 - 0.06f)), new Vector3(0.12f, WoodshedRoofUnderside, 0.12f), m.Wood);
+        Block("Roof", t, new Vector3(0, WoodshedRoofUnderside + 0.05f, 0), new Vector3(w + 0.3f, 0.1f, d + 0.3f), m.Roof);
+        Block("Logs", t, new Vector3(0, 0.3f, d / 2 - 0.35f), new Vector3(w - 0.4f, 0.6f, 0.5f), m.Bark);
+    }
+
+    static void BuildFences(Materials m)
+    {
+        // Field fences at the village's west and north edges.
+        Fence("Fence West", new Vector2(-24, -26), new Vector2(-24, 22), m);
+        Fence("Fence North", new Vector2(-24, 24), new Vector2(-8, 30), m);
+        Fence("Fence East", new Vector2(26, -24), new Vector2(26, 6), m);
+    }
+
+    static void Fence(string name, Vector2 from, Vector2 to, Materials m)
+    {
+        var go = new GameObject(name);
+        var mid = (from + to) / 2;
+        var dir = to - from;
+        var len = dir.Length();
+        go.Transform.Position = new Vector3(mid.X, Landscape.Height(mid.X, mid.Y), mid.Y);
+        go.Transform.Rotation = QuaternionMath.Euler(0, MathF.Atan2(dir.X, dir.Y) * Mathf.Rad2Deg, 0);
+        var t = go.Transform;
+        int posts = (int)MathF.Ceiling(len / 2.5f);
+        for (int i = 0; i <= posts; i++)
+        {
+            float z = -len / 2 + len * i / posts;
+            var p = Vector2.Lerp(from, to, i / (float)posts);
+            float y = Landscape.Height(p.X, p.Y) - go.Transform.Position.Y;
+            Block("Post", t, new Vector3(0, y + 0.55f, z), new Vector3(0.12f, 1.1f, 0.12f), m.Wood, solid: false);
+        }
+        Block("Rail Top", t, new Vector3(0, 0.95f, 0), new Vector3(0.06f, 0.1f, len), m.Wood, solid: false);
+        Block("Rail Low", t, new Vector3(0, 0.5f, 0), new Vector3(0.06f, 0.1f, len), m.Wood, solid: false);
+        // One collider for the whole run, tall enough that it cannot be stepped over.
+        go.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0, 0.6f, 0); c.Size = new Vector3(0.2f, 1.2f, len); });
+    }
+
+    static void BuildTrees(Materials m)
+    {
+        var rand = new Random(7031);
+        var trunk = MeshPrimitives.Get(PrimitiveType.Cylinder);
+        var crown = MeshPrimitives.Get(PrimitiveType.Sphere);
+        int placed = 0;
+        for (int attempt = 0; attempt < 2000 && placed < 140; attempt++)
+        {
+            float x = (float)(rand.NextDouble() * 2 - 1) * (Landscape.HalfSize - 10);
+            float z = (float)(rand.NextDouble() * 2 - 1) * (Landscape.HalfSize - 10);
+            var p = new Vector2(x, z);
+            float village = p.Length();
+            if (village < Landscape.VillageRadius + 4 && placed > 6) continue;
+            if (village < 22) continue;
+            if (Landscape.DistanceToRoad(p) < Landscape.RoadHalfWidth + 4) continue;
+            if (Vector2.Distance(p, Landscape.PondCentre) < Landscape.PondRadius + 4) continue;
+            float scale = 0.8f + (float)rand.NextDouble() * 0.7f;
+            var tree = new GameObject($"Tree {placed}");
+            tree.Transform.Position = new Vector3(x, Landscape.Height(x, z) - 0.1f, z);
+            var trunkGo = new GameObject("Trunk");
+            trunkGo.Transform.SetParent(tree.Transform, false);
+            trunkGo.Transform.LocalPosition = new Vector3(0, 1.6f * scale, 0);
+            trunkGo.Transform.LocalScale = new Vector3(0.45f * scale, 1.6f * scale, 0.45f * scale);
+            trunkGo.AddComponent<MeshRenderer>(r => { r.Mesh = trunk; r.Material = m.Bark; });
+            var crownGo = new GameObject("Crown");
+            crownGo.Transform.SetParent(tree.Transform, false);
+            crownGo.Transform.LocalPosition = new Vector3(0, 4.2f * scale, 0);
+            crownGo.Transform.LocalScale = new Vector3(3.4f * scale, 3.8f * scale, 3.4f * scale);
+            var mat = placed % 3 == 0 ? m.LeavesLight : m.Leaves;
+            crownGo.AddComponent<MeshRenderer>(r => { r.Mesh = crown; r.Material = mat; });
+            tree.AddComponent<CapsuleCollider>(c => { c.Radius = 0.25f * scale; c.Height = 3.4f * scale; c.Center = new Vector3(0, 1.7f * scale, 0); });
+            placed++;
+        }
+    }
+
+    static void BuildCrates(Materials m)
+    {
+        // A few light crates by the south house's gable, to be shoved about; a flat slab under them keeps
+        // their resting contact simple.
+        var yard = new GameObject("Yard");
+        yard.Transform.Position = new Vector3(-6, -0.25f, -20);
+        yard.AddComponent<BoxCollider>(c => c.Size = new Vector3(6, 0.5f, 6));
+        for (int i = 0; i < 3; i++)
+        {
+            var crate = MeshPrimitives.CreatePrimitive(PrimitiveType.Box, m.Crate, $"Crate {i + 1}");
+            crate.Transform.Position = new Vector3(-7 + i * 1.2f, 0.3f, -19f - (i % 2) * 1.1f);
+            crate.Transform.LocalScale = new Vector3(0.6f);
+            crate.AddComponent<BoxCollider>();
+            crate.AddComponent<Rigidbody>(b => b.Mass = 8);
+        }
+    }
+
+    sealed record Hud(Image Health, Image Stamina);
+
+    static Hud BuildHud()
+    {
+        var canvasGo = new GameObject("Player HUD");
+        canvasGo.AddComponent<Canvas>(c => c.SortingOrder = 0);
+        Image Bar(string name, float y, Color color)
+        {
+            var back = new GameObject(name + " Back");
+            back.Transform.SetParent(canvasGo.Transform, false);
+            var br = RectTransform.Of(back);
+            br.AnchorMin = br.AnchorMax = new Vector2(0, 0);
+            br.Pivot = new Vector2(0, 0);
+            br.SizeDelta = new Vector2(320, 18);
+            br.AnchoredPosition = new Vector2(32, y);
+            back.AddComponent<Image>(i => { i.Color = new Color(0, 0, 0, 0.45f); i.RaycastTarget = false; });
+            var fill = new GameObject(name);
+            fill.Transform.SetParent(back.Transform, false);
+            RectTransform.Of(fill).Stretch(2, 2, 2, 2);
+            return fill.AddComponent<Image>(i =>
+            {
+                i.Color = color;
+                i.Type = ImageType.Filled;
+                i.FillMethod = FillMethod.Horizontal;
+                i.FillAmount = 1;
+                i.RaycastTarget = false;
+            });
+        }
+        return new Hud(Bar("Health Bar", 58, new Color(0.85f, 0.2f, 0.2f)), Bar("Stamina Bar", 32, new Color(0.95f, 0.8f, 0.25f)));
+    }
+
+    static void BuildPlayer(Hud hud)
+    {
+        var data = CreatePlayerData();
+        var go = new GameObject("Player") { Tag = "Player" };
+        go.Transform.Position = PlayerSpawn;
+        var cc = go.AddComponent<CharacterController>(c =>
+        {
+            c.Height = 1.8f;
+            c.Radius = 0.35f;
+            c.Center = new Vector3(0, 0.9f, 0);
+            c.StepOffset = 0.3f;
+            c.SlopeLimit = 45f;
+        });
+        go.AddComponent<AudioSource>(a => a.PlayOnAwake = false);
+
+        var pivot = new GameObject("Camera Pivot");
+        pivot.Transform.SetParent(go.Transform, false);
+        var rotation = pivot.AddComponent<TrekonCameraRotation>();
+        pivot.Transform.LocalPosition = rotation.CameraStayPosition;
+
+        var body = new GameObject("Third Person Body");
+        body.Transform.SetParent(go.Transform, false);
+        var thirdPerson = body.AddComponent<ThirdPersonAnimationController>();
+
+        var player = go.AddComponent<Player>(p =>
+        {
+            p.PlayerData = data;
+            p.CameraRotation = rotation;
+            p.ThirdPersonAnimationController = thirdPerson;
+        });
+        go.AddComponent<PlayerStamina>(s => s.StatBar = hud.Stamina);
+        go.AddComponent<PlayerHealth>(h => h.StatBar = hud.Health);
+        go.AddComponent<TrekonPushObject>(p => p.ForcePush = 2f);
+
+        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camGo.Transform.SetParent(pivot.Transform, false);
+        camGo.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 60f;
+            c.NearClipPlane = 0.05f;
+            c.FarClipPlane = 450f;
+        });
+        camGo.AddComponent<AudioListener>();
+        camGo.AddComponent<Animator>(a => a.Controller = HeadBobController());
+        camGo.AddComponent<TrekonCameraAnimation>(a => a.Player = player);
+
+        var death = new GameObject("Death Screen");
+        death.AddComponent<Animator>(a => a.Controller = DeathController());
+        death.AddComponent<DeathScreen>();
+
+        var boot = new GameObject("Trekon Bootstrap");
+        boot.AddComponent<SceneInputBootstrap>(b => b.Player = player);
+        _ = cc;
+    }
+
+    /// <summary>
+    /// The head-bob: a looping step sway scaled by the "Move" blend, and a short dip after a long fall.
+    /// Poses move the camera within its pivot, so the pivot's lean and crouch moves add to them.
+    /// </summary>
+    public static AnimatorController HeadBobController()
+    {
+        var c = new AnimatorController("Head Bob");
+        var layer = c.AddLayer("Base");
+        var bob = new AnimatorState("Bob", 0.55f, loop: true)
+        {
+            Pose = (go, t) =>
+            {
+                var move = go.GetComponent<Animator>()?.GetFloat(TrekonCameraAnimation.MoveParameterName) ?? 0;
+                var a = t * MathF.Tau;
+                go.Transform.LocalPosition = new Vector3(MathF.Sin(a) * 0.03f * move, MathF.Abs(MathF.Cos(a)) * 0.06f * move, 0);
+            },
+        };
+        var fell = new AnimatorState(TrekonCameraAnimation.FellNameAnimation, 0.35f)
+        {
+            Next = "Bob",
+            Pose = (go, t) => go.Transform.LocalPosition = new Vector3(0, -0.18f * MathF.Sin(t * MathF.PI), 0),
+        };
+        layer.States.Add(bob);
+        layer.States.Add(fell);
+        layer.DefaultState = "Bob";
+        return c;
+    }
+
+    static AnimatorController DeathController()
+    {
+        var c = new AnimatorController("Death Screen");
+        var layer = c.AddLayer("Base");
+        layer.States.Add(new AnimatorState("Idle", 1f, loop: true));
+        layer.States.Add(new AnimatorState(DeathScreen.DeathState, 1.5f));
+        layer.DefaultState = "Idle";
+        return c;
+    }
+
+    /// <summary>
+    /// Stand-in for the first-person input stack until it is part of the game: keyboard and mouse read
+    /// directly (W A S D, mouse look, Shift, Space, Ctrl, Q and E), handed to the player as its input.
+    /// </summary>
+    [ExecutionOrder(-50)]
+    sealed class SceneInputBootstrap : Component, Trekon.Input.IPlayerInput
+    {
+        public Player? Player;
+        Vector2 _look;
+
+        public float CalculatedHorizontalLookDirection => _look.X;
+        public float CalculatedVerticalLookDirection => _look.Y;
+        public float LeanDirection { get; private set; }
+        public bool IsSprint { get; private set; }
+        public Vector2 MoveDirection { get; private set; }
+        public event Action? OnJumpAction;
+        public event Action? OnSitAction;
+
+        protected override void Awake()
+        {
+            Player?.Initialize(this, new LookSmoothing());
+            if (!Backroads.Engine.Core.World.Current.App.IsHeadless) Cursor.LockState = CursorLockMode.Locked;
+        }
+
+        protected override void Update()
+        {
+            float x = (Input.GetKey(KeyCode.D) ? 1 : 0) - (Input.GetKey(KeyCode.A) ? 1 : 0);
+            float y = (Input.GetKey(KeyCode.W) ? 1 : 0) - (Input.GetKey(KeyCode.S) ? 1 : 0);
+            var move = new Vector2(x, y);
+            MoveDirection = move.LengthSquared() > 1 ? Vector2.Normalize(move) : move;
+            IsSprint = Input.GetKey(KeyCode.LeftShift);
+            LeanDirection = (Input.GetKey(KeyCode.E) ? 1 : 0) - (Input.GetKey(KeyCode.Q) ? 1 : 0);
+            var d = Input.MouseDelta;
+            _look = new Vector2(d.X, d.Y) * 0.15f;
+            if (Input.GetKeyDown(KeyCode.Space)) OnJumpAction?.Invoke();
+            if (Input.GetKeyDown(KeyCode.LeftControl)) OnSitAction?.Invoke();
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Backroads.Engine.Audio;
+using Backroads.Engine.Core;
+using Backroads.Engine.Physics;
+using Backroads.Vehicles;
+using Trekon.Input;
+
+namespace Trekon;
+
+/// <summary>
+/// The on-foot character. Owns the state machine, the movement and the body's yaw; each frame the current state
+/// runs, then the movement moves the character controller once. Announces every change of the move condition.
+/// </summary>
+public sealed class Player : Component
+{
+    /// <summary>Raised on every change of <see cref="CurrentMoveCondition"/>, after it is stored.</summary>
+    public event Action<MoveConditions>? OnMoveCondition;
+
+    // Set in the scene.
+    public PlayerData PlayerData = new();
+    public TrekonCameraRotation? CameraRotation;
+    public ThirdPersonAnimationController? ThirdPersonAnimationController;
+
+    public PlayerStateMachine? StateMachine { get; private set; }
+    public CharacterController CharacterController { get; private set; } = null!;
+    public AudioSource? AudioSource { get; private set; }
+    public MoveConditions CurrentMoveCondition { get; private set; } = MoveConditions.Idle;
+    public IMovement Movement { get; private set; } = null!;
+    public ILookSmoothing SensitiveData { get; private set; } = null!;
+    public bool ThirdPersonActive { get; private set; }
+    public TrekonPlayerRotation? PlayerRotation { get; private set; }
+
+    IPlayerInput _input = NoInput.Instance;
+
+    /// <summary>The input proxy the states and the camera read.</summary>
+    public IPlayerInput Input => _input;
+
+    public bool IsInitialized => StateMachine != null;
+
+    /// <summary>Builds the camera, rotation, movement and state machine; called once by the bootstrap.</summary>
+    public void Initialize(IPlayerInput input, ILookSmoothing sensitiveData)
+    {
+        if (IsInitialized)
+        {
+            World.Current.Log.Warning("[Player] Initialize called twice; the player keeps its first set-up");
+            return;
+        }
+        _input = input ?? NoInput.Instance;
+        SensitiveData = sensitiveData ?? new LookSmoothing();
+        CharacterController = GetComponent<CharacterController>()!;
+        if (CharacterController == null)
+        {
+            World.Current.Log.Error("[Player] the player needs a CharacterController on its object");
+            return;
+        }
+        AudioSource = GetComponent<AudioSource>();
+        CameraRotation?.Initialize(SensitiveData, PlayerData, this);
+        PlayerRotation = new TrekonPlayerRotation(Transform, Input, SensitiveData);
+        Movement = new CharacterControllerMovement(Transform, CharacterController, PlayerData, this);
+        StateMachine = new PlayerStateMachine(this, PlayerData, CameraRotation, PlayerRotation);
+    }
+
+    protected override void Update()
+    {
+        if (StateMachine == null) return;
+        StateMachine.CurrentState.Update();
+        Movement.MoveUpdate();
+    }
+
+    /// <summary>Sets the yaw target; the body turns there with the yaw smoothing.</summary>
+    public void SetRotation(float angle)
+    {
+        if (PlayerRotation != null) PlayerRotation.LookDirection = angle;
+    }
+
+    /// <summary>Moves the player at once, even out of a wall.</summary>
+    public void SetPosition(Vector3 position) => CharacterController.Transfer(position);
+
+    public void SetThirdPerson(bool isThirdPerson) => ThirdPersonActive = isThirdPerson;
+
+    public void ChangeMoveCondition(MoveConditions newMoveCondition)
+    {
+        if (newMoveCondition == CurrentMoveCondition) return;
+        CurrentMoveCondition = newMoveCondition;
+        OnMoveCondition?.Invoke(newMoveCondition);
+    }
+
+    /// <summary>Reads nothing: the player before it is given its input.</summary>
+    sealed class NoInput : IPlayerInput
+    {
+        public static readonly NoInput Instance = new();
+        public float CalculatedHorizontalLookDirection => 0;
+        public float CalculatedVerticalLookDirection => 0;
+        public float LeanDirection => 0;
+        public bool IsSprint => false;
+        public Vector2 MoveDirection => Vector2.Zero;
+        public event Action OnJumpAction { add { } remove { } }
+        public event Action OnSitAction { add { } remove { } }
+    }
+}

@@ -1,0 +1,54 @@
+using Backroads.Engine.Animation;
+using Backroads.Engine.Core;
+
+namespace Trekon;
+
+/// <summary>The player's health: damage and healing change it, and at 0 the process-wide death event goes out.</summary>
+public sealed class PlayerHealth : PlayerStat
+{
+    /// <summary>Raised whenever health is 0 after a change.</summary>
+    public static event Action? PlayerDeath;
+
+    public const float maxHealth = 100;
+
+    static PlayerHealth() => HostStatics.Register(() => PlayerDeath = null);
+
+    /// <summary>The red and the heal flashes; each plays its layer's default state. Set in the scene.</summary>
+    public Animator? DamageScreenAnimation;
+    public Animator? HealScreenAnimation;
+
+    float _health = maxHealth;
+
+    public float Health { get => _health; set => _health = Math.Clamp(value, 0, maxHealth); }
+
+    protected override void Awake() => MaxStatValue = maxHealth;
+
+    public void SetDamage(float damage)
+    {
+        if (!(damage >= 0)) return;
+        ChangeHealth(-damage);
+        Flash(DamageScreenAnimation, "Damage");
+    }
+
+    public void SetHeal(float heal)
+    {
+        if (!(heal >= 0)) return;
+        if (_health < maxHealth) Flash(HealScreenAnimation, "Heal");
+        ChangeHealth(heal);
+    }
+
+    void ChangeHealth(float change)
+    {
+        _health = UpdateStatValue(_health, change);
+        UpdateStatBar(_health);
+        if (_health == 0) PlayerDeath?.Invoke();
+    }
+
+    static void Flash(Animator? animator, string state)
+    {
+        if (animator == null) return;
+        var info = animator.GetCurrentAnimatorStateInfo(0);
+        if (info.IsName(state) && info.NormalizedTime < 1) return; // already playing
+        animator.Play(state);
+    }
+}

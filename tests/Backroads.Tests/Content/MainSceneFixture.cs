@@ -1,0 +1,64 @@
+using System.Numerics;
+using Backroads.Content;
+using Backroads.Content.Scenes;
+using Backroads.Engine.Core;
+using Backroads.Engine.Hosting;
+using Backroads.Engine.Input;
+using Backroads.Vehicles;
+using Trekon;
+
+namespace Backroads.Tests.Content;
+
+/// <summary>MainScene in a headless host, with the player and a record of its move conditions.</summary>
+internal sealed class MainSceneFixture : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly List<MoveConditions> Conditions = new();
+
+    public MainSceneFixture()
+    {
+        Host = new HeadlessHost(new HostOptions
+        {
+            ConsoleLog = false,
+            LogFile = false,
+            Prefs = new MemoryPrefs(),
+            DataDir = Path.Combine(Path.GetTempPath(), "backroads-tests", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            Setup = w => GameScenes.RegisterAll(w.Scenes),
+        });
+        Host.Start(MainSceneBuilder.SceneName);
+        Player.OnMoveCondition += Conditions.Add;
+        Host.StepSeconds(0.5); // settle on the ground
+    }
+
+    public Trekon.Player Player => GameObject.Find("Player")!.GetComponent<Trekon.Player>()!;
+    public PlayerStamina Stamina => Player.GetComponent<PlayerStamina>()!;
+    public ThirdPersonAnimationController Body => Player.ThirdPersonAnimationController!;
+    public Vector3 Feet => Player.Transform.Position;
+
+    /// <summary>Puts the player at <paramref name="feet"/> (a little over the ground: a capsule placed exactly
+    /// touching a mesh surface cannot slide off it) facing <paramref name="yaw"/> and lets it settle.</summary>
+    public void Place(Vector3 feet, float yaw)
+    {
+        Player.SetPosition(feet);
+        Player.Transform.Rotation = QuaternionMath.Euler(0, yaw, 0);
+        Player.SetRotation(yaw);
+        Host.StepSeconds(0.3);
+        Conditions.Clear();
+    }
+
+    public void Hold(double seconds, params KeyCode[] keys)
+    {
+        Host.Keyboard.Press(keys);
+        Host.StepSeconds(seconds);
+        Host.Keyboard.Release(keys);
+    }
+
+    public void Tap(KeyCode key)
+    {
+        Host.Keyboard.Press(key);
+        Host.Step();
+        Host.Keyboard.Release(key);
+    }
+
+    public void Dispose() => Host.Dispose();
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Backroads.Content.Scenes;
+using Backroads.Content.World;
+using Backroads.Engine.Core;
+using Backroads.Engine.Physics;
+using Backroads.Engine.Rendering;
+
+namespace Backroads.Tests.Content;
+
+public class MainSceneTests
+{
+    [Fact]
+    public void The_world_has_land_road_village_pond_sun_fog_and_a_player_camera_at_eye_height()
+    {
+        using var f = new MainSceneFixture();
+        Assert.Equal(0, f.Host.Log.Count(LogLevel.Error));
+        Assert.True(RenderSettings.Fog);
+        Assert.NotNull(f.Host.World.GetSubsystem<RenderRegistry>().FindSun());
+        foreach (var name in new[] { "Terrain", "Road", "Pond", "Woodshed", "Fence West" })
+            Assert.NotNull(GameObject.Find(name));
+        Assert.True(GameObject.FindObjectsOfType<CapsuleCollider>().Length > 60, "trees");
+        for (int i = 0; i < MainSceneBuilder.Houses.Length; i++)
+        {
+            var house = GameObject.Find($"House {i + 1}")!;
+            // Houses stand on the village's flat ground and clear of the road.
+            var c = MainSceneBuilder.Houses[i].Centre;
+            Assert.Equal(0, Landscape.Height(c.X, c.Y), 3);
+            Assert.True(Landscape.DistanceToRoad(c) > Landscape.RoadHalfWidth + MainSceneBuilder.HouseDepth / 2 + MainSceneBuilder.PorchDepth);
+            Assert.NotNull(house.Transform.Find("Porch"));
+        }
+
+        var cam = Camera.Main!;
+        Assert.Same(f.Player.CameraRotation!.Transform, cam.Transform.Parent);
+        Assert.InRange(cam.Transform.Position.Y - f.Feet.Y, 1.5f, 1.75f);
+        Assert.True(f.Player.CharacterController.IsGrounded);
+        // The feet are on the ground the terrain collider gives, which is the drawn terrain's height.
+        Assert.InRange(f.Feet.Y, Landscape.Height(f.Feet.X, f.Feet.Z) - 0.02f, Landscape.Height(f.Feet.X, f.Feet.Z) + 0.06f);
+    }
+
+    [Fact]
+    public void The_ground_collider_follows_the_land_far_from_the_village()
+    {
+        using var f = new MainSceneFixture();
+        foreach (var (x, z) in new[] { (90.3f, 110.2f), (-120.7f, 60.1f), (-38.2f, -34.4f), (150.1f, -150.6f) })
+        {
+            Assert.True(Physics.Raycast(new Vector3(x, 60, z), -Vector3.UnitY, out var hit, 120));
+            Assert.InRange(hit.Point.Y, Landscape.Height(x, z) - 0.15f, Landscape.Height(x, z) + 0.15f); // within the grid's flattening
+        }
+    }
+}
