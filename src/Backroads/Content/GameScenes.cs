@@ -13,5 +13,6 @@ public static class GameScenes
         scenes.Register(StartScene, StartSceneBuilder.Build);
         scenes.Register("PhysicsPlayground", PhysicsPlaygroundScene.Build);
         scenes.Register("Gallery", GalleryScene.Build);
+        scenes.Register(InteractionYardScene.Name, InteractionYardScene.Build);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Backroads.Content.Sounds;
+using Backroads.Engine.Audio;
 using Backroads.Engine.Core;
 using Backroads.Engine.Localization;
 using Backroads.Engine.Physics;
@@ -81,6 +82,7 @@ public static class DoorPrefabs
         });
         Visual(lid.Transform, "Lid", center, size, ChestWood);
         Visual(lid.Transform, "Clasp", new Vector3(0, -0.02f, -depth - 0.006f), new Vector3(0.08f, 0.1f, 0.012f), Iron);
+        lid.AddComponent<AudioSource>(a => a.PlayOnAwake = false);
         return lid.AddComponent<JointInteractable>(j =>
         {
             j.configurableJoint = joint;
@@ -130,6 +132,7 @@ public static class DoorPrefabs
         Visual(leaf.Transform, "Panel", center, size, material);
         if (handle)
             Visual(leaf.Transform, "Handle", new Vector3(side * (size.X - 0.08f), size.Y * 0.48f, -size.Z / 2f - 0.03f), new Vector3(0.03f, 0.14f, 0.05f), Iron);
+        leaf.AddComponent<AudioSource>(a => a.PlayOnAwake = false);
         return leaf.AddComponent<JointInteractable>(j =>
         {
             j.configurableJoint = joint;
