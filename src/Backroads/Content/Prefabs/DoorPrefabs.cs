@@ -139,6 +139,9 @@ public static class DoorPrefabs
             j.targetRotation = QuaternionMath.AngleAxis(side * openAngle, Vector3.UnitY);
             j.interactTextLocalized = new LocalizedString(Table, entry);
             j.fallbackInteractText = fallback;
+            // Brisker than the component's default: about 90 % of the swing in under a second.
+            j.openSpeed = 3f;
+            j.closeSpeed = 3.5f;
             SetSounds(j, lid: false);
         });
     }
