@@ -20,6 +20,8 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
+        // Touch mode on the desktop: the mouse plays the finger on the touch controls.
+        Trekon.Input.InputConfig.StartInTouchMode = cl.Touch;
         if (cl.Help)
         {
             Console.WriteLine(CommandLine.Usage);

@@ -21,14 +21,9 @@ public sealed class GameObject : EngineObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layer must be 0..31");
-            if (_layer == value) return;
             _layer = value;
-            LayerChanged?.Invoke(this);
         }
     }
-
-    /// <summary>Raised for the physics layer filters.</summary>
-    internal static event Action<GameObject>? LayerChanged;
 
     public GameObject(string name = "GameObject") : this(name, null) { }
 

@@ -97,6 +97,8 @@ internal sealed class BodyLink
         var comJ = PhysicsMath.J(Com);
         foreach (var s in Scratch)
             if (s is ColliderShape cs) cs.Translation -= comJ;
+        // A static body goes to its place before its shapes enter the broad phase, so they go in where they stay.
+        if (IsStatic) PushPose();
         if (Scratch.Count > 0) Body.AddShapes(Scratch, MassInertiaUpdateMode.Preserve);
         foreach (var c in Colliders) World.RememberShapes(c);
         Scratch.Clear();
@@ -127,9 +129,30 @@ internal sealed class BodyLink
     public void PushPose()
     {
         var rot = Transform.Rotation;
-        Body.Position = PhysicsMath.J(Transform.Position + Vector3.Transform(Com, rot));
-        Body.Orientation = PhysicsMath.J(rot);
+        var pos = PhysicsMath.J(Transform.Position + Vector3.Transform(Com, rot));
+        var orientation = PhysicsMath.J(rot);
+        bool moved = Body.Position != pos || Body.Orientation != orientation;
+        // Jitter refits every shape of a body whose pose is set, moved or not: costly for a terrain.
+        if (moved || !IsStatic)
+        {
+            Body.Position = pos;
+            Body.Orientation = orientation;
+        }
         SyncedVersion = Transform.Version;
+        if (IsStatic) SettleStaticProxies();
+    }
+
+    /// <summary>
+    /// Keeps a static body's shapes out of the broad phase's per-step refit (setting the pose refits them):
+    /// Jitter leaves them in it until the body falls asleep, never with sleeping off, and a terrain has
+    /// hundreds of thousands of triangles.
+    /// </summary>
+    void SettleStaticProxies()
+    {
+        var tree = World.Jitter.DynamicTree;
+        foreach (var c in Colliders)
+            foreach (var s in c.Shapes)
+                if (s.RigidBody == Body && tree.IsActive(s)) tree.DeactivateProxy(s);
     }
 
     /// <summary>Writes the body's pose back to its transform.</summary>

@@ -76,8 +76,11 @@ public abstract class Collider : Component
     {
         hit = default;
         if (Shapes.Count == 0 || direction.LengthSquared() < 1e-12f) return false;
-        PhysicsWorld.Existing?.SyncTransforms();
+        var world = PhysicsWorld.Existing;
+        world?.SyncTransforms();
         var dir = Vector3.Normalize(direction);
+        // A mesh or terrain has too many triangles to try one by one: let the broad phase pick them.
+        if (Shapes.Count > 16 && world != null && Link != null) return world.RaycastCollider(this, origin, dir, maxDistance, out hit);
         float best = maxDistance;
         bool found = false;
         foreach (var s in Shapes)
@@ -125,7 +128,42 @@ internal sealed class ColliderShape : TransformedShape
 /// <summary>One triangle of a mesh or terrain collider.</summary>
 internal sealed class ColliderTriangle : TriangleShape
 {
+    /// <summary>How far outside its edges (metres) a ray still counts as on the triangle.</summary>
+    const float EdgeTolerance = 1e-4f;
+
     public readonly Collider Owner;
 
     public ColliderTriangle(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) => Owner = owner;
+
+    /// <summary>
+    /// Jitter's own test lets a ray that runs exactly along a shared edge slip between the two triangles (a ray
+    /// straight down through the middle of a quad, or onto a grid's diagonal). This one takes points a hair
+    /// outside the edges too; faces seen from behind are still passed through.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        ref readonly var tri = ref Mesh.Indices[Index];
+        var n = tri.Normal;
+        normal = n;
+        lambda = 0;
+        float denom = JVector.Dot(direction, n);
+        if (!(denom < -1e-12f)) return false;
+        var a = Mesh.Vertices[tri.IndexA];
+        var b = Mesh.Vertices[tri.IndexB];
+        var c = Mesh.Vertices[tri.IndexC];
+        float t = JVector.Dot(a - origin, n) / denom;
+        if (!(t >= 0)) return false;
+        var p = origin + t * direction;
+        if (!Inside(a, b, p, n) || !Inside(b, c, p, n) || !Inside(c, a, p, n)) return false;
+        lambda = t;
+        return true;
+    }
+
+    /// <summary>Whether p is on the inner side of edge from→to, or within the tolerance outside it.</summary>
+    static bool Inside(in JVector from, in JVector to, in JVector p, in JVector n)
+    {
+        var edge = to - from;
+        float side = JVector.Dot(JVector.Cross(edge, p - from), n);
+        return side >= -EdgeTolerance * edge.Length();
+    }
 }

@@ -673,6 +673,24 @@ public sealed class PhysicsWorld : EngineSubsystem
         return true;
     }
 
+    Collider? _rayOnly;
+    DynamicTree.RayCastFilterPre? _rayOnlyPre;
+
+    /// <summary>A ray against one collider's shapes only, through the broad phase.</summary>
+    internal bool RaycastCollider(Collider c, Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (!ValidRay(origin, dir, maxDistance)) return false;
+        _rayOnly = c;
+        _rayOnlyPre ??= proxy => OwnerOf(proxy) == _rayOnly;
+        float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        bool found = Jitter.DynamicTree.RayCast(PhysicsMath.J(origin), PhysicsMath.J(dir), max * (1 + 1e-6f) + 1e-6f, _rayOnlyPre, null, out _, out var normal, out var lambda);
+        _rayOnly = null;
+        if (!found || lambda > maxDistance) return false;
+        hit = new RaycastHit { Point = origin + dir * lambda, Normal = PhysicsMath.V(normal), Distance = lambda, Collider = c };
+        return true;
+    }
+
     /// <summary>Every collider the ray crosses, nearest first (one hit per collider), into <paramref name="results"/>.</summary>
     public void RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q, List<RaycastHit> results)
     {

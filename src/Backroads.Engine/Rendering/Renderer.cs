@@ -99,6 +99,9 @@ public sealed unsafe class Renderer : EngineSubsystem
             if (_instanced != null) SetFrameUniforms(_instanced, registry, camera);
             var batches = _batcher.Batches;
             for (int i = 0; i < batches.Count; i++) DrawBatch(batches[i]);
+            var subs = World.Subsystems;
+            for (int i = 0; i < subs.Count; i++)
+                if (subs[i] is IWorldOverlayDrawer w) w.DrawInWorld(camera);
         }
         finally
         {

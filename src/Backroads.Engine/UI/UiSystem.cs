@@ -9,7 +9,7 @@ namespace Backroads.Engine.UI;
 /// drawing (desktop only). Hit tests walk the elements in drawing order, so the topmost element that takes
 /// pointers wins; a canvas group that does not block lets pointers through its whole subtree.
 /// </summary>
-public sealed class UiSystem : EngineSubsystem, IOverlayDrawer
+public sealed class UiSystem : EngineSubsystem, IOverlayDrawer, Rendering.IWorldOverlayDrawer
 {
     public override int Order => 50;
     public int OverlayOrder => 0;
@@ -345,5 +345,39 @@ public sealed class UiSystem : EngineSubsystem, IOverlayDrawer
         _canvases.Clear();
         _entries.Clear();
         _data.Clear();
+    }
+
+    /// <summary>Draws every world label as a quad facing the way its transform faces (desktop only).</summary>
+    public void DrawInWorld(Rendering.Camera camera)
+    {
+        var labels = WorldLabel.Active;
+        if (labels.Count == 0) return;
+        Raylib_cs.Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            if (!label.IsActiveAndEnabled || label.GetTexture() is not { } tex || !tex.TryGetGpu(out var gpu)) continue;
+            var t = label.Transform;
+            var c = t.Position;
+            var r = t.Right * (label.Width * 0.5f);
+            var u = t.Up * (label.Height * 0.5f);
+            Raylib_cs.Rlgl.SetTexture(gpu.Id);
+            Raylib_cs.Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+            Raylib_cs.Rlgl.Color4ub(255, 255, 255, 255);
+            Corner(c - r + u, 0, 0);
+            Corner(c - r - u, 0, 1);
+            Corner(c + r - u, 1, 1);
+            Corner(c + r + u, 1, 0);
+            Raylib_cs.Rlgl.End();
+            Raylib_cs.Rlgl.SetTexture(0);
+        }
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Rlgl.EnableBackfaceCulling();
+
+        static void Corner(System.Numerics.Vector3 p, float uvX, float uvY)
+        {
+            Raylib_cs.Rlgl.TexCoord2f(uvX, uvY);
+            Raylib_cs.Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
     }
 }

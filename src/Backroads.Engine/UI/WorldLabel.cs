@@ -4,7 +4,7 @@ namespace Backroads.Engine.UI;
 
 /// <summary>
 /// A text label placed in the 3D world that turns to face the camera late in each frame. The 3D renderer draws
-/// it as a textured quad from <see cref="GetTexture"/>; the camera comes from <see cref="CameraProvider"/>.
+/// it as a textured quad from <see cref="GetTexture"/> (see UiSystem.DrawInWorld).
 /// </summary>
 public sealed class WorldLabel : Component
 {
@@ -12,7 +12,7 @@ public sealed class WorldLabel : Component
 
     static WorldLabel() => HostStatics.Register(static () => { ActiveList.Clear(); CameraProvider = null; });
 
-    /// <summary>The camera labels face (set by the renderer); none leaves them as they are.</summary>
+    /// <summary>The camera labels face; when unset, the main camera.</summary>
     public static Func<Transform?>? CameraProvider { get; set; }
     public static IReadOnlyList<WorldLabel> Active => ActiveList;
 
@@ -26,13 +26,17 @@ public sealed class WorldLabel : Component
     public float PixelsPerMetre { get; set; } = 128f;
     public bool FaceCamera { get; set; } = true;
 
-    protected internal override void OnEnable() => ActiveList.Add(this);
+    protected internal override void OnEnable()
+    {
+        World.Current.GetSubsystem<UiSystem>(); // it draws the labels
+        ActiveList.Add(this);
+    }
     protected internal override void OnDisable() => ActiveList.Remove(this);
 
     protected internal override void LateUpdate()
     {
         if (!FaceCamera) return;
-        var cam = CameraProvider?.Invoke();
+        var cam = CameraProvider != null ? CameraProvider() : Rendering.Camera.Main?.Transform;
         if (cam == null || cam.IsDestroyed) return;
         Transform.LookAt(Transform.Position + cam.Forward, cam.Up);
     }

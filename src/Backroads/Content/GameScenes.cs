@@ -13,6 +13,7 @@ public static class GameScenes
         scenes.Register(StartScene, StartSceneBuilder.Build);
         scenes.Register("PhysicsPlayground", PhysicsPlaygroundScene.Build);
         scenes.Register("Gallery", GalleryScene.Build);
+        scenes.Register(MenuSceneBuilder.SceneName, MenuSceneBuilder.Build);
         scenes.Register(InteractionYardScene.Name, InteractionYardScene.Build);
     }
 }

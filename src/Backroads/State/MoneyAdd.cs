@@ -9,13 +9,13 @@ public sealed class MoneyAdd : Component
     {
         if (SaveManager.instance is not { } save) return;
         save.money += dengi;
-        save.Save();
+        save.TrySave(nameof(MoneyAdd));
     }
 
     public void Buy(int dengi)
     {
         if (SaveManager.instance is not { } save) return;
         save.money -= dengi;
-        save.Save();
+        save.TrySave(nameof(MoneyAdd));
     }
 }

@@ -90,6 +90,24 @@ public sealed class SaveManager : Component
     }
 
     /// <summary>
+    /// Saves for a caller that must go on when the disk fails (a button, a purchase): the failure becomes a log line
+    /// under the caller's tag and the values stay in memory for the next save. False when it failed.
+    /// </summary>
+    public bool TrySave(string tag)
+    {
+        try
+        {
+            Save();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[{tag}] could not save the progress to {FilePath}: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
     /// Replaces the record with the file's, if there is a file. A file that can't be read throws
     /// <see cref="InvalidDataException"/> (or an IO error) and changes nothing.
     /// </summary>

@@ -3,6 +3,7 @@ using Backroads.Content.Scenes.Playground;
 using Backroads.Engine.Core;
 using Backroads.Engine.Physics;
 using Backroads.Engine.Rendering;
+using Backroads.Engine.UI;
 
 namespace Backroads.Content.Scenes;
 
@@ -19,6 +20,10 @@ public static class PhysicsPlaygroundScene
     public static void Build(Scene scene)
     {
         BuildLightAndCamera();
+        Sign("Рампа", new Vector3(-8, 4.2f, 4));
+        Sign("Ступени", new Vector3(8, 2.6f, 3));
+        Sign("Дверь", new Vector3(-0.5f, 2.8f, -8));
+        Sign("Зона", new Vector3(0, 2.4f, 4));
         var ground = Solid("Ground", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
         Show(ground, MeshPrimitives.Box(new Vector3(60, 1, 60)), new Material("Grass", new Color(0.4f, 0.6f, 0.3f))
         {
@@ -106,21 +111,18 @@ public static class PhysicsPlaygroundScene
 
     static void BuildLightAndCamera()
     {
-        var sky = new Color(0.6f, 0.75f, 0.92f);
-        RenderSettings.SkyColor = sky;
-        RenderSettings.AmbientLight = new Color(0.45f, 0.47f, 0.52f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogMode = FogMode.Linear;
-        RenderSettings.FogColor = sky;
-        RenderSettings.FogStartDistance = 30f;
-        RenderSettings.FogEndDistance = 90f;
-        var sun = new GameObject("Sun");
-        sun.Transform.Rotation = QuaternionMath.Euler(55f, -30f, 0f);
-        sun.AddComponent<Light>(l => { l.Color = new Color(1f, 0.96f, 0.9f); l.Intensity = 0.9f; });
+        OutdoorLighting.Apply(new Color(0.6f, 0.75f, 0.92f), new Color(0.45f, 0.47f, 0.52f), 30f, 90f, 55f, -30f);
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = new Vector3(0, 9, -20);
         cam.Transform.LookAt(new Vector3(0, 0.5f, 0));
         cam.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClipPlane = 200f; });
+    }
+
+    static void Sign(string text, Vector3 position)
+    {
+        var go = new GameObject("Sign " + text);
+        go.Transform.Position = position;
+        go.AddComponent<WorldLabel>(l => { l.Text = text; l.FontSize = 56; l.Width = 3f; l.Height = 0.8f; l.Color = new Color(1f, 1f, 1f); });
     }
 
     static GameObject Solid(string name, Vector3 position, Vector3 size)

@@ -23,22 +23,7 @@ public static class StartSceneBuilder
 
     public static void Build(Scene scene)
     {
-        var sky = new Color(0.55f, 0.72f, 0.92f);
-        RenderSettings.SkyColor = sky;
-        RenderSettings.AmbientLight = new Color(0.5f, 0.53f, 0.6f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogMode = FogMode.Linear;
-        RenderSettings.FogColor = sky;
-        RenderSettings.FogStartDistance = 40f;
-        RenderSettings.FogEndDistance = 180f;
-
-        var sun = new GameObject("Sun");
-        sun.Transform.Rotation = QuaternionMath.Euler(50f, -35f, 0f);
-        sun.AddComponent<Light>(l =>
-        {
-            l.Color = new Color(1f, 0.96f, 0.88f);
-            l.Intensity = 0.9f;
-        });
+        OutdoorLighting.Apply(new Color(0.55f, 0.72f, 0.92f), new Color(0.5f, 0.53f, 0.6f), 40f, 180f);
 
         BuildGround();
         BuildBoxes();

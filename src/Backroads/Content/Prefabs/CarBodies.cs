@@ -1,0 +1,130 @@
+using System.Numerics;
+using Backroads.Engine.Core;
+using Backroads.Engine.Rendering;
+
+namespace Backroads.Content.Prefabs;
+
+/// <summary>
+/// The game's five cars, built from boxes and cylinders, in car-index order. The menu's stand and the game scene
+/// use the same bodies, so the car bought is the car driven. A body's origin is on the ground under its centre,
+/// and it faces +Z.
+/// </summary>
+public static class CarBodies
+{
+    public const int Count = 5;
+
+    /// <summary>What the player pays for each car; the first one is the player's from the start.</summary>
+    public static readonly int[] Prices = { 0, 1500, 3000, 6000, 12000 };
+
+    /// <summary>Cars shown on the stand but not for sale yet.</summary>
+    public static readonly bool[] ComingSoon = { false, false, false, false, true };
+
+    public static readonly string[] Names = { "Седан", "Вездеход", "Буханка", "Пикап", "Лимузин" };
+
+    /// <summary>Each car's paint, also the colour of its stand light.</summary>
+    public static readonly Color[] Paint =
+    {
+        new(0.86f, 0.78f, 0.58f),
+        new(0.28f, 0.5f, 0.28f),
+        new(0.72f, 0.66f, 0.32f),
+        new(0.22f, 0.42f, 0.78f),
+        new(0.12f, 0.12f, 0.14f),
+    };
+
+    readonly record struct Shape(
+        float Length, float Width, float BodyHeight, float Clearance, float WheelRadius, float WheelWidth,
+        float CabinLength, float CabinHeight, float CabinOffset, float CabinWidthShare, bool OpenBed);
+
+    static readonly Shape[] Shapes =
+    {
+        // A low family saloon: long bonnet and boot, the cabin in the middle.
+        new(4.1f, 1.62f, 0.62f, 0.22f, 0.32f, 0.2f, 2.0f, 0.56f, -0.1f, 0.92f, false),
+        // A short, tall off-roader on big wheels.
+        new(3.7f, 1.7f, 0.78f, 0.42f, 0.4f, 0.26f, 2.1f, 0.66f, -0.35f, 0.94f, false),
+        // A van: one tall box with a flat nose.
+        new(4.4f, 1.94f, 1.25f, 0.36f, 0.38f, 0.24f, 3.7f, 0.72f, -0.25f, 0.98f, false),
+        // A pickup: cab at the front, open bed behind.
+        new(4.7f, 1.78f, 0.7f, 0.34f, 0.36f, 0.24f, 1.5f, 0.7f, 0.55f, 0.95f, true),
+        // A long black saloon.
+        new(5.0f, 1.84f, 0.6f, 0.2f, 0.34f, 0.22f, 2.4f, 0.52f, -0.2f, 0.9f, false),
+    };
+
+    /// <summary>Builds car <paramref name="index"/> (0 to 4) as a new object tree.</summary>
+    public static GameObject Build(int index, Transform? parent = null)
+    {
+        if (index < 0 || index >= Count) throw new ArgumentOutOfRangeException(nameof(index), index, "there are five cars");
+        var s = Shapes[index];
+        var paint = new Material($"Car {index} Paint", Paint[index]);
+        var glass = new Material("Car Glass", new Color(0.16f, 0.2f, 0.26f));
+        var tyre = new Material("Car Tyre", new Color(0.08f, 0.08f, 0.08f));
+        var rim = new Material("Car Rim", new Color(0.7f, 0.7f, 0.72f));
+        var lamp = new Material("Car Lamp", new Color(1f, 0.96f, 0.78f));
+        var rear = new Material("Car Rear Lamp", new Color(0.8f, 0.08f, 0.06f));
+        var trim = new Material("Car Trim", new Color(0.2f, 0.2f, 0.22f));
+
+        var root = new GameObject($"Car {index} {Names[index]}");
+        if (parent != null) root.Transform.SetParent(parent, false);
+
+        float bodyBottom = s.Clearance, bodyTop = s.Clearance + s.BodyHeight;
+        Box(root, "Body", paint, new Vector3(0, (bodyBottom + bodyTop) / 2, 0), new Vector3(s.Width, s.BodyHeight, s.Length));
+        // Bumpers a shade darker, front and back.
+        Box(root, "Front Bumper", trim, new Vector3(0, bodyBottom + 0.12f, s.Length / 2 + 0.04f), new Vector3(s.Width * 0.98f, 0.18f, 0.1f));
+        Box(root, "Rear Bumper", trim, new Vector3(0, bodyBottom + 0.12f, -s.Length / 2 - 0.04f), new Vector3(s.Width * 0.98f, 0.18f, 0.1f));
+
+        // The cabin: glass all round under a roof in the body's colour.
+        var cabinW = s.Width * s.CabinWidthShare;
+        var glassH = s.CabinHeight * 0.8f;
+        Box(root, "Cabin Glass", glass, new Vector3(0, bodyTop + glassH / 2, s.CabinOffset), new Vector3(cabinW, glassH, s.CabinLength));
+        Box(root, "Roof", paint, new Vector3(0, bodyTop + glassH + (s.CabinHeight - glassH) / 2, s.CabinOffset), new Vector3(cabinW + 0.02f, s.CabinHeight - glassH, s.CabinLength + 0.04f));
+
+        if (s.OpenBed)
+        {
+            // Side and tail walls of the bed behind the cab.
+            var bedFront = s.CabinOffset - s.CabinLength / 2;
+            var bedLen = bedFront + s.Length / 2;
+            var bedZ = -s.Length / 2 + bedLen / 2;
+            const float wall = 0.08f, wallH = 0.34f;
+            Box(root, "Bed Left", paint, new Vector3(-s.Width / 2 + wall / 2, bodyTop + wallH / 2, bedZ), new Vector3(wall, wallH, bedLen));
+            Box(root, "Bed Right", paint, new Vector3(s.Width / 2 - wall / 2, bodyTop + wallH / 2, bedZ), new Vector3(wall, wallH, bedLen));
+            Box(root, "Tailgate", paint, new Vector3(0, bodyTop + wallH / 2, -s.Length / 2 + wall / 2), new Vector3(s.Width, wallH, wall));
+        }
+
+        // Lamps on the front and back faces.
+        var lampY = bodyBottom + s.BodyHeight * 0.6f;
+        foreach (var side in new[] { -1f, 1f })
+        {
+            Box(root, side < 0 ? "Lamp Left" : "Lamp Right", lamp, new Vector3(side * s.Width * 0.34f, lampY, s.Length / 2 + 0.01f), new Vector3(0.3f, 0.14f, 0.04f));
+            Box(root, side < 0 ? "Rear Lamp Left" : "Rear Lamp Right", rear, new Vector3(side * s.Width * 0.36f, lampY, -s.Length / 2 - 0.01f), new Vector3(0.26f, 0.12f, 0.04f));
+        }
+
+        // Wheels: cylinders lying along X, with a lighter hub cap on the outside.
+        var axle = s.Length / 2 - Math.Max(s.WheelRadius * 1.5f, 0.6f);
+        int n = 0;
+        foreach (var z in new[] { axle, -axle })
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var x = side * (s.Width / 2 - s.WheelWidth * 0.35f);
+                var wheel = MeshPrimitives.CreatePrimitive(PrimitiveType.Cylinder, tyre, $"Wheel {n}");
+                wheel.Transform.SetParent(root.Transform, false);
+                wheel.Transform.LocalPosition = new Vector3(x, s.WheelRadius, z);
+                wheel.Transform.LocalRotation = QuaternionMath.Euler(0, 0, 90);
+                // The shared cylinder is 1 wide and 2 tall.
+                wheel.Transform.LocalScale = new Vector3(s.WheelRadius * 2, s.WheelWidth / 2, s.WheelRadius * 2);
+                var hub = MeshPrimitives.CreatePrimitive(PrimitiveType.Cylinder, rim, $"Hub {n}");
+                hub.Transform.SetParent(root.Transform, false);
+                hub.Transform.LocalPosition = new Vector3(x + side * s.WheelWidth * 0.5f, s.WheelRadius, z);
+                hub.Transform.LocalRotation = QuaternionMath.Euler(0, 0, 90);
+                hub.Transform.LocalScale = new Vector3(s.WheelRadius * 1.1f, 0.02f, s.WheelRadius * 1.1f);
+                n++;
+            }
+        return root;
+    }
+
+    static void Box(GameObject root, string name, Material m, Vector3 pos, Vector3 size)
+    {
+        var b = MeshPrimitives.CreatePrimitive(PrimitiveType.Box, m, name);
+        b.Transform.SetParent(root.Transform, false);
+        b.Transform.LocalPosition = pos;
+        b.Transform.LocalScale = size;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Backroads.Engine.Core;
+using Backroads.Engine.UI;
+
+namespace Backroads.Content.Prefabs;
+
+/// <summary>Small builders for the game's screens: a canvas, panels, labels and buttons in the game's look.</summary>
+public static class UiPrefabs
+{
+    public static readonly Color PanelColor = new(0.08f, 0.09f, 0.11f, 0.72f);
+    public static readonly Color ButtonColor = new(0.2f, 0.24f, 0.3f, 0.95f);
+    public static readonly Color AccentColor = new(0.93f, 0.6f, 0.16f, 1f);
+    public static readonly Color GoColor = new(0.25f, 0.62f, 0.3f, 1f);
+    public static readonly Color TextColor = new(0.97f, 0.96f, 0.92f, 1f);
+
+    public static Canvas Canvas(string name, int sortingOrder = 0)
+    {
+        var go = new GameObject(name);
+        return go.AddComponent<Canvas>(c => c.SortingOrder = sortingOrder);
+    }
+
+    /// <summary>An element anchored at <paramref name="anchor"/> of its parent (0..1 each way, y up), placed by its centre.</summary>
+    public static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetAnchors(anchor, anchor);
+        rt.Pivot = new Vector2(0.5f);
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
+    public static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color)
+    {
+        var rt = Rect(parent, name, anchor, position, size);
+        return rt.GameObject.AddComponent<Image>(i => i.Color = color);
+    }
+
+    public static Label Text(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
+        float fontSize = 40f, TextAlign align = TextAlign.MiddleCenter, bool bold = false, Color? color = null)
+    {
+        var rt = Rect(parent, name, anchor, position, size);
+        return rt.GameObject.AddComponent<Label>(l =>
+        {
+            l.Text = text;
+            l.FontSize = fontSize;
+            l.Alignment = align;
+            l.Bold = bold;
+            l.Wrap = false;
+            l.Color = color ?? TextColor;
+        });
+    }
+
+    /// <summary>A button: a coloured plate that takes the pointer, with its caption on top.</summary>
+    public static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size,
+        Action? onClick = null, Color? color = null, float fontSize = 40f)
+    {
+        var plate = Panel(parent, name, anchor, position, size, color ?? ButtonColor);
+        var button = plate.GameObject.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = plate;
+            // Greyed but solid: a see-through plate over the 3D view reads as a glitch.
+            var colors = ColorBlock.Default;
+            colors.Disabled = new Color(0.55f, 0.55f, 0.55f, 1f);
+            b.Colors = colors;
+        });
+        var label = Text(plate.Transform, "Caption", caption, new Vector2(0.5f), Vector2.Zero, size, fontSize, bold: true);
+        label.RectTransform.Stretch();
+        if (onClick != null) button.OnClick.AddPersistentListener(onClick);
+        return button;
+    }
+
+    /// <summary>The caption label of a button made by <see cref="Button"/>.</summary>
+    public static Label? CaptionOf(Button b) => b.GetComponentInChildren<Label>();
+}

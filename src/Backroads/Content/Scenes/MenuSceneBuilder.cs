@@ -1,0 +1,177 @@
+using System.Numerics;
+using Backroads.Content.Prefabs;
+using Backroads.Engine.Core;
+using Backroads.Engine.Rendering;
+using Backroads.Engine.UI;
+using Backroads.State;
+
+namespace Backroads.Content.Scenes;
+
+/// <summary>
+/// The menu: a garage with the car stand (the car selection, whose children are the five cars), the previous,
+/// next, buy and play buttons, the price of a locked car, the money label and the progress record. Play goes
+/// straight to the game scene.
+/// </summary>
+public static class MenuSceneBuilder
+{
+    public const string SceneName = "Menu";
+    public const string GameSceneName = "MainScene";
+
+    public static void Build(Scene scene)
+    {
+        var sky = new Color(0.62f, 0.72f, 0.86f);
+        RenderSettings.SkyColor = sky;
+        RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.55f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.Linear;
+        RenderSettings.FogColor = sky;
+        RenderSettings.FogStartDistance = 30f;
+        RenderSettings.FogEndDistance = 120f;
+
+        EconomyPrefabs.BuildSaveManager();
+
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = QuaternionMath.Euler(45f, -30f, 0f);
+        sun.AddComponent<Light>(l =>
+        {
+            l.Color = new Color(1f, 0.96f, 0.9f);
+            l.Intensity = 0.95f;
+        });
+
+        BuildGarage();
+
+        var selectionObject = new GameObject("CarSelection");
+        selectionObject.Transform.Position = new Vector3(0, 0.2f, 0);
+        // Start with the front three-quarters toward the camera.
+        selectionObject.Transform.Rotation = QuaternionMath.Euler(0, 95f, 0);
+        for (int i = 0; i < CarBodies.Count; i++) CarBodies.Build(i, selectionObject.Transform);
+        selectionObject.AddComponent<Turntable>(t => t.DegreesPerSecond = 14f);
+        var selection = selectionObject.AddComponent<CarSelection>();
+        selection.carPrices = (int[])CarBodies.Prices.Clone();
+        selection.notSelectable = (bool[])CarBodies.ComingSoon.Clone();
+        selection.carEffectObjects = BuildStandLights();
+
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 45f;
+            c.NearClipPlane = 0.2f;
+            c.FarClipPlane = 200f;
+        });
+        cam.Transform.Position = new Vector3(2.7f, 2.3f, -7.6f);
+        cam.Transform.LookAt(new Vector3(0, 0.85f, 0));
+
+        BuildInterface(selection);
+    }
+
+    static void BuildGarage()
+    {
+        var floor = MeshPrimitives.CreatePrimitive(PrimitiveType.Plane, new Material("Garage Floor", new Color(0.42f, 0.44f, 0.42f))
+        {
+            MainTexture = Texture2D.Checker(64, 2, new Color(1f, 1f, 1f), new Color(0.86f, 0.86f, 0.86f)),
+            TextureScale = new Vector2(8f, 8f),
+        }, "Floor");
+        floor.Transform.LocalScale = new Vector3(4f, 1f, 4f);
+
+        var stand = MeshPrimitives.CreatePrimitive(PrimitiveType.Cylinder, new Material("Stand", new Color(0.2f, 0.21f, 0.24f)), "Stand");
+        stand.Transform.Position = new Vector3(0, 0.1f, 0);
+        stand.Transform.LocalScale = new Vector3(7.4f, 0.1f, 7.4f);
+        var rim = MeshPrimitives.CreatePrimitive(PrimitiveType.Cylinder, new Material("Stand Rim", new Color(0.75f, 0.62f, 0.3f)), "Stand Rim");
+        rim.Transform.Position = new Vector3(0, 0.04f, 0);
+        rim.Transform.LocalScale = new Vector3(7.8f, 0.04f, 7.8f);
+
+        var wall = new Material("Garage Wall", new Color(0.78f, 0.72f, 0.62f));
+        var back = MeshPrimitives.CreatePrimitive(PrimitiveType.Box, wall, "Back Wall");
+        back.Transform.Position = new Vector3(0, 3f, 9f);
+        back.Transform.LocalScale = new Vector3(30f, 6f, 0.3f);
+        var left = MeshPrimitives.CreatePrimitive(PrimitiveType.Box, wall, "Left Wall");
+        left.Transform.Position = new Vector3(-11f, 3f, 0f);
+        left.Transform.LocalScale = new Vector3(0.3f, 6f, 20f);
+        var stripe = MeshPrimitives.CreatePrimitive(PrimitiveType.Box, new Material("Wall Stripe", new Color(0.7f, 0.2f, 0.15f)), "Wall Stripe");
+        stripe.Transform.Position = new Vector3(0, 1.2f, 8.8f);
+        stripe.Transform.LocalScale = new Vector3(30f, 0.4f, 0.1f);
+        // Tyres stacked by the wall, so the garage is not empty.
+        var tyre = new Material("Spare Tyre", new Color(0.08f, 0.08f, 0.08f));
+        for (int i = 0; i < 3; i++)
+        {
+            var t = MeshPrimitives.CreatePrimitive(PrimitiveType.Cylinder, tyre, $"Spare Tyre {i}");
+            t.Transform.Position = new Vector3(-7f, 0.12f + i * 0.25f, 7f);
+            t.Transform.LocalScale = new Vector3(0.8f, 0.12f, 0.8f);
+        }
+    }
+
+    /// <summary>A ring of lamps round the stand for each car, in the car's colour; a car's ring lights a moment after it shows.</summary>
+    static GameObject?[] BuildStandLights()
+    {
+        var effects = new GameObject?[CarBodies.Count];
+        var parent = new GameObject("Stand Lights");
+        for (int car = 0; car < effects.Length; car++)
+        {
+            var p = CarBodies.Paint[car];
+            // Lighten the paint so even the black car's lamps glow.
+            var glow = new Material($"Stand Light {car}", new Color(0.5f + p.R * 0.5f, 0.5f + p.G * 0.5f, 0.5f + p.B * 0.5f));
+            var ring = new GameObject($"Stand Lights {car}");
+            ring.Transform.SetParent(parent.Transform, false);
+            const int lamps = 16;
+            for (int i = 0; i < lamps; i++)
+            {
+                var a = i * MathF.Tau / lamps;
+                var lamp = MeshPrimitives.CreatePrimitive(PrimitiveType.Sphere, glow, $"Lamp {i}");
+                lamp.Transform.SetParent(ring.Transform, false);
+                lamp.Transform.LocalPosition = new Vector3(MathF.Cos(a) * 3.85f, 0.12f, MathF.Sin(a) * 3.85f);
+                lamp.Transform.LocalScale = new Vector3(0.18f);
+            }
+            ring.SetActive(false);
+            effects[car] = ring;
+        }
+        return effects;
+    }
+
+    static void BuildInterface(CarSelection selection)
+    {
+        var canvas = UiPrefabs.Canvas("Menu Canvas");
+        var c = canvas.Transform;
+        EconomyPrefabs.BuildMoneyLabel(canvas);
+
+        var title = UiPrefabs.Text(c, "Car Name", "", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(800, 100), 72, bold: true);
+        title.GameObject.AddComponent<CarNameLabel>(n =>
+        {
+            n.Selection = selection;
+            n.Names = CarBodies.Names;
+        });
+
+        var arrow = new Vector2(150, 150);
+        selection.previousButton = UiPrefabs.Button(c, "Previous", "<", new Vector2(0, 0.5f), new Vector2(130, 0), arrow, () => selection.ChangeCar(-1), fontSize: 90);
+        selection.nextButton = UiPrefabs.Button(c, "Next", ">", new Vector2(1, 0.5f), new Vector2(-130, 0), arrow, () => selection.ChangeCar(1), fontSize: 90);
+
+        var bottom = new Vector2(0.5f, 0);
+        var wide = new Vector2(460, 130);
+        selection.play = UiPrefabs.Button(c, "Play", "Играть", bottom, new Vector2(0, 120), wide, PlayGame, UiPrefabs.GoColor, 64);
+        selection.buy = UiPrefabs.Button(c, "Buy", "Купить", bottom, new Vector2(0, 120), wide, selection.BuyCar, UiPrefabs.AccentColor, 64);
+        // The price sits on the buy button's object, so it goes away with the button once the car is bought.
+        var pricePlate = UiPrefabs.Panel(selection.buy.Transform, "Price", new Vector2(0.5f, 1), new Vector2(0, 60), new Vector2(340, 80), UiPrefabs.PanelColor);
+        pricePlate.RaycastTarget = false;
+        selection.priceText = UiPrefabs.Text(pricePlate.Transform, "Price Text", "", new Vector2(0.5f), Vector2.Zero, new Vector2(320, 76), 52, bold: true,
+            color: new Color(1f, 0.86f, 0.4f));
+
+        var soon = UiPrefabs.Panel(c, "Coming Soon", new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(560, 110), new Color(0.55f, 0.1f, 0.08f, 0.85f));
+        soon.RaycastTarget = false;
+        UiPrefabs.Text(soon.Transform, "Coming Soon Text", "Скоро", new Vector2(0.5f), Vector2.Zero, new Vector2(540, 100), 64, bold: true);
+        soon.GameObject.SetActive(false);
+        selection.comingSoonOverlay = soon.GameObject;
+
+        // A gift of money, so a fresh profile can try buying a car.
+        var gift = new GameObject("Gift Money").AddComponent<MoneyAdd>();
+        UiPrefabs.Button(c, "Gift", "+1000Rub", new Vector2(0, 1), new Vector2(170, -64), new Vector2(280, 88), () => gift.Addmoney(1000), fontSize: 44);
+    }
+
+    static void PlayGame()
+    {
+        if (!Engine.Core.World.Current.Scenes.Has(GameSceneName))
+        {
+            Log.Error($"[Menu] the scene '{GameSceneName}' is not in this build");
+            return;
+        }
+        SceneManager.LoadScene(GameSceneName);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Trekon.Controls;
+
+public enum LeanDirection
+{
+    Left = -1,
+    Right = 1,
+}
