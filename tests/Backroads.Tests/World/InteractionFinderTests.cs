@@ -125,4 +125,35 @@ public class InteractionFinderTests
         host.Step();
         Assert.Null(vehicle.GetInteractableObject());
     }
+
+    [Fact]
+    public void The_car_prompt_shows_at_once_while_something_is_in_reach_and_names_missing_fields()
+    {
+        using var host = new HeadlessHost();
+        var barrier = Fx.CarBall("Barrier", new Vector3(0, 0, 30));
+        var car = new GameObject("Car").AddComponent<VehicleInteract>();
+        var container = new GameObject("Car Prompt");
+        var label = new GameObject("Text", container.Transform).AddComponent<Label>();
+        var ui = new GameObject("Car UI").AddComponent<VehicleInteractUI>(u =>
+        {
+            u.containerObject = container;
+            u.vehicleInteract = car;
+            u.interactText = label;
+        });
+        host.Step();
+        Assert.False(container.ActiveSelf);
+
+        barrier.Transform.Position = new Vector3(0, 0, 3);
+        host.StepFrames(2);
+        Assert.True(container.ActiveSelf);
+        Assert.Equal("car", label.Text);
+        barrier.Transform.Position = new Vector3(0, 0, 30);
+        host.StepFrames(2);
+        Assert.False(container.ActiveSelf);
+
+        new GameObject("Bare").AddComponent<VehicleInteractUI>();
+        host.Step();
+        foreach (var field in new[] { "containerObject", "vehicleInteract", "interactText" })
+            Assert.Equal(1, host.World.Log.Count(LogLevel.Error, field + " не назначен в инспекторе!"));
+    }
 }
