@@ -35,7 +35,7 @@ public static class Program
         DataDir = AppInfo.ResolveDataFolder(cl.DataDir),
         ConsoleLog = true,
         LogFile = true,
-        HookAssemblies = new[] { typeof(Program).Assembly, typeof(World).Assembly },
+        HookAssemblies = new[] { typeof(Program).Assembly, typeof(Engine.Core.World).Assembly },
         Setup = world => GameScenes.RegisterAll(world.Scenes),
         Seed = headless ? 12345 : Environment.TickCount,
     };

@@ -15,5 +15,6 @@ public static class GameScenes
         scenes.Register("Gallery", GalleryScene.Build);
         scenes.Register(MenuSceneBuilder.SceneName, MenuSceneBuilder.Build);
         scenes.Register(MainSceneBuilder.SceneName, MainSceneBuilder.Build);
+        scenes.Register(InteractionYardScene.Name, InteractionYardScene.Build);
     }
 }
