@@ -236,6 +236,14 @@ public static class MainSceneBuilder
         }
         foreach (var sx in new[] { -1f, 1f })
             Block("Porch Post", t, new Vector3(sx * (PorchWidth / 2 - 0.1f), f + 1.2f, -d / 2 - PorchDepth + 0.1f), new Vector3(0.12f, 2.4f, 0.12f), m.Wood);
+
+        // The front door, hung 3 cm in front of the wall and swinging out over the porch.
+        DoorPrefabs.BuildHingedDoor(t, new Vector3(-DoorWidth / 2 + 0.02f, f + 0.01f, -d / 2 - 0.03f), DoorWidth - 0.04f, DoorHeight - 0.03f, opensLeft: true);
+        // Inside, against the back wall: a chest in every house and a cupboard in every other one.
+        float backZ = d / 2 - th;
+        DoorPrefabs.BuildChest(t, new Vector3(1.4f, f, backZ - 0.4f));
+        if (Array.FindIndex(Houses, hs => hs == spot) % 2 == 0)
+            DoorPrefabs.BuildCupboard(t, new Vector3(-1.6f, f, backZ - 0.25f));
     }
 
     static void BuildWoodshed(Materials m)
