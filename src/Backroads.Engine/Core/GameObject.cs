@@ -154,7 +154,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public IReadOnlyList<Component> Components => ComponentList;
+    public ListView<Component> Components => new(ComponentList);
 
     /// <summary>The first object with this name, active ones only.</summary>
     public static GameObject? Find(string name) => World.Current.FindByName(name);

@@ -63,64 +63,95 @@ public sealed class ScriptedPointerSource : IPointerSource
         public bool Held, PressPending, ReleasePending, Hovers;
     }
 
-    readonly SortedDictionary<int, Finger> _fingers = new();
+    // Kept sorted by id; a handful of fingers, walked every frame without allocating.
+    readonly List<int> _ids = new();
+    readonly List<Finger> _fingers = new();
+
+    bool TryGet(int id, out Finger f)
+    {
+        var i = _ids.BinarySearch(id);
+        f = i >= 0 ? _fingers[i] : default;
+        return i >= 0;
+    }
+
+    void Set(int id, Finger f)
+    {
+        var i = _ids.BinarySearch(id);
+        if (i >= 0) { _fingers[i] = f; return; }
+        _ids.Insert(~i, id);
+        _fingers.Insert(~i, f);
+    }
 
     public void Down(int id, Vector2 position)
     {
-        _fingers.TryGetValue(id, out var f);
+        TryGet(id, out var f);
         f.Position = position;
         f.Held = true;
         f.PressPending = true;
-        _fingers[id] = f;
+        Set(id, f);
     }
 
     public void Move(int id, Vector2 position)
     {
-        if (!_fingers.TryGetValue(id, out var f)) f.Hovers = true;
+        if (!TryGet(id, out var f)) f.Hovers = true;
         f.Position = position;
-        _fingers[id] = f;
+        Set(id, f);
     }
 
     public void Up(int id)
     {
-        if (!_fingers.TryGetValue(id, out var f)) return;
+        if (!TryGet(id, out var f)) return;
         f.ReleasePending = true;
-        _fingers[id] = f;
+        Set(id, f);
     }
 
     /// <summary>A mouse-like pointer that stays after release and hovers.</summary>
     public void Hover(int id, Vector2 position)
     {
-        _fingers.TryGetValue(id, out var f);
+        TryGet(id, out var f);
         f.Position = position;
         f.Hovers = true;
-        _fingers[id] = f;
+        Set(id, f);
     }
 
-    public void Remove(int id) => _fingers.Remove(id);
+    public void Remove(int id)
+    {
+        var i = _ids.BinarySearch(id);
+        if (i < 0) return;
+        _ids.RemoveAt(i);
+        _fingers.RemoveAt(i);
+    }
 
-    /// <summary>Down and up at one point, over two frames (call a frame step between <see cref="Down"/> and <see cref="Up"/> otherwise).</summary>
     public void GetPointers(List<PointerState> into)
     {
         into.Clear();
-        List<int>? gone = null;
-        foreach (var (id, f) in _fingers)
+        for (int i = 0; i < _ids.Count; i++)
         {
-            var s = new PointerState { Id = id, Position = f.Position, Hovers = f.Hovers };
-            s.Pressed = f.PressPending;
-            s.Released = f.ReleasePending;
-            s.Held = f.Held && !f.ReleasePending;
-            into.Add(s);
+            var f = _fingers[i];
+            into.Add(new PointerState
+            {
+                Id = _ids[i],
+                Position = f.Position,
+                Hovers = f.Hovers,
+                Pressed = f.PressPending,
+                Released = f.ReleasePending,
+                Held = f.Held && !f.ReleasePending,
+            });
         }
-        foreach (var s in into)
+        // A press and a release are reported once; a lifted finger that doesn't hover is gone.
+        for (int i = _ids.Count - 1; i >= 0; i--)
         {
-            var f = _fingers[s.Id];
-            if (f.ReleasePending && !f.Hovers) (gone ??= new()).Add(s.Id);
+            var f = _fingers[i];
+            if (f.ReleasePending && !f.Hovers)
+            {
+                _ids.RemoveAt(i);
+                _fingers.RemoveAt(i);
+                continue;
+            }
             f.PressPending = false;
             if (f.ReleasePending) { f.ReleasePending = false; f.Held = false; }
-            _fingers[s.Id] = f;
+            _fingers[i] = f;
         }
-        if (gone != null) foreach (var id in gone) _fingers.Remove(id);
     }
 }
 
