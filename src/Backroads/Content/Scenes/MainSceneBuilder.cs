@@ -425,7 +425,9 @@ public static class MainSceneBuilder
 
         // The player's input: the touch controls (shown only in touch mode), the tuner that picks the source,
         // and the control settings with their (for now empty) panel.
-        var touch = TouchControlsPrefab.CreateWithCanvas(withRunField: false);
+        // Under every other canvas: the look area spans most of the screen and must not swallow the presses
+        // meant for the game's own buttons.
+        var touch = TouchControlsPrefab.CreateWithCanvas(withRunField: false, sortingOrder: -10);
         touch.Handler.Player = player;
         var inputGo = new GameObject("Player Input");
         var inputTuner = inputGo.AddComponent<PlayerInputTuner>(t => t.MobilePlayerInputHandler = touch.Handler);
