@@ -5,7 +5,7 @@ namespace Backroads;
 /// <summary>The game's command-line options.</summary>
 public sealed record CommandLine
 {
-    public string Scene { get; init; } = Content.GameScenes.StartScene;
+    public string Scene { get; init; } = Content.GameScenes.DefaultScene;
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public bool Headless { get; init; }

@@ -51,7 +51,7 @@ public sealed partial class DesktopHost : EngineHost
         bool windowOpen = false;
         try
         {
-            var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint;
+            var flags = RL.ConfigFlags.ResizableWindow;
             if (World.App.VSyncCount > 0) flags |= RL.ConfigFlags.VSyncHint;
             RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
             RL.Raylib.SetConfigFlags(flags);
@@ -90,6 +90,9 @@ public sealed partial class DesktopHost : EngineHost
     {
         bool focused = true, minimised = false;
         int drawn = 0;
+        // Frame pacing is reported once at the end, over the frames after a short warm-up.
+        const int warmUp = 60;
+        long pacingStart = 0;
         while (!World.App.QuitRequested && !RL.Raylib.WindowShouldClose())
         {
             UpdateScreenSize();
@@ -108,11 +111,19 @@ public sealed partial class DesktopHost : EngineHost
             }
 
             if (screenshotPath != null && frames is { } last && drawn == last - 1) Renderer!.RequestScreenshot(screenshotPath);
+            if (drawn == warmUp) pacingStart = System.Diagnostics.Stopwatch.GetTimestamp();
             World.Frame(RL.Raylib.GetFrameTime(), draw: true);
             drawn++;
             if (frames is { } n && drawn >= n) break;
         }
 
+        if (drawn > warmUp)
+        {
+            var seconds = System.Diagnostics.Stopwatch.GetElapsedTime(pacingStart).TotalSeconds;
+            var measured = drawn - warmUp;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"[DesktopHost] {measured} frames after warm-up: {seconds * 1000 / measured:0.00} ms a frame, {measured / seconds:0.0} frames per second at {World.App.ScreenWidth}x{World.App.ScreenHeight}"));
+        }
         if (screenshotPath == null) return 0;
         var full = Path.GetFullPath(screenshotPath);
         var ok = Renderer!.LastScreenshotSucceeded && Renderer.LastScreenshotPath == full && File.Exists(full);

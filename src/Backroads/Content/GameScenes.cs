@@ -6,7 +6,11 @@ namespace Backroads.Content;
 /// <summary>Every scene the game ships, in build-index order.</summary>
 public static class GameScenes
 {
+    /// <summary>The engine's demo scene: boxes under a circling camera.</summary>
     public const string StartScene = "Start";
+
+    /// <summary>Where the game opens: the car stand, whose play button loads the village.</summary>
+    public const string DefaultScene = MenuSceneBuilder.SceneName;
 
     public static void RegisterAll(SceneState scenes)
     {

@@ -45,6 +45,10 @@ public class PlayerOnFootTests
         Assert.InRange(f.Feet.Z, 9.0f + 0.35f, 9.0f + 0.35f + 0.1f);
         Assert.InRange(f.Feet.X, -10.05f, -9.95f);
 
+        // Open the front door first; it swings out beside the doorway.
+        var door = GameObject.Find("House 1")!.GetComponentsInChildren<Backroads.World.Props.JointInteractable>().First(j => j.Name == "Door");
+        door.Interact(null);
+        f.Host.StepUntil(() => !door.IsMoving, 600);
         f.Place(new Vector3(-3, 0.05f, 6), -90);
         f.Hold(2.5, KeyCode.W);
         // Up three steps, across the porch, through the doorway, to the back wall.

@@ -28,6 +28,9 @@ public static class MainSceneBuilder
     public const string SceneName = "MainScene";
 
     public static readonly Vector3 PlayerSpawn = new(0, 0, -12);
+    /// <summary>Cells along each side of the ground mesh (about 2.5 m each): fine enough for the swells, light enough to draw.</summary>
+    public const int TerrainCells = 160;
+    public const int TerrainChunks = 8;
     public static readonly Vector3 StandPosition = new(-4.5f, 0, -5);
     public static readonly Vector3 CarPosition = new(4.2f, 0, -10);
     public const float CarYaw = 0f;
@@ -124,17 +127,25 @@ public static class MainSceneBuilder
     static void BuildTerrain()
     {
         var size = Landscape.HalfSize * 2;
+        var chunk = size / TerrainChunks;
         var grass = new Material("Grass", new Color(0.44f, 0.62f, 0.3f))
         {
             MainTexture = Texture2D.Checker(64, 2, new Color(1f, 1f, 1f), new Color(0.9f, 0.93f, 0.86f)),
-            TextureScale = new Vector2(96f, 96f),
+            TextureScale = new Vector2(96f / TerrainChunks, 96f / TerrainChunks),
         };
-        // The same mesh is drawn and walked on, so what the player sees is where the feet land.
-        var mesh = MeshPrimitives.Terrain((x, z) => Landscape.Height(x - Landscape.HalfSize, z - Landscape.HalfSize), size, size, 255, 255);
-        var ground = new GameObject("Terrain");
-        ground.Transform.Position = new Vector3(-Landscape.HalfSize, 0, -Landscape.HalfSize);
-        ground.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = grass; });
-        ground.AddComponent<MeshCollider>(c => c.SharedMesh = mesh);
+        var terrain = new GameObject("Terrain");
+        // In square chunks, so the ones out of view are not drawn; each chunk's mesh is drawn and walked on, so
+        // what the player sees is where the feet land.
+        for (int cx = 0; cx < TerrainChunks; cx++)
+            for (int cz = 0; cz < TerrainChunks; cz++)
+            {
+                float ox = -Landscape.HalfSize + cx * chunk, oz = -Landscape.HalfSize + cz * chunk;
+                var mesh = MeshPrimitives.Terrain((x, z) => Landscape.Height(x + ox, z + oz), chunk, chunk, TerrainCells / TerrainChunks, TerrainCells / TerrainChunks);
+                var ground = new GameObject($"Terrain {cx},{cz}", terrain.Transform);
+                ground.Transform.Position = new Vector3(ox, 0, oz);
+                ground.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = grass; });
+                ground.AddComponent<MeshCollider>(c => c.SharedMesh = mesh);
+            }
     }
 
     static void BuildRoad()
@@ -241,6 +252,14 @@ public static class MainSceneBuilder
         }
         foreach (var sx in new[] { -1f, 1f })
             Block("Porch Post", t, new Vector3(sx * (PorchWidth / 2 - 0.1f), f + 1.2f, -d / 2 - PorchDepth + 0.1f), new Vector3(0.12f, 2.4f, 0.12f), m.Wood);
+
+        // The front door, hung 3 cm in front of the wall and swinging out over the porch.
+        DoorPrefabs.BuildHingedDoor(t, new Vector3(-DoorWidth / 2 + 0.02f, f + 0.01f, -d / 2 - 0.03f), DoorWidth - 0.04f, DoorHeight - 0.03f, opensLeft: true);
+        // Inside, against the back wall: a chest in every house and a cupboard in every other one.
+        float backZ = d / 2 - th;
+        DoorPrefabs.BuildChest(t, new Vector3(1.4f, f, backZ - 0.4f));
+        if (Array.FindIndex(Houses, hs => hs == spot) % 2 == 0)
+            DoorPrefabs.BuildCupboard(t, new Vector3(-1.6f, f, backZ - 0.25f));
     }
 
     static void BuildWoodshed(Materials m)
