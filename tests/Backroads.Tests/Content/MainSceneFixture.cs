@@ -15,7 +15,8 @@ internal sealed class MainSceneFixture : IDisposable
     public readonly HeadlessHost Host;
     public readonly List<MoveConditions> Conditions = new();
 
-    public MainSceneFixture()
+    /// <param name="touch">Start as the game's touch option does, with the on-screen controls.</param>
+    public MainSceneFixture(bool touch = false)
     {
         Host = new HeadlessHost(new HostOptions
         {
@@ -25,6 +26,7 @@ internal sealed class MainSceneFixture : IDisposable
             DataDir = Path.Combine(Path.GetTempPath(), "backroads-tests", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             Setup = w => GameScenes.RegisterAll(w.Scenes),
         });
+        Trekon.Input.InputConfig.StartInTouchMode = touch;
         Host.Start(MainSceneBuilder.SceneName);
         Player.OnMoveCondition += Conditions.Add;
         Host.StepSeconds(0.5); // settle on the ground

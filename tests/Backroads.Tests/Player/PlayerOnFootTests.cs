@@ -146,20 +146,29 @@ public class PlayerOnFootTests
         using var f = new MainSceneFixture();
         f.Place(Road, 0);
         var pivot = f.Player.CameraRotation!;
+        // The map takes 0.05 of the mouse delta and negates y (mouse up looks up); sensitivity 1, no frame-time factor.
         f.Host.Mouse.Move(100, 40);
         f.Host.Step();
         f.Host.StepSeconds(1.5);
-        Assert.Equal(15f, f.Player.Transform.EulerAngles.Y, 0);
-        Assert.Equal(6f, pivot.Transform.LocalEulerAngles.X, 0);
+        Assert.Equal(5f, f.Player.Transform.EulerAngles.Y, 0);
+        Assert.Equal(-2f, pivot.LookDirection, 3);
+        Assert.Equal(358f, pivot.Transform.LocalEulerAngles.X, 0);
         Assert.Equal(0f, pivot.Transform.LocalEulerAngles.Y, 0);
 
-        f.Host.Mouse.Move(0, 5000);
+        // The player's look settings are the ones the input scales by: twice the sensitivity, twice the turn.
+        f.Player.SensitiveData.Sensitivity = 2;
+        f.Host.Mouse.Move(100, 0);
+        f.Host.Step();
+        f.Host.StepSeconds(1.5);
+        Assert.Equal(15f, f.Player.Transform.EulerAngles.Y, 0);
+
+        f.Host.Mouse.Move(0, -5000);
         f.Host.Step();
         f.Host.StepSeconds(1.5);
         var max = f.Player.PlayerData.RangeCameraRotationVertical.Y;
         Assert.Equal(max, pivot.LookDirection, 3);
         Assert.Equal(max, pivot.Transform.LocalEulerAngles.X, 0);
-        f.Host.Mouse.Move(0, -20000);
+        f.Host.Mouse.Move(0, 20000);
         f.Host.Step();
         Assert.Equal(f.Player.PlayerData.RangeCameraRotationVertical.X, pivot.LookDirection, 3);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Backroads.Content.Assets;
 using Backroads.Content.Prefabs;
 using Backroads.Content.World;
 using Backroads.Engine.Animation;
@@ -9,7 +10,11 @@ using Backroads.Engine.Physics;
 using Backroads.Engine.Rendering;
 using Backroads.Engine.UI;
 using Backroads.Vehicles;
+using Backroads.World.Interaction;
 using Trekon;
+using Trekon.ControlSettings;
+using Trekon.Input;
+using Trekon.Input.SettingsInput;
 
 namespace Backroads.Content.Scenes;
 
@@ -434,8 +439,37 @@ public static class MainSceneBuilder
         death.AddComponent<Animator>(a => a.Controller = DeathController());
         death.AddComponent<DeathScreen>();
 
+        // On-foot interaction: the player's feet are the centre of the search; the prompt takes the finder's button.
+        var personInteract = go.AddComponent<PersonInteract>();
+
+        // The player's input: the touch controls (shown only in touch mode), the tuner that picks the source,
+        // and the control settings with their (for now empty) panel.
+        // Under every other canvas: the look area spans most of the screen and must not swallow the presses
+        // meant for the game's own buttons.
+        var touch = TouchControlsPrefab.CreateWithCanvas(withRunField: false, sortingOrder: -10);
+        touch.Handler.Player = player;
+        var inputGo = new GameObject("Player Input");
+        var inputTuner = inputGo.AddComponent<PlayerInputTuner>(t => t.MobilePlayerInputHandler = touch.Handler);
+        InteractionHud.Build(personInteract);
+
+        var settingsCanvas = new GameObject("Control Settings");
+        settingsCanvas.AddComponent<Canvas>(c => c.SortingOrder = 20);
+        var panel = new GameObject("Settings Panel", settingsCanvas.Transform);
+        RectTransform.Of(panel).Stretch();
+        panel.AddComponent<Image>(i => i.Color = new Color(0.05f, 0.06f, 0.08f, 0.85f));
+        panel.SetActive(false);
+        var settingsTuner = settingsCanvas.AddComponent<SettingsInputTuner>();
+        var settings = settingsCanvas.AddComponent<Settings>(s => s.settingsField = panel);
+
         var boot = new GameObject("Trekon Bootstrap");
-        boot.AddComponent<SceneInputBootstrap>(b => b.Player = player);
+        boot.AddComponent<TrekonBootstrap>(b =>
+        {
+            b.inputConfigData = InputConfigAsset.Create();
+            b.playerInputTuner = inputTuner;
+            b.settingsInputTuner = settingsTuner;
+            b.player = player;
+            b.settings = settings;
+        });
         _ = cc;
     }
 
@@ -475,44 +509,5 @@ public static class MainSceneBuilder
         layer.States.Add(new AnimatorState(DeathScreen.DeathState, 1.5f));
         layer.DefaultState = "Idle";
         return c;
-    }
-
-    /// <summary>
-    /// Stand-in for the first-person input stack until it is part of the game: keyboard and mouse read
-    /// directly (W A S D, mouse look, Shift, Space, Ctrl, Q and E), handed to the player as its input.
-    /// </summary>
-    [ExecutionOrder(-50)]
-    sealed class SceneInputBootstrap : Component, Trekon.Input.IPlayerInput
-    {
-        public Player? Player;
-        Vector2 _look;
-
-        public float CalculatedHorizontalLookDirection => _look.X;
-        public float CalculatedVerticalLookDirection => _look.Y;
-        public float LeanDirection { get; private set; }
-        public bool IsSprint { get; private set; }
-        public Vector2 MoveDirection { get; private set; }
-        public event Action? OnJumpAction;
-        public event Action? OnSitAction;
-
-        protected override void Awake()
-        {
-            Player?.Initialize(this, new LookSmoothing());
-            if (!Backroads.Engine.Core.World.Current.App.IsHeadless) Cursor.LockState = CursorLockMode.Locked;
-        }
-
-        protected override void Update()
-        {
-            float x = (Input.GetKey(KeyCode.D) ? 1 : 0) - (Input.GetKey(KeyCode.A) ? 1 : 0);
-            float y = (Input.GetKey(KeyCode.W) ? 1 : 0) - (Input.GetKey(KeyCode.S) ? 1 : 0);
-            var move = new Vector2(x, y);
-            MoveDirection = move.LengthSquared() > 1 ? Vector2.Normalize(move) : move;
-            IsSprint = Input.GetKey(KeyCode.LeftShift);
-            LeanDirection = (Input.GetKey(KeyCode.E) ? 1 : 0) - (Input.GetKey(KeyCode.Q) ? 1 : 0);
-            var d = Input.MouseDelta;
-            _look = new Vector2(d.X, d.Y) * 0.15f;
-            if (Input.GetKeyDown(KeyCode.Space)) OnJumpAction?.Invoke();
-            if (Input.GetKeyDown(KeyCode.LeftControl)) OnSitAction?.Invoke();
-        }
     }
 }

@@ -11,7 +11,7 @@ namespace Trekon;
 /// The on-foot character. Owns the state machine, the movement and the body's yaw; each frame the current state
 /// runs, then the movement moves the character controller once. Announces every change of the move condition.
 /// </summary>
-public sealed class Player : Component
+public sealed class Player : Component, IPlayerAbilities
 {
     /// <summary>Raised on every change of <see cref="CurrentMoveCondition"/>, after it is stored.</summary>
     public event Action<MoveConditions>? OnMoveCondition;
@@ -26,27 +26,39 @@ public sealed class Player : Component
     public AudioSource? AudioSource { get; private set; }
     public MoveConditions CurrentMoveCondition { get; private set; } = MoveConditions.Idle;
     public IMovement Movement { get; private set; } = null!;
-    public ILookSmoothing SensitiveData { get; private set; } = null!;
+    public PlayerInputTuner? InputTuner { get; private set; }
+    public SensitiveData SensitiveData { get; private set; } = null!;
     public bool ThirdPersonActive { get; private set; }
     public TrekonPlayerRotation? PlayerRotation { get; private set; }
 
-    IPlayerInput _input = NoInput.Instance;
-
-    /// <summary>The input proxy the states and the camera read.</summary>
-    public IPlayerInput Input => _input;
+    /// <summary>The input tuner's proxy, which the states and the camera read; the tuner swaps the source inside it.</summary>
+    public IPlayerInput Input => InputTuner != null ? InputTuner.CurrentPlayerInputHandler : NoInput.Instance;
 
     public bool IsInitialized => StateMachine != null;
 
-    /// <summary>Builds the camera, rotation, movement and state machine; called once by the bootstrap.</summary>
-    public void Initialize(IPlayerInput input, ILookSmoothing sensitiveData)
+    // The touch controls show only the buttons of the moves this player has.
+    public bool CanJump => PlayerData.IsAvailableState(PlayerStates.Jump);
+    public bool CanSit => PlayerData.IsAvailableState(PlayerStates.Sit);
+    public bool CanLean => PlayerData.IsAvailableState(PlayerStates.Lean);
+
+    /// <summary>
+    /// Builds the camera, rotation, movement and state machine; called once by the bootstrap, after the tuner is
+    /// initialised.
+    /// </summary>
+    public void Initialize(PlayerInputTuner playerInputTuner, SensitiveData sensitiveData)
     {
         if (IsInitialized)
         {
             World.Current.Log.Warning("[Player] Initialize called twice; the player keeps its first set-up");
             return;
         }
-        _input = input ?? NoInput.Instance;
-        SensitiveData = sensitiveData ?? new LookSmoothing();
+        if (playerInputTuner == null || playerInputTuner.IsDestroyed || !playerInputTuner.IsInitialized || sensitiveData == null)
+        {
+            World.Current.Log.Error("[Player] Initialize needs an initialised input tuner and the look settings; the player stays still");
+            return;
+        }
+        InputTuner = playerInputTuner;
+        SensitiveData = sensitiveData;
         CharacterController = GetComponent<CharacterController>()!;
         if (CharacterController == null)
         {

@@ -18,6 +18,8 @@ public sealed class PlayerInputTuner : Component
     /// <summary>The touch handler; its object is active only in touch mode. Set in the scene.</summary>
     public MobilePlayerInputHandler? MobilePlayerInputHandler { get; set; }
 
+    public bool IsInitialized => _proxyPlayerInputHandler != null;
+
     /// <summary>What the player reads; exists after <see cref="Initialize"/>.</summary>
     public IPlayerInput CurrentPlayerInputHandler => Proxy;
 

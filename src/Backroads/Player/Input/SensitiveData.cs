@@ -4,7 +4,7 @@ namespace Trekon.Input;
 /// The look settings: how strongly look input turns the view and how quickly the camera follows. The checked
 /// setters refuse values outside their range and keep the old value; the plain setters store as given.
 /// </summary>
-public sealed class SensitiveData
+public sealed class SensitiveData : ILookSmoothing
 {
     public const float MaxSensitivity = 20f;
     public const float MaxRotateSpeedSmooth = 30f;
