@@ -44,7 +44,7 @@ public static class EconomyPrefabs
         var stock = new GameObject("Beer And Cigarettes").AddComponent<PlayAnimatorAnimation>();
         var c = canvas.Transform;
 
-        var panel = UiPrefabs.Panel(c, "Stock Panel", new Vector2(1, 1), new Vector2(-240, -360), new Vector2(440, 440), UiPrefabs.PanelColor).Transform;
+        var panel = UiPrefabs.Panel(c, "Stock Panel", new Vector2(0, 0.5f), new Vector2(240, 110), new Vector2(440, 440), UiPrefabs.PanelColor).Transform;
         UiPrefabs.Text(panel, "Beer Caption", "Пиво", new Vector2(0.5f), new Vector2(-70, 165), new Vector2(260, 60), 44, TextAlign.MiddleLeft);
         stock.beerText = UiPrefabs.Text(panel, "Beer Count", "0", new Vector2(0.5f), new Vector2(140, 165), new Vector2(120, 60), 48, TextAlign.MiddleRight, bold: true);
         UiPrefabs.Text(panel, "Cigarettes Caption", "Сигареты", new Vector2(0.5f), new Vector2(-70, 100), new Vector2(260, 60), 44, TextAlign.MiddleLeft);
