@@ -119,11 +119,16 @@ public sealed class TrekonBootstrapTests
         using var f = new MainSceneFixture(touch: true);
         var touch = Bootstrap.playerInputTuner!.MobilePlayerInputHandler!;
         var lookArea = Bounds(touch.TouchField!);
+        // Put the beer stand's stock panel over the right of the screen, where the look area is.
+        var panel = RectTransform.Of(GameObject.Find("Stock Panel")!);
+        panel.SetAnchors(new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(1, 1));
+        panel.AnchoredPosition = new System.Numerics.Vector2(-240, -360);
+        f.Host.Step();
         var covered = EngineObject.FindObjectsOfType<Button>()
             .Where(b => b.GameObject.ActiveInHierarchy && b.Transform.GetComponentInParent<MobilePlayerInputHandler>() == null)
             .Where(b => lookArea.Contains(Bounds(b).Center))
             .ToArray();
-        Assert.NotEmpty(covered); // the beer stand's panel lies over the right of the screen
+        Assert.NotEmpty(covered);
         var pointers = UiSystem.Current.Scripted!;
         foreach (var button in covered)
         {
