@@ -50,7 +50,14 @@ public sealed class Animator : Component
 
     public int LayerCount => Ensure().Length;
 
-    public int GetLayerIndex(string name) => Controller?.Layers.FindIndex(l => l.Name == name) ?? -1;
+    public int GetLayerIndex(string name)
+    {
+        var layers = Controller?.Layers;
+        if (layers == null) return -1;
+        for (int i = 0; i < layers.Count; i++)
+            if (layers[i].Name == name) return i;
+        return -1;
+    }
 
     public float GetLayerWeight(int layer) => Layer(layer)?.Weight ?? 0f;
 

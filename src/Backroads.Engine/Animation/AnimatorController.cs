@@ -37,7 +37,13 @@ public sealed class AnimatorLayer
     public List<AnimatorState> States { get; } = new();
     public string? DefaultState { get; set; }
 
-    public AnimatorState? Find(string name) => States.Find(s => s.Name == name);
+    public AnimatorState? Find(string name)
+    {
+        // A plain loop: states are looked up by name every time a state is played.
+        for (int i = 0; i < States.Count; i++)
+            if (States[i].Name == name) return States[i];
+        return null;
+    }
 }
 
 /// <summary>The layers and states an <see cref="Animator"/> plays; shared by every animator that uses it.</summary>
