@@ -114,6 +114,9 @@ public class PlayerOnFootTests
         Assert.Equal(new[] { MoveConditions.Sit }, f.Conditions);
         f.Host.StepSeconds(0.5);
         Assert.Equal(f.Player.PlayerData.SitHeight, cc.Height, 2);
+        // Without a sit button on screen the view comes down with the body.
+        var rotation = f.Player.GetComponentInChildren<TrekonCameraRotation>()!;
+        Assert.Equal(rotation.CameraSitPosition.Y, rotation.Transform.LocalPosition.Y, 2);
 
         // Under the woodshed's low roof: standing up is refused.
         f.Player.SetPosition(MainSceneBuilder.WoodshedCentre + new Vector3(0, 0, -0.3f));
@@ -127,9 +130,10 @@ public class PlayerOnFootTests
         f.Host.StepSeconds(0.2);
         f.Tap(KeyCode.LeftControl);
         Assert.Equal(2, f.Body.CrouchToggles);
-        f.Host.StepSeconds(0.6);
+        f.Host.StepSeconds(0.8);
         Assert.Same(sm.MovementState, sm.CurrentState);
         Assert.Equal(1.8f, cc.Height, 3);
+        Assert.Equal(rotation.CameraStayPosition.Y, rotation.Transform.LocalPosition.Y, 2);
 
         // Crouched again, then taken out of the crouch by another state (as a ladder does): the body follows.
         f.Tap(KeyCode.LeftControl);

@@ -23,6 +23,7 @@ public sealed class TrekonCameraRotation : Component
     float _lookDirection;
     IPlayerInput? _playerInput;
     ILookSmoothing? _sensitiveData;
+    Player? _player;
     PlayerData? _playerData;
 
     public Vector3 CameraStayPosition = new(0, 1.6f, 0.116f);
@@ -35,6 +36,7 @@ public sealed class TrekonCameraRotation : Component
     public void Initialize(ILookSmoothing sensitiveData, PlayerData playerData, Player player)
     {
         _playerInput = player.Input;
+        _player = player;
         _sensitiveData = sensitiveData;
         _playerData = playerData;
         CameraModuleManager = new CameraModuleManager(Transform, playerData, player);
@@ -66,6 +68,11 @@ public sealed class TrekonCameraRotation : Component
         _lookDirection += _playerInput.CalculatedVerticalLookDirection;
         SetRotation(_lookDirection);
         Transform.LocalRotation = RotateHelper.SmoothRotateVertical(Transform.LocalRotation, _sensitiveData.RotateSpeedSmoothVertical, _lookDirection, 0);
+
+        // Keyboard and gamepad crouches have no sit button to move the camera: the view follows the crouch state
+        // itself, or the eyes would stay at standing height (inside a low roof) while the body crouches.
+        if (_player?.StateMachine?.SitState is { } sit && (SitButton == null || !SitButton.GameObject.ActiveInHierarchy) && sit.IsSit != _isSitting)
+            Sit();
     }
 
     /// <summary>The camera's crouch move, for the touch sit button.</summary>
