@@ -20,5 +20,6 @@ public static class GameScenes
         scenes.Register(MenuSceneBuilder.SceneName, MenuSceneBuilder.Build);
         scenes.Register(MainSceneBuilder.SceneName, MainSceneBuilder.Build);
         scenes.Register(InteractionYardScene.Name, InteractionYardScene.Build);
+        scenes.Register(VillageDoorScene.SceneName, VillageDoorScene.Build);
     }
 }
