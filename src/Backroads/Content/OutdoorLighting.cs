@@ -5,13 +5,14 @@ namespace Backroads.Content;
 /// <summary>The daylight every outdoor scene starts from: sky colour, ambient light, linear fog into the sky and a sun.</summary>
 public static class OutdoorLighting
 {
-    public static Light Apply(Color sky, Color ambient, float fogStart, float fogEnd, float sunPitch = 50f, float sunYaw = -35f)
+    public static Light Apply(Color sky, Color ambient, float fogStart, float fogEnd, float sunPitch = 50f, float sunYaw = -35f,
+        Color? fog = null, float sunIntensity = 0.9f)
     {
         RenderSettings.SkyColor = sky;
         RenderSettings.AmbientLight = ambient;
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.Linear;
-        RenderSettings.FogColor = sky;
+        RenderSettings.FogColor = fog ?? sky;
         RenderSettings.FogStartDistance = fogStart;
         RenderSettings.FogEndDistance = fogEnd;
 
@@ -20,7 +21,7 @@ public static class OutdoorLighting
         return sun.AddComponent<Light>(l =>
         {
             l.Color = new Color(1f, 0.96f, 0.88f);
-            l.Intensity = 0.9f;
+            l.Intensity = sunIntensity;
         });
     }
 }

@@ -79,22 +79,8 @@ public static class MainSceneBuilder
 
     public static void Build(Scene scene)
     {
-        var sky = new Color(0.58f, 0.74f, 0.93f);
-        RenderSettings.SkyColor = sky;
-        RenderSettings.AmbientLight = new Color(0.45f, 0.47f, 0.53f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogMode = FogMode.Linear;
-        RenderSettings.FogColor = new Color(0.68f, 0.78f, 0.9f);
-        RenderSettings.FogStartDistance = 60f;
-        RenderSettings.FogEndDistance = 320f;
-
-        var sun = new GameObject("Sun");
-        sun.Transform.Rotation = QuaternionMath.Euler(48f, -40f, 0f);
-        sun.AddComponent<Light>(l =>
-        {
-            l.Color = new Color(1f, 0.95f, 0.85f);
-            l.Intensity = 0.95f;
-        });
+        OutdoorLighting.Apply(new Color(0.58f, 0.74f, 0.93f), new Color(0.45f, 0.47f, 0.53f), 60f, 320f, 48f, -40f,
+            fog: new Color(0.68f, 0.78f, 0.9f), sunIntensity: 0.95f);
 
         BuildTerrain();
         BuildRoad();

@@ -19,24 +19,8 @@ public static class MenuSceneBuilder
 
     public static void Build(Scene scene)
     {
-        var sky = new Color(0.62f, 0.72f, 0.86f);
-        RenderSettings.SkyColor = sky;
-        RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.55f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogMode = FogMode.Linear;
-        RenderSettings.FogColor = sky;
-        RenderSettings.FogStartDistance = 30f;
-        RenderSettings.FogEndDistance = 120f;
-
+        OutdoorLighting.Apply(new Color(0.62f, 0.72f, 0.86f), new Color(0.5f, 0.5f, 0.55f), 30f, 120f, 45f, -30f, sunIntensity: 0.95f);
         EconomyPrefabs.BuildSaveManager();
-
-        var sun = new GameObject("Sun");
-        sun.Transform.Rotation = QuaternionMath.Euler(45f, -30f, 0f);
-        sun.AddComponent<Light>(l =>
-        {
-            l.Color = new Color(1f, 0.96f, 0.9f);
-            l.Intensity = 0.95f;
-        });
 
         BuildGarage();
 
