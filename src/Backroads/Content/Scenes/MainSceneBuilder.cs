@@ -93,6 +93,7 @@ public static class MainSceneBuilder
         BuildCrates(m);
         // The chosen car waits beside the road; the beer stand is across from it.
         EconomyPrefabs.BuildGameEconomy(StandPosition, CarPosition, CarYaw);
+        BuildExampleZones(m);
         var hud = BuildHud();
         BuildPlayer(hud);
     }
@@ -325,6 +326,44 @@ public static class MainSceneBuilder
             tree.AddComponent<CapsuleCollider>(c => { c.Radius = 0.25f * scale; c.Height = 3.4f * scale; c.Center = new Vector3(0, 1.7f * scale, 0); });
             placed++;
         }
+    }
+
+    /// <summary>Where the example zones stand: embers that hurt, a well that heals, a signpost that carries you up the hill.</summary>
+    public static readonly Vector3 EmbersPosition = new(14, 0, -18), WellPosition = new(-18, 0, 1), SignpostPosition = new(3.5f, 0, -30);
+
+    static void BuildExampleZones(Materials m)
+    {
+        static GameObject Zone(string name, Vector3 at, Vector3 size)
+        {
+            var go = new GameObject(name);
+            go.Transform.Position = at + new Vector3(0, size.Y / 2, 0);
+            go.AddComponent<BoxCollider>(c => { c.Size = size; c.IsTrigger = true; });
+            return go;
+        }
+
+        var embers = Zone("Embers", EmbersPosition, new Vector3(1.6f, 1.2f, 1.6f));
+        embers.AddComponent<Trekon.Examples.DamageZone>(z => z.damageValue = 20f);
+        var coals = MeshPrimitives.CreatePrimitive(PrimitiveType.Cylinder, new Material("Embers", new Color(0.75f, 0.2f, 0.05f)), "Coals");
+        coals.Transform.Position = EmbersPosition + new Vector3(0, 0.05f, 0);
+        coals.Transform.LocalScale = new Vector3(1.2f, 0.1f, 1.2f);
+
+        var well = Zone("Well", WellPosition, new Vector3(2.4f, 1.2f, 2.4f));
+        well.AddComponent<Trekon.Examples.HealZone>(z => z.healValue = 25f);
+        var ring = MeshPrimitives.CreatePrimitive(PrimitiveType.Cylinder, new Material("Well Stone", new Color(0.55f, 0.55f, 0.52f)), "Well Ring");
+        ring.Transform.Position = WellPosition + new Vector3(0, 0.4f, 0);
+        ring.Transform.LocalScale = new Vector3(1.1f, 0.8f, 1.1f);
+
+        var hillTop = new GameObject("Hill Top");
+        var top = Landscape.HillCentre;
+        hillTop.Transform.Position = new Vector3(top.X, Landscape.Height(top.X, top.Y) + 0.3f, top.Y);
+        var sign = Zone("Signpost", SignpostPosition, new Vector3(1.2f, 2f, 1.2f));
+        sign.AddComponent<Trekon.Examples.PlayerTeleport>(z => { z.teleportPoint = hillTop.Transform; z.playerRotationAngle = 200f; });
+        var post = MeshPrimitives.CreatePrimitive(PrimitiveType.Box, m.Wood, "Signpost Post");
+        post.Transform.Position = SignpostPosition + new Vector3(0.7f, 1f, 0);
+        post.Transform.LocalScale = new Vector3(0.12f, 2f, 0.12f);
+        var board = MeshPrimitives.CreatePrimitive(PrimitiveType.Box, m.Plank, "Signpost Board");
+        board.Transform.Position = SignpostPosition + new Vector3(0.7f, 1.8f, 0);
+        board.Transform.LocalScale = new Vector3(0.08f, 0.35f, 0.9f);
     }
 
     static void BuildCrates(Materials m)
