@@ -41,6 +41,22 @@ public class ExampleZoneTests
     }
 
     [Fact]
+    public void DamageWhileAlreadyDead_DoesNotRaiseDeathAgain()
+    {
+        using var f = new MainSceneFixture();
+        var health = f.Player.GetComponent<PlayerHealth>()!;
+        int deaths = 0;
+        void Count() => deaths++;
+        PlayerHealth.PlayerDeath += Count;
+        health.SetDamage(500);
+        health.SetDamage(10);
+        health.SetHeal(5);
+        health.SetDamage(10);
+        PlayerHealth.PlayerDeath -= Count;
+        Assert.Equal(2, deaths); // once at the first death, once after coming back to life and dying again
+    }
+
+    [Fact]
     public void Signpost_CarriesThePlayerToTheHillTop_FacingItsAngle()
     {
         using var f = new MainSceneFixture();
