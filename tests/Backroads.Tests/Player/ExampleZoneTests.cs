@@ -82,3 +82,25 @@ public class ExampleZoneTests
         Assert.NotEqual("CurrentInputDevice: ", overlay.Lines[0]);
     }
 }
+
+public class ScreenFlashTests
+{
+    [Fact]
+    public void Damage_FlashesRed_ThenClears_AndDeathDarkensTheScreen()
+    {
+        using var f = new MainSceneFixture();
+        var health = f.Player.GetComponent<PlayerHealth>()!;
+        var flash = GameObject.Find("Damage Flash")!.GetComponent<Backroads.Engine.UI.Image>()!;
+        var dark = GameObject.Find("Death Screen")!.GetComponent<Backroads.Engine.UI.Image>()!;
+        Assert.Equal(0f, flash.Color.A);
+        health.SetDamage(10);
+        f.Host.StepFrames(2);
+        Assert.True(flash.Color.A > 0.3f);
+        f.Host.StepSeconds(0.7);
+        Assert.Equal(0f, flash.Color.A);
+
+        health.SetDamage(1000);
+        f.Host.StepSeconds(2.0);
+        Assert.True(dark.Color.A > 0.8f);
+    }
+}

@@ -383,7 +383,7 @@ public static class MainSceneBuilder
         }
     }
 
-    sealed record Hud(Image Health, Image Stamina);
+    sealed record Hud(Image Health, Image Stamina, Animator DamageFlash, Animator HealFlash, Transform Effects);
 
     static Hud BuildHud()
     {
@@ -411,7 +411,12 @@ public static class MainSceneBuilder
                 i.RaycastTarget = false;
             });
         }
-        return new Hud(Bar("Health Bar", 58, new Color(0.85f, 0.2f, 0.2f)), Bar("Stamina Bar", 32, new Color(0.95f, 0.8f, 0.25f)));
+        // Above every panel, taking no pointers.
+        var effects = new GameObject("Screen Effects");
+        effects.AddComponent<Canvas>(c => c.SortingOrder = 50);
+        var damage = ScreenFlashPrefab.Build(effects.Transform, "Damage Flash", "Damage", new Color(0.85f, 0.05f, 0.05f, 0.45f), 0.5f, fadeOut: true);
+        var heal = ScreenFlashPrefab.Build(effects.Transform, "Heal Flash", "Heal", new Color(0.2f, 0.85f, 0.3f, 0.35f), 0.6f, fadeOut: true);
+        return new Hud(Bar("Health Bar", 58, new Color(0.85f, 0.2f, 0.2f)), Bar("Stamina Bar", 32, new Color(0.95f, 0.8f, 0.25f)), damage, heal, effects.Transform);
     }
 
     static void BuildPlayer(Hud hud)
@@ -445,7 +450,7 @@ public static class MainSceneBuilder
             p.ThirdPersonAnimationController = thirdPerson;
         });
         go.AddComponent<PlayerStamina>(s => s.StatBar = hud.Stamina);
-        go.AddComponent<PlayerHealth>(h => h.StatBar = hud.Health);
+        go.AddComponent<PlayerHealth>(h => { h.StatBar = hud.Health; h.DamageScreenAnimation = hud.DamageFlash; h.HealScreenAnimation = hud.HealFlash; });
         go.AddComponent<TrekonPushObject>(p => p.ForcePush = 2f);
 
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -460,8 +465,7 @@ public static class MainSceneBuilder
         camGo.AddComponent<Animator>(a => a.Controller = HeadBobController());
         camGo.AddComponent<TrekonCameraAnimation>(a => a.Player = player);
 
-        var death = new GameObject("Death Screen");
-        death.AddComponent<Animator>(a => a.Controller = DeathController());
+        var death = ScreenFlashPrefab.Build(hud.Effects, "Death Screen", DeathScreen.DeathState, new Color(0.05f, 0f, 0f, 0.85f), 1.5f, fadeOut: false);
         death.AddComponent<DeathScreen>();
 
         // On-foot interaction: the player's feet are the centre of the search; the prompt takes the finder's button.
@@ -523,16 +527,6 @@ public static class MainSceneBuilder
         layer.States.Add(bob);
         layer.States.Add(fell);
         layer.DefaultState = "Bob";
-        return c;
-    }
-
-    static AnimatorController DeathController()
-    {
-        var c = new AnimatorController("Death Screen");
-        var layer = c.AddLayer("Base");
-        layer.States.Add(new AnimatorState("Idle", 1f, loop: true));
-        layer.States.Add(new AnimatorState(DeathScreen.DeathState, 1.5f));
-        layer.DefaultState = "Idle";
         return c;
     }
 }
