@@ -472,7 +472,7 @@ public static class MainSceneBuilder
         var personInteract = go.AddComponent<PersonInteract>();
 
         // The player's input: the touch controls (shown only in touch mode), the tuner that picks the source,
-        // and the control settings with their (for now empty) panel.
+        // and the control settings with their panel.
         // Under every other canvas: the look area spans most of the screen and must not swallow the presses
         // meant for the game's own buttons.
         var touch = TouchControlsPrefab.CreateWithCanvas(withRunField: false, sortingOrder: -10);
@@ -481,14 +481,9 @@ public static class MainSceneBuilder
         var inputTuner = inputGo.AddComponent<PlayerInputTuner>(t => t.MobilePlayerInputHandler = touch.Handler);
         InteractionHud.Build(personInteract);
 
-        var settingsCanvas = new GameObject("Control Settings");
-        settingsCanvas.AddComponent<Canvas>(c => c.SortingOrder = 20);
-        var panel = new GameObject("Settings Panel", settingsCanvas.Transform);
-        RectTransform.Of(panel).Stretch();
-        panel.AddComponent<Image>(i => i.Color = new Color(0.05f, 0.06f, 0.08f, 0.85f));
-        panel.SetActive(false);
-        var settingsTuner = settingsCanvas.AddComponent<SettingsInputTuner>();
-        var settings = settingsCanvas.AddComponent<Settings>(s => s.settingsField = panel);
+        var controlSettings = ControlSettingsPrefab.Create(touch, sortingOrder: 20);
+        var settingsTuner = controlSettings.Tuner;
+        var settings = controlSettings.Settings;
 
         var boot = new GameObject("Trekon Bootstrap");
         boot.AddComponent<TrekonBootstrap>(b =>
