@@ -177,7 +177,7 @@ public static class EconomyPrefabs
         vendor.purchaseUI = panel.GameObject;
         panel.GameObject.SetActive(startOpen);
 
-        UiPrefabs.Button(canvas.Transform, "Open Stand", "Ларёк", new Vector2(0, 1), new Vector2(150, -70), new Vector2(240, 96),
+        UiPrefabs.Button(canvas.Transform, "Open Stand", "Ларёк", new Vector2(0, 1), new Vector2(420, -70), new Vector2(240, 96),
             () => panel.GameObject.SetActive(true), UiPrefabs.AccentColor);
         return vendor;
     }
