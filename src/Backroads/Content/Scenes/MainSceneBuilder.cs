@@ -91,6 +91,8 @@ public static class MainSceneBuilder
         BuildFences(m);
         BuildTrees(m);
         BuildCrates(m);
+        BuildCurtains();
+        BuildShedAndCart();
         // The chosen car waits beside the road; the beer stand is across from it.
         EconomyPrefabs.BuildGameEconomy(StandPosition, CarPosition, CarYaw);
         BuildExampleZones(m);
@@ -381,6 +383,43 @@ public static class MainSceneBuilder
             crate.AddComponent<BoxCollider>();
             crate.AddComponent<Rigidbody>(b => b.Mass = 8);
         }
+    }
+
+    /// <summary>Where the tool shed with the turning door stands, past the embers (its door faces -X).</summary>
+    public static readonly Vector3 ShedCentre = new(18.5f, 0, -21f);
+    public const float ShedYaw = 90f;
+    /// <summary>The hand cart by the woodshed; its box opens toward -Z.</summary>
+    public static readonly Vector3 CartPosition = new(10.5f, 0, -21.5f);
+
+    /// <summary>
+    /// A curtained window inside every house on its left wall, and one more on the right wall of every other
+    /// house. The walls have no openings: the window shows as glass on both faces of the wall.
+    /// </summary>
+    static void BuildCurtains()
+    {
+        for (int i = 0; i < Houses.Length; i++)
+        {
+            var spot = Houses[i];
+            var anchor = new GameObject($"House {i + 1} Windows");
+            anchor.Transform.Position = new Vector3(spot.Centre.X, 0, spot.Centre.Y);
+            anchor.Transform.Rotation = QuaternionMath.Euler(0, spot.Yaw, 0);
+            float y = FloorHeight + 1.45f, inner = HouseWidth / 2 - WallThickness;
+            // Yaw -90 puts the window's wall side (+Z) toward the left wall (-X); the curtains face the room.
+            PropPrefabs.BuildCurtainWindow(anchor.Transform, new Vector3(-inner, y, 0), -90f, PropPrefabs.Fabrics[i % PropPrefabs.Fabrics.Length],
+                wallThickness: WallThickness, name: $"House {i + 1} Window Left");
+            if (i % 2 == 1)
+                PropPrefabs.BuildCurtainWindow(anchor.Transform, new Vector3(inner, y, 0), 90f, PropPrefabs.Fabrics[(i + 2) % PropPrefabs.Fabrics.Length],
+                    wallThickness: WallThickness, name: $"House {i + 1} Window Right");
+        }
+    }
+
+    /// <summary>A tool shed with a turning door past the second house, and a hand cart with a two-part box lid by the woodshed.</summary>
+    static void BuildShedAndCart()
+    {
+        var shedAt = new Vector3(ShedCentre.X, Landscape.Height(ShedCentre.X, ShedCentre.Z), ShedCentre.Z);
+        PropPrefabs.BuildShed(null, shedAt, ShedYaw);
+        var cartAt = new Vector3(CartPosition.X, Landscape.Height(CartPosition.X, CartPosition.Z), CartPosition.Z);
+        PropPrefabs.BuildCart(null, cartAt);
     }
 
     sealed record Hud(Image Health, Image Stamina, Animator DamageFlash, Animator HealFlash, Transform Effects);
