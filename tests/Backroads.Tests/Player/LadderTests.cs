@@ -69,8 +69,8 @@ public class LadderTests
         f.Host.StepSeconds(0.3);
         f.Host.Keyboard.Release(KeyCode.W);
         f.Host.StepSeconds(0.5);
-        Assert.True(f.Player.CharacterController.IsGrounded);
-        Assert.Equal(MainSceneBuilder.HayloftFloor, f.Feet.Y, 1);
+        Assert.True(f.Player.CharacterController.IsGrounded, $"feet {f.Feet}");
+        Assert.InRange(f.Feet.Y, MainSceneBuilder.HayloftFloor - 0.01f, MainSceneBuilder.HayloftFloor + 0.06f);
         Assert.InRange(f.Feet.X, MainSceneBuilder.HayloftCentre.X - 1.2f, MainSceneBuilder.HayloftCentre.X + 1.5f);
         Assert.Same(sm.MovementState, sm.CurrentState);
         Assert.False(f.Player.Movement.IsLockGravity);

@@ -382,13 +382,14 @@ public static class MainSceneBuilder
         ladder.Transform.LocalScale = new Vector3(thickness, LadderHeight, width);
         ladder.AddComponent<MeshRenderer>(r => { r.Mesh = LadderMesh(LadderHeight); r.Material = m.Wood; });
         // The grab volume reaches half a metre out in front and back over the loft's edge, so the ladder is
-        // taken from the ground and from the loft alike.
-        float front = 0.5f, back = LadderStandOff + 0.3f;
+        // taken from the ground and from the loft alike. It also reaches a metre over the top: a body stepping
+        // off stays inside it until it is on the loft, instead of leaving it and being grabbed again.
+        float front = 0.5f, back = LadderStandOff + 0.3f, over = 1f;
         ladder.AddComponent<BoxCollider>(c =>
         {
             c.IsTrigger = true;
-            c.Center = new Vector3((front - back) / 2 / thickness, 0, 0);
-            c.Size = new Vector3((front + back) / thickness, 1, 0.8f / width);
+            c.Center = new Vector3((front - back) / 2 / thickness, over / 2 / LadderHeight, 0);
+            c.Size = new Vector3((front + back) / thickness, 1 + over / LadderHeight, 0.8f / width);
         });
         ladder.AddComponent<LadderArea>();
     }
