@@ -96,6 +96,7 @@ public static class MainSceneBuilder
         BuildFootstepSurfaces(m);
         // The chosen car waits beside the road; the beer stand is across from it.
         EconomyPrefabs.BuildGameEconomy(StandPosition, CarPosition, CarYaw);
+        BuildExampleZones(m);
         var hud = BuildHud();
         BuildPlayer(hud);
     }
@@ -330,6 +331,44 @@ public static class MainSceneBuilder
         }
     }
 
+    /// <summary>Where the example zones stand: embers that hurt, a well that heals, a signpost that carries you up the hill.</summary>
+    public static readonly Vector3 EmbersPosition = new(14, 0, -18), WellPosition = new(-18, 0, 1), SignpostPosition = new(3.5f, 0, -30);
+
+    static void BuildExampleZones(Materials m)
+    {
+        static GameObject Zone(string name, Vector3 at, Vector3 size)
+        {
+            var go = new GameObject(name);
+            go.Transform.Position = at + new Vector3(0, size.Y / 2, 0);
+            go.AddComponent<BoxCollider>(c => { c.Size = size; c.IsTrigger = true; });
+            return go;
+        }
+
+        var embers = Zone("Embers", EmbersPosition, new Vector3(1.6f, 1.2f, 1.6f));
+        embers.AddComponent<Trekon.Examples.DamageZone>(z => z.damageValue = 20f);
+        var coals = MeshPrimitives.CreatePrimitive(PrimitiveType.Cylinder, new Material("Embers", new Color(0.75f, 0.2f, 0.05f)), "Coals");
+        coals.Transform.Position = EmbersPosition + new Vector3(0, 0.05f, 0);
+        coals.Transform.LocalScale = new Vector3(1.2f, 0.1f, 1.2f);
+
+        var well = Zone("Well", WellPosition, new Vector3(2.4f, 1.2f, 2.4f));
+        well.AddComponent<Trekon.Examples.HealZone>(z => z.healValue = 25f);
+        var ring = MeshPrimitives.CreatePrimitive(PrimitiveType.Cylinder, new Material("Well Stone", new Color(0.55f, 0.55f, 0.52f)), "Well Ring");
+        ring.Transform.Position = WellPosition + new Vector3(0, 0.4f, 0);
+        ring.Transform.LocalScale = new Vector3(1.1f, 0.8f, 1.1f);
+
+        var hillTop = new GameObject("Hill Top");
+        var top = Landscape.HillCentre;
+        hillTop.Transform.Position = new Vector3(top.X, Landscape.Height(top.X, top.Y) + 0.3f, top.Y);
+        var sign = Zone("Signpost", SignpostPosition, new Vector3(1.2f, 2f, 1.2f));
+        sign.AddComponent<Trekon.Examples.PlayerTeleport>(z => { z.teleportPoint = hillTop.Transform; z.playerRotationAngle = 200f; });
+        var post = MeshPrimitives.CreatePrimitive(PrimitiveType.Box, m.Wood, "Signpost Post");
+        post.Transform.Position = SignpostPosition + new Vector3(0.7f, 1f, 0);
+        post.Transform.LocalScale = new Vector3(0.12f, 2f, 0.12f);
+        var board = MeshPrimitives.CreatePrimitive(PrimitiveType.Box, m.Plank, "Signpost Board");
+        board.Transform.Position = SignpostPosition + new Vector3(0.7f, 1.8f, 0);
+        board.Transform.LocalScale = new Vector3(0.08f, 0.35f, 0.9f);
+    }
+
     static void BuildCrates(Materials m)
     {
         // A few light crates by the south house's gable, to be shoved about; a flat slab under them keeps
@@ -431,7 +470,7 @@ public static class MainSceneBuilder
         m.Wood.MainTexture ??= VillageSurfaces.Boards;
     }
 
-    sealed record Hud(Image Health, Image Stamina);
+    sealed record Hud(Image Health, Image Stamina, Animator DamageFlash, Animator HealFlash, Transform Effects);
 
     static Hud BuildHud()
     {
@@ -459,7 +498,12 @@ public static class MainSceneBuilder
                 i.RaycastTarget = false;
             });
         }
-        return new Hud(Bar("Health Bar", 58, new Color(0.85f, 0.2f, 0.2f)), Bar("Stamina Bar", 32, new Color(0.95f, 0.8f, 0.25f)));
+        // Above every panel, taking no pointers.
+        var effects = new GameObject("Screen Effects");
+        effects.AddComponent<Canvas>(c => c.SortingOrder = 50);
+        var damage = ScreenFlashPrefab.Build(effects.Transform, "Damage Flash", "Damage", new Color(0.85f, 0.05f, 0.05f, 0.45f), 0.5f, fadeOut: true);
+        var heal = ScreenFlashPrefab.Build(effects.Transform, "Heal Flash", "Heal", new Color(0.2f, 0.85f, 0.3f, 0.35f), 0.6f, fadeOut: true);
+        return new Hud(Bar("Health Bar", 58, new Color(0.85f, 0.2f, 0.2f)), Bar("Stamina Bar", 32, new Color(0.95f, 0.8f, 0.25f)), damage, heal, effects.Transform);
     }
 
     static void BuildPlayer(Hud hud)
@@ -493,7 +537,7 @@ public static class MainSceneBuilder
             p.ThirdPersonAnimationController = thirdPerson;
         });
         go.AddComponent<PlayerStamina>(s => s.StatBar = hud.Stamina);
-        go.AddComponent<PlayerHealth>(h => h.StatBar = hud.Health);
+        go.AddComponent<PlayerHealth>(h => { h.StatBar = hud.Health; h.DamageScreenAnimation = hud.DamageFlash; h.HealScreenAnimation = hud.HealFlash; });
         go.AddComponent<TrekonPushObject>(p => p.ForcePush = 2f);
         go.AddComponent<TrekonFootstepSFX>(VillageSurfaces.SetUpFootsteps);
 
@@ -509,15 +553,14 @@ public static class MainSceneBuilder
         camGo.AddComponent<Animator>(a => a.Controller = HeadBobController());
         camGo.AddComponent<TrekonCameraAnimation>(a => a.Player = player);
 
-        var death = new GameObject("Death Screen");
-        death.AddComponent<Animator>(a => a.Controller = DeathController());
+        var death = ScreenFlashPrefab.Build(hud.Effects, "Death Screen", DeathScreen.DeathState, new Color(0.05f, 0f, 0f, 0.85f), 1.5f, fadeOut: false);
         death.AddComponent<DeathScreen>();
 
         // On-foot interaction: the player's feet are the centre of the search; the prompt takes the finder's button.
         var personInteract = go.AddComponent<PersonInteract>();
 
         // The player's input: the touch controls (shown only in touch mode), the tuner that picks the source,
-        // and the control settings with their (for now empty) panel.
+        // and the control settings with their panel.
         // Under every other canvas: the look area spans most of the screen and must not swallow the presses
         // meant for the game's own buttons.
         var touch = TouchControlsPrefab.CreateWithCanvas(withRunField: false, sortingOrder: -10);
@@ -526,14 +569,9 @@ public static class MainSceneBuilder
         var inputTuner = inputGo.AddComponent<PlayerInputTuner>(t => t.MobilePlayerInputHandler = touch.Handler);
         InteractionHud.Build(personInteract);
 
-        var settingsCanvas = new GameObject("Control Settings");
-        settingsCanvas.AddComponent<Canvas>(c => c.SortingOrder = 20);
-        var panel = new GameObject("Settings Panel", settingsCanvas.Transform);
-        RectTransform.Of(panel).Stretch();
-        panel.AddComponent<Image>(i => i.Color = new Color(0.05f, 0.06f, 0.08f, 0.85f));
-        panel.SetActive(false);
-        var settingsTuner = settingsCanvas.AddComponent<SettingsInputTuner>();
-        var settings = settingsCanvas.AddComponent<Settings>(s => s.settingsField = panel);
+        var controlSettings = ControlSettingsPrefab.Create(touch, sortingOrder: 20);
+        var settingsTuner = controlSettings.Tuner;
+        var settings = controlSettings.Settings;
 
         var boot = new GameObject("Trekon Bootstrap");
         boot.AddComponent<TrekonBootstrap>(b =>
@@ -572,16 +610,6 @@ public static class MainSceneBuilder
         layer.States.Add(bob);
         layer.States.Add(fell);
         layer.DefaultState = "Bob";
-        return c;
-    }
-
-    static AnimatorController DeathController()
-    {
-        var c = new AnimatorController("Death Screen");
-        var layer = c.AddLayer("Base");
-        layer.States.Add(new AnimatorState("Idle", 1f, loop: true));
-        layer.States.Add(new AnimatorState(DeathScreen.DeathState, 1.5f));
-        layer.DefaultState = "Idle";
         return c;
     }
 }

@@ -49,7 +49,8 @@ public sealed class TrekonBootstrap : Component
         _autoInputSelector = new AutoInputSelector(_currentInputType, inputConfigData, settings);
         // Touch mode without a touchscreen (the desktop's touch option): the mouse plays the finger.
         if (_currentInputType.Value == InputType.Mobile && !EngineInput.TouchSupported) EngineInput.MouseActsAsTouch = true;
-        // The debug overlay arrives with the debug tools; nothing is added for DebugMode yet.
+        if (inputConfigData.DebugMode)
+            GameObject.AddComponent<Trekon.Examples.TrekonDebug>().Initialize(_currentInputType, _autoInputSelector, inputConfigData);
     }
 
     protected override void OnDestroy()

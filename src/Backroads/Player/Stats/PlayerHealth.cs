@@ -39,9 +39,12 @@ public sealed class PlayerHealth : PlayerStat
 
     void ChangeHealth(float change)
     {
+        var wasAlive = _health > 0;
         _health = UpdateStatValue(_health, change);
         UpdateStatBar(_health);
-        if (_health == 0) PlayerDeath?.Invoke();
+        // Only the blow that ends the player's life counts: damage taken while already dead would start the
+        // death screen and its reload over again.
+        if (wasAlive && _health == 0) PlayerDeath?.Invoke();
     }
 
     static void Flash(Animator? animator, string state)

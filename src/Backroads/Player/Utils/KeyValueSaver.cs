@@ -49,16 +49,39 @@ public sealed class KeyValueSaver : ISaver
         var k = GetKey(key);
         if (!Prefs.HasKey(k)) return this;
         object? value;
-        if (typeof(T) == typeof(int)) value = Prefs.GetInt(k);
-        else if (typeof(T) == typeof(float)) value = Prefs.GetFloat(k);
-        else if (typeof(T) == typeof(string)) value = Prefs.GetString(k);
-        else if (typeof(T) == typeof(bool)) value = Prefs.GetInt(k) != 0;
-        else if (typeof(T) == typeof(Vector2)) value = ParseVector(Prefs.GetString(k));
+        if (typeof(T) == typeof(int)) value = ReadInt(k);
+        else if (typeof(T) == typeof(float)) value = ReadFloat(k);
+        else if (typeof(T) == typeof(string)) value = ReadString(k);
+        else if (typeof(T) == typeof(bool)) value = ReadInt(k) != 0;
+        else if (typeof(T) == typeof(Vector2)) value = ParseVector(ReadString(k));
         else if (DeclaresSerializable(typeof(T)))
-            value = JsonSerializer.Deserialize<T>(Prefs.GetString(k), Json);
+            value = JsonSerializer.Deserialize<T>(ReadString(k), Json);
         else throw new InvalidOperationException("Unsupported data type for loading: " + typeof(T).FullName);
         onLoaded((T)value!);
         return this;
+    }
+
+    // The store answers a value of another type with the fallback; two different fallbacks both coming back
+    // means the stored value is not of the asked type, which must fail rather than read as 0.
+    static int ReadInt(string k)
+    {
+        var v = Prefs.GetInt(k, 0);
+        if (v == 0 && Prefs.GetInt(k, 1) == 1) throw new FormatException($"the value stored under '{k}' is not a whole number");
+        return v;
+    }
+
+    static float ReadFloat(string k)
+    {
+        var v = Prefs.GetFloat(k, 0f);
+        if (v == 0f && Prefs.GetFloat(k, 1f) == 1f) throw new FormatException($"the value stored under '{k}' is not a number");
+        return v;
+    }
+
+    static string ReadString(string k)
+    {
+        var v = Prefs.GetString(k, "");
+        if (v.Length == 0 && Prefs.GetString(k, "x") == "x") throw new FormatException($"the value stored under '{k}' is not text");
+        return v;
     }
 
     // Only types that say so themselves are kept as JSON; enums and primitives never declare it.

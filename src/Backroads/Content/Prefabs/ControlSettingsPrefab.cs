@@ -1,0 +1,198 @@
+using System.Numerics;
+using Backroads.Engine.Core;
+using Backroads.Engine.UI;
+using Trekon.ControlSettings;
+using Trekon.Input.SettingsInput;
+using static Trekon.ControlSettings.JoystickSetup;
+
+namespace Backroads.Content.Prefabs;
+
+/// <summary>The control-settings screen as built, for the scene to wire and tests to press.</summary>
+public sealed record ControlSettingsScreen(
+    GameObject Canvas,
+    GameObject Panel,
+    Settings Settings,
+    SettingsInputTuner Tuner,
+    Button SettingsButton,
+    Slider Sensitivity,
+    Slider SmoothHorizontal,
+    Slider SmoothVertical,
+    Dropdown InputType,
+    GameObject MobileField,
+    Toggle FixedJoystick,
+    Toggle FadingJoystick,
+    Button RunFieldJoystickButton,
+    Button StandardJoystickButton,
+    Button CustomizeButton,
+    Button EndCustomizeButton,
+    Button RestoreLayoutButton);
+
+/// <summary>
+/// Builds the control-settings screen on its own canvas, for a 1920 × 1080 reference screen: the panel (hidden
+/// at start) with the look sliders and the input-mode choice on the left and the touch-only stick and layout
+/// choices on the right; outside it, the touch-mode settings button and the two layout-editing buttons, which
+/// must stay reachable while the panel steps aside.
+/// </summary>
+public static class ControlSettingsPrefab
+{
+    static readonly Color TrackColor = new(0.16f, 0.18f, 0.22f, 1f);
+    static readonly Color BoxColor = new(0.22f, 0.25f, 0.3f, 1f);
+    static readonly Color EditOutline = new(1f, 1f, 1f, 0.35f);
+
+    public static ControlSettingsScreen Create(TouchControls touch, int sortingOrder = 20)
+    {
+        ArgumentNullException.ThrowIfNull(touch);
+        var canvasObject = new GameObject("Control Settings");
+        canvasObject.AddComponent<Canvas>(c => c.SortingOrder = sortingOrder);
+        var canvas = canvasObject.Transform;
+
+        var panel = new GameObject("Settings Panel", canvas);
+        RectTransform.Of(panel).Stretch();
+        panel.AddComponent<Image>(i => i.Color = new Color(0.05f, 0.06f, 0.08f, 0.88f));
+        var p = panel.Transform;
+        var top = new Vector2(0.5f, 1f);
+        UiPrefabs.Text(p, "Title", "Настройки управления", top, new Vector2(0, -90), new Vector2(1200, 80), 56f, bold: true);
+
+        // Look: the sliders' starting values are the game's look settings until the player moves them.
+        const float left = -460;
+        var sensitivity = LabelledSlider(p, "Sensitivity", "Чувствительность", new Vector2(left, -230), 0, 20, 1);
+        var smoothH = LabelledSlider(p, "SmoothHorizontal", "Плавность поворота по горизонтали", new Vector2(left, -380), 0, 30, 10);
+        var smoothV = LabelledSlider(p, "SmoothVertical", "Плавность поворота по вертикали", new Vector2(left, -530), 0, 30, 10);
+
+        UiPrefabs.Text(p, "InputTypeLabel", "Тип управления", top, new Vector2(left, -660), new Vector2(640, 50), 34f, TextAlign.MiddleLeft);
+        var dropdown = DropdownWidget(p, "InputType", new Vector2(left, -730), new Vector2(640, 70));
+
+        // Touch only: the stick and the layout.
+        var mobile = UiPrefabs.Rect(p, "Mobile Field", top, new Vector2(440, -520), new Vector2(760, 760)).GameObject;
+        var m = mobile.Transform;
+        UiPrefabs.Text(m, "StickLabel", "Джойстик", top, new Vector2(0, -40), new Vector2(700, 60), 40f, bold: true);
+        var fixedToggle = ToggleWidget(m, "FixedJoystick", "Неподвижный джойстик", new Vector2(0, -130), isOn: false);
+        var fadingToggle = ToggleWidget(m, "FadingJoystick", "Джойстик исчезает", new Vector2(0, -220), isOn: true);
+        var runButton = UiPrefabs.Button(m, "RunFieldJoystick", "С полем бега", top, new Vector2(-185, -330), new Vector2(340, 80), fontSize: 32f);
+        var standardButton = UiPrefabs.Button(m, "StandardJoystick", "Обычный", top, new Vector2(185, -330), new Vector2(340, 80), fontSize: 32f);
+        UiPrefabs.Text(m, "LayoutLabel", "Расположение кнопок", top, new Vector2(0, -460), new Vector2(700, 60), 40f, bold: true);
+        var customize = UiPrefabs.Button(m, "CustomizeLayout", "Изменить расположение", top, new Vector2(0, -560), new Vector2(560, 90), fontSize: 34f);
+
+        // Outside the panel: the editing buttons stay while the panel steps aside, the settings button over all.
+        var endEdit = UiPrefabs.Button(canvas, "EndCustomize", "Готово", top, new Vector2(-180, -70), new Vector2(320, 90), color: UiPrefabs.GoColor, fontSize: 36f);
+        var restore = UiPrefabs.Button(canvas, "RestoreLayout", "Вернуть как было", top, new Vector2(190, -70), new Vector2(380, 90), fontSize: 34f);
+        endEdit.GameObject.SetActive(false);
+        restore.GameObject.SetActive(false);
+        var settingsButton = UiPrefabs.Button(canvas, "Settings Button", "Настройки", new Vector2(0, 1), new Vector2(140, -60), new Vector2(240, 80), fontSize: 32f);
+        var mobileHandler = settingsButton.GameObject.AddComponent<MobileSettingsInputHandler>();
+        panel.SetActive(false);
+
+        var tuner = canvasObject.AddComponent<SettingsInputTuner>(t =>
+        {
+            t.mobileSettingsInputHandler = mobileHandler;
+            t.firstSelectedObjectInSettings = sensitivity.GameObject;
+        });
+        var settings = canvasObject.AddComponent<Settings>(s =>
+        {
+            s.settingsField = panel;
+            s.sensivitySetup = new SensivitySetup
+            {
+                sensivitySlider = sensitivity,
+                cameraSpeedSmoothHorizontalSlider = smoothH,
+                cameraSpeedSmoothVerticalSlider = smoothV,
+            };
+            s.joystickSetup = new JoystickSetup
+            {
+                startJoystickType = JoystickType.Standard,
+                mobilePlayerInputHandler = touch.Handler,
+                fixedJoystickStateToggle = fixedToggle,
+                fadingJoystickStateToggle = fadingToggle,
+                firstJoystickTypeButton = runButton,
+                secondJoystickTypeButton = standardButton,
+                joystickFields =
+                [
+                    new JoystickField(touch.RunFieldJoystick, touch.RunField, touch.RunFieldGroup),
+                    new JoystickField(touch.StandardJoystick, null, touch.StandardGroup),
+                ],
+            };
+            s.mobileUISetup = new MobileUISetup
+            {
+                touchFieldImage = touch.LookArea.GetComponent<Image>(),
+                startCustomizeMobileUIButton = customize,
+                endCustomizeMobileUIButton = endEdit,
+                initialLoadCustomizeMobileUIButton = restore,
+                dragHandler = new UIDragHandler
+                {
+                    outlineColor = EditOutline,
+                    dragImages =
+                    [
+                        touch.StandardGroup.GetComponent<Image>()!,
+                        touch.RunFieldGroup.GetComponent<Image>()!,
+                        touch.LeanLeft.GetComponent<Image>()!,
+                        touch.LeanRight.GetComponent<Image>()!,
+                        touch.JumpButton.GetComponent<Image>()!,
+                        touch.SitButton.GetComponent<Image>()!,
+                    ],
+                },
+            };
+            s.inputTypeSetup = new InputTypeSetup { inputTypeDropdown = dropdown, mobileField = mobile, isSaveInputType = false };
+        });
+
+        return new ControlSettingsScreen(canvasObject, panel, settings, tuner, settingsButton, sensitivity, smoothH, smoothV, dropdown, mobile,
+            fixedToggle, fadingToggle, runButton, standardButton, customize, endEdit, restore);
+    }
+
+    static Slider LabelledSlider(Transform parent, string name, string caption, Vector2 fromTop, float min, float max, float value)
+    {
+        var top = new Vector2(0.5f, 1f);
+        UiPrefabs.Text(parent, name + "Label", caption, top, fromTop + new Vector2(0, 35), new Vector2(640, 50), 34f, TextAlign.MiddleLeft);
+        var track = UiPrefabs.Panel(parent, name, top, fromTop - new Vector2(0, 30), new Vector2(640, 36), TrackColor);
+        var fill = new GameObject("Fill", track.Transform);
+        var fillRect = RectTransform.Of(fill);
+        fillRect.SetAnchors(Vector2.Zero, new Vector2(0, 1));
+        fillRect.SizeDelta = Vector2.Zero;
+        fillRect.Pivot = new Vector2(0, 0.5f);
+        fill.AddComponent<Image>(i => { i.Color = UiPrefabs.AccentColor; i.RaycastTarget = false; });
+        var handle = new GameObject("Handle", track.Transform);
+        var handleRect = RectTransform.Of(handle);
+        handleRect.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        handleRect.SizeDelta = new Vector2(44, 56);
+        handle.AddComponent<Image>(i => { i.Color = UiPrefabs.TextColor; i.RaycastTarget = false; });
+        return track.GameObject.AddComponent<Slider>(s =>
+        {
+            s.TargetGraphic = track;
+            s.FillRect = fillRect;
+            s.HandleRect = handleRect;
+            s.MinValue = min;
+            s.MaxValue = max;
+            s.SetValueWithoutNotify(value);
+        });
+    }
+
+    static Toggle ToggleWidget(Transform parent, string name, string caption, Vector2 fromTop, bool isOn)
+    {
+        var top = new Vector2(0.5f, 1f);
+        var row = UiPrefabs.Rect(parent, name, top, fromTop, new Vector2(640, 70));
+        var box = UiPrefabs.Panel(row.Transform, "Box", new Vector2(0, 0.5f), new Vector2(35, 0), new Vector2(60, 60), BoxColor);
+        var check = UiPrefabs.Panel(box.Transform, "Check", new Vector2(0.5f), Vector2.Zero, new Vector2(36, 36), UiPrefabs.AccentColor);
+        check.RaycastTarget = false;
+        var label = UiPrefabs.Text(row.Transform, "Caption", caption, new Vector2(0, 0.5f), new Vector2(370, 0), new Vector2(560, 60), 34f, TextAlign.MiddleLeft);
+        label.RaycastTarget = false;
+        // The whole row takes the press, not just the box.
+        row.GameObject.AddComponent<Image>(i => i.Color = Color.Clear);
+        return row.GameObject.AddComponent<Toggle>(t =>
+        {
+            t.TargetGraphic = box;
+            t.Graphic = check;
+            t.SetIsOnWithoutNotify(isOn);
+        });
+    }
+
+    static Dropdown DropdownWidget(Transform parent, string name, Vector2 fromTop, Vector2 size)
+    {
+        var plate = UiPrefabs.Panel(parent, name, new Vector2(0.5f, 1f), fromTop, size, BoxColor);
+        var caption = UiPrefabs.Text(plate.Transform, "Caption", "", new Vector2(0.5f), Vector2.Zero, size, 34f, TextAlign.MiddleLeft);
+        caption.RectTransform.Stretch(20, 0, 20, 0);
+        caption.RaycastTarget = false;
+        return plate.GameObject.AddComponent<Dropdown>(d =>
+        {
+            d.TargetGraphic = plate;
+            d.CaptionText = caption;
+        });
+    }
+}
