@@ -59,7 +59,7 @@ public static class MainSceneBuilder
     /// <summary>The tuning the village player walks with.</summary>
     public static PlayerData CreatePlayerData() => new()
     {
-        AvailablePlayerStates = PlayerStates.Move | PlayerStates.Run | PlayerStates.Jump | PlayerStates.Sit | PlayerStates.Lean,
+        AvailablePlayerStates = PlayerStates.Move | PlayerStates.Run | PlayerStates.Jump | PlayerStates.Sit | PlayerStates.Lean | PlayerStates.Ladder,
         RangeCameraRotationVertical = new Vector2(-85, 85),
         WalkSpeed = 4f,
         RunSpeed = 7f,
@@ -75,6 +75,7 @@ public static class MainSceneBuilder
         RayDistance = 0.85f,
         LeanMoveSpeed = 2f,
         ClimbSpeed = 2f,
+        ClimbSFX = Sounds.StepSounds.LadderRung,
     };
 
     public static void Build(Scene scene)
@@ -93,6 +94,8 @@ public static class MainSceneBuilder
         BuildCrates(m);
         BuildCurtains();
         BuildShedAndCart();
+        BuildHayloft(m);
+        BuildFootstepSurfaces(m);
         // The chosen car waits beside the road; the beer stand is across from it.
         EconomyPrefabs.BuildGameEconomy(StandPosition, CarPosition, CarYaw);
         BuildExampleZones(m);
@@ -331,7 +334,7 @@ public static class MainSceneBuilder
     }
 
     /// <summary>Where the example zones stand: embers that hurt, a well that heals, a signpost that carries you up the hill.</summary>
-    public static readonly Vector3 EmbersPosition = new(14, 0, -18), WellPosition = new(-18, 0, 1), SignpostPosition = new(3.5f, 0, -30);
+    public static readonly Vector3 EmbersPosition = new(22, 0, -12), WellPosition = new(-18, 0, 1), SignpostPosition = new(3.5f, 0, -30);
 
     static void BuildExampleZones(Materials m)
     {
@@ -420,6 +423,88 @@ public static class MainSceneBuilder
         PropPrefabs.BuildShed(null, shedAt, ShedYaw);
         var cartAt = new Vector3(CartPosition.X, Landscape.Height(CartPosition.X, CartPosition.Z), CartPosition.Z);
         PropPrefabs.BuildCart(null, cartAt);
+    /// <summary>The hayloft: an open platform on posts east of the south road, with a ladder up its west side.</summary>
+    public static readonly Vector3 HayloftCentre = new(14f, 0, -18f);
+    public const float HayloftFloor = 2.6f, HayloftSize = 3f;
+    /// <summary>The ladder's top stands a little over the loft floor, so the player steps off onto it.</summary>
+    public const float LadderHeight = HayloftFloor + 0.3f;
+    /// <summary>The ladder stands clear of the loft's edge, so a climbing body does not rub the boards.</summary>
+    public const float LadderStandOff = 0.35f;
+    public static Vector3 LadderFoot => new(HayloftCentre.X - HayloftSize / 2 - LadderStandOff, 0, HayloftCentre.Z);
+
+    static void BuildHayloft(Materials m)
+    {
+        var loft = new GameObject("Hayloft");
+        loft.Transform.Position = HayloftCentre;
+        var t = loft.Transform;
+        float s = HayloftSize, f = HayloftFloor, half = s / 2;
+        foreach (var sx in new[] { -1f, 1f })
+            foreach (var sz in new[] { -1f, 1f })
+                Block("Post", t, new Vector3(sx * (half - 0.08f), f / 2, sz * (half - 0.08f)), new Vector3(0.16f, f, 0.16f), m.Wood);
+        Block("Loft Floor", t, new Vector3(0, f - 0.075f, 0), new Vector3(s, 0.15f, s), m.Plank);
+        // Rails on three sides; the west side is open to the ladder.
+        Block("Rail North", t, new Vector3(0, f + 0.5f, half - 0.05f), new Vector3(s, 1f, 0.1f), m.Wood);
+        Block("Rail South", t, new Vector3(0, f + 0.5f, -half + 0.05f), new Vector3(s, 1f, 0.1f), m.Wood);
+        Block("Rail East", t, new Vector3(half - 0.05f, f + 0.5f, 0), new Vector3(0.1f, 1f, s), m.Wood);
+        var hay = new Material("Hay", new Color(0.85f, 0.74f, 0.38f));
+        Block("Hay Bale", t, new Vector3(0.6f, f + 0.25f, 0.7f), new Vector3(1.1f, 0.5f, 0.6f), hay);
+        Block("Hay Bale", t, new Vector3(0.8f, f + 0.25f, -0.5f), new Vector3(0.6f, 0.5f, 1.1f), hay);
+
+        // The ladder is a unit box stretched to size, its climbing face (local +x) turned west toward the road.
+        const float thickness = 0.08f, width = 0.55f;
+        var ladder = new GameObject("Ladder");
+        ladder.Transform.Position = LadderFoot + new Vector3(0, LadderHeight / 2, 0);
+        ladder.Transform.Rotation = QuaternionMath.Euler(0, 180, 0);
+        ladder.Transform.LocalScale = new Vector3(thickness, LadderHeight, width);
+        ladder.AddComponent<MeshRenderer>(r => { r.Mesh = LadderMesh(LadderHeight); r.Material = m.Wood; });
+        // The grab volume reaches half a metre out in front and back over the loft's edge, so the ladder is
+        // taken from the ground and from the loft alike. It also reaches a metre over the top: a body stepping
+        // off stays inside it until it is on the loft, instead of leaving it and being grabbed again.
+        float front = 0.5f, back = LadderStandOff + 0.3f, over = 1f;
+        ladder.AddComponent<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Center = new Vector3((front - back) / 2 / thickness, over / 2 / LadderHeight, 0);
+            c.Size = new Vector3((front + back) / thickness, 1 + over / LadderHeight, 0.8f / width);
+        });
+        ladder.AddComponent<LadderArea>();
+    }
+
+    /// <summary>Two rails and rungs about every 30 cm, in the unit box the ladder is stretched from.</summary>
+    static Mesh LadderMesh(float height)
+    {
+        var parts = new List<(Vector3 centre, Vector3 size)>
+        {
+            (new Vector3(0, 0, -0.45f), new Vector3(1, 1, 0.1f)),
+            (new Vector3(0, 0, 0.45f), new Vector3(1, 1, 0.1f)),
+        };
+        int rungs = (int)(height / 0.3f);
+        for (int i = 1; i <= rungs; i++)
+            parts.Add((new Vector3(0, -0.5f + i * 0.3f / height - 0.02f / height, 0), new Vector3(0.7f, 0.04f / height, 0.8f)));
+        var verts = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var idx = new List<int>();
+        foreach (var (centre, size) in parts)
+        {
+            var box = MeshPrimitives.Box(size);
+            int b = verts.Count;
+            foreach (var v in box.Vertices) verts.Add(v + centre);
+            normals.AddRange(box.Normals);
+            uvs.AddRange(box.Uvs);
+            foreach (var i in box.Indices) idx.Add(b + i);
+        }
+        return new Mesh("Ladder", verts.ToArray(), normals.ToArray(), uvs.ToArray(), idx.ToArray());
+    }
+
+    /// <summary>Paints the ground with field and road and gives wooden things their boards, for the footsteps.</summary>
+    static void BuildFootstepSurfaces(Materials m)
+    {
+        VillageSurfaces.RegisterSteps();
+        var terrain = GameObject.Find("Terrain");
+        if (terrain != null) VillageSurfaces.PaintGround(terrain.Transform);
+        m.Plank.MainTexture ??= VillageSurfaces.Boards;
+        m.Wood.MainTexture ??= VillageSurfaces.Boards;
     }
 
     sealed record Hud(Image Health, Image Stamina, Animator DamageFlash, Animator HealFlash, Transform Effects);
@@ -491,6 +576,7 @@ public static class MainSceneBuilder
         go.AddComponent<PlayerStamina>(s => s.StatBar = hud.Stamina);
         go.AddComponent<PlayerHealth>(h => { h.StatBar = hud.Health; h.DamageScreenAnimation = hud.DamageFlash; h.HealScreenAnimation = hud.HealFlash; });
         go.AddComponent<TrekonPushObject>(p => p.ForcePush = 2f);
+        go.AddComponent<TrekonFootstepSFX>(VillageSurfaces.SetUpFootsteps);
 
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camGo.Transform.SetParent(pivot.Transform, false);

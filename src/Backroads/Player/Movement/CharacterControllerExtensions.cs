@@ -39,11 +39,16 @@ public static class CharacterControllerExtensions
     /// It is swept as a 1 cm ball: plain rays were seen to slip through ground whose origin sat on x = 0 exactly.
     /// </summary>
     public static bool ProbeRay(this CharacterController controller, Vector3 origin, Vector3 direction, float distance)
+        => controller.ProbeRay(origin, direction, distance, out _);
+
+    /// <summary>As <see cref="ProbeRay(CharacterController, Vector3, Vector3, float)"/>, with what was hit.</summary>
+    public static bool ProbeRay(this CharacterController controller, Vector3 origin, Vector3 direction, float distance, out RaycastHit hit)
     {
         const float Lift = 0.02f, Radius = 0.01f;
+        hit = default;
         if (!(distance > Lift) || direction.LengthSquared() < 1e-12f) return false;
         var dir = Vector3.Normalize(direction);
-        if (!Physics.SphereCast(origin + dir * Lift, Radius, dir, out var hit, distance - Lift, Physics.AllLayers, QueryTriggerInteraction.Ignore)) return false;
+        if (!Physics.SphereCast(origin + dir * Lift, Radius, dir, out hit, distance - Lift, Physics.AllLayers, QueryTriggerInteraction.Ignore)) return false;
         return hit.Collider != controller && hit.Collider.GameObject != controller.GameObject;
     }
 

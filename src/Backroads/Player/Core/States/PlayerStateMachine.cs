@@ -8,8 +8,7 @@ public sealed class PlayerStateMachine
     public TrekonRun? RunState { get; private set; }
     public TrekonJump? JumpState { get; private set; }
     public TrekonSit? SitState { get; private set; }
-    /// <summary>Ladder climbing arrives with the ladders; until then it is never built.</summary>
-    public PlayerState? LadderMovementState { get; private set; }
+    public TrekonLadderMovement? LadderMovementState { get; private set; }
     public TrekonLean? LeanState { get; private set; }
 
     public PlayerStateMachine(Player player, PlayerData playerData, TrekonCameraRotation? cameraRotation, TrekonPlayerRotation playerRotation)
@@ -18,6 +17,7 @@ public sealed class PlayerStateMachine
         if (playerData.IsAvailableState(PlayerStates.Run)) RunState = new TrekonRun(player, this, playerData, playerRotation);
         if (playerData.IsAvailableState(PlayerStates.Jump)) JumpState = new TrekonJump(player, this, playerData, playerRotation);
         if (playerData.IsAvailableState(PlayerStates.Sit)) SitState = new TrekonSit(player, this, playerData, playerRotation);
+        if (playerData.IsAvailableState(PlayerStates.Ladder)) LadderMovementState = new TrekonLadderMovement(player, this, playerData, playerRotation);
         if (playerData.IsAvailableState(PlayerStates.Lean)) LeanState = new TrekonLean(player, this, playerData, playerRotation, cameraRotation);
         Start(MovementState);
     }

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Backroads.Engine.Core;
+using Backroads.Engine.Rendering;
+
+namespace Backroads.World;
+
+/// <summary>
+/// What a piece of ground is painted with: a few surface layers (each named by its texture) and a square grid of
+/// weights over the ground's width and length, one weight per layer per cell. The footsteps read it to tell a
+/// road from a field on ground that is one mesh.
+/// </summary>
+public sealed class TerrainLayers : Component
+{
+    Texture2D?[] _layers = Array.Empty<Texture2D?>();
+    float[] _weights = Array.Empty<float>();
+    int _resolution;
+
+    /// <summary>The ground's extent along local x (width) and z (length), metres, from the object's origin.</summary>
+    public Vector2 Size { get; private set; }
+    public int Resolution => _resolution;
+    public int LayerCount => _layers.Length;
+
+    /// <summary>Sets the layers and a weight grid of <paramref name="resolution"/> by <paramref name="resolution"/> cells, all zero.</summary>
+    public void Setup(Texture2D?[] layers, Vector2 size, int resolution)
+    {
+        if (layers == null || resolution < 1 || !(size.X > 0) || !(size.Y > 0))
+        {
+            Engine.Core.World.Current.Log.Warning($"[TerrainLayers] '{Name}': needs layers, a positive size and a grid of at least one cell; left unpainted");
+            return;
+        }
+        _layers = (Texture2D?[])layers.Clone();
+        Size = size;
+        _resolution = resolution;
+        _weights = new float[resolution * resolution * _layers.Length];
+    }
+
+    public Texture2D? GetLayerTexture(int layer) => layer >= 0 && layer < _layers.Length ? _layers[layer] : null;
+
+    public float GetWeight(int x, int z, int layer) => InGrid(x, z, layer) ? _weights[Index(x, z, layer)] : 0;
+
+    public void SetWeight(int x, int z, int layer, float weight)
+    {
+        if (InGrid(x, z, layer)) _weights[Index(x, z, layer)] = weight;
+    }
+
+    /// <summary>The local ground point (x, z) of a grid cell's centre.</summary>
+    public Vector2 CellPoint(int x, int z)
+        => _resolution > 1 ? new Vector2(x * Size.X / (_resolution - 1), z * Size.Y / (_resolution - 1)) : Vector2.Zero;
+
+    bool InGrid(int x, int z, int layer) => x >= 0 && z >= 0 && x < _resolution && z < _resolution && layer >= 0 && layer < _layers.Length;
+
+    int Index(int x, int z, int layer) => (z * _resolution + x) * _layers.Length + layer;
+}
