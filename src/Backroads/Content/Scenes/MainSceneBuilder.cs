@@ -423,6 +423,8 @@ public static class MainSceneBuilder
         PropPrefabs.BuildShed(null, shedAt, ShedYaw);
         var cartAt = new Vector3(CartPosition.X, Landscape.Height(CartPosition.X, CartPosition.Z), CartPosition.Z);
         PropPrefabs.BuildCart(null, cartAt);
+    }
+
     /// <summary>The hayloft: an open platform on posts east of the south road, with a ladder up its west side.</summary>
     public static readonly Vector3 HayloftCentre = new(14f, 0, -18f);
     public const float HayloftFloor = 2.6f, HayloftSize = 3f;
