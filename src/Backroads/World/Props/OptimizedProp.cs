@@ -12,7 +12,8 @@ public sealed partial class OptimizedProp : Component
     public string targetLayer = "";
     /// <summary>A layer every collider of the prop never collides with; empty: none.</summary>
     public string layerToIgnore = "";
-    public string wakeUpTag = "Wheel";
+    public const string DefaultWakeUpTag = "Wheel";
+    public string wakeUpTag = DefaultWakeUpTag;
     public Rigidbody? rigid;
 
     protected override void Awake()

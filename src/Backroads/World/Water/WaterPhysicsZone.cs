@@ -11,7 +11,7 @@ namespace Backroads.World.Water;
 public sealed class WaterPhysicsZone : Component
 {
     public float minDepth = 0.2f, maxDepth = 1.5f;
-    /// <summary>Damping given to the bodies still inside when the zone goes away.</summary>
+    /// <summary>Kept for scenes that set them: bodies still inside when the zone goes get their own damping back.</summary>
     public float baseLinearDrag = 0.1f, baseAngularDrag = 0.05f;
     public float minLinearDrag = 2f, maxLinearDrag = 10f, minAngularDrag = 1f, maxAngularDrag = 6f;
     public bool _visualizeDepth = true;
@@ -64,13 +64,15 @@ public sealed class WaterPhysicsZone : Component
         }
     }
 
-    protected override void OnDestroy()
+    // Water that is switched off or removed hands every body its own damping back, as leaving it does;
+    // a fixed "base" value would leave bodies damped differently from how they came in.
+    protected override void OnDisable()
     {
-        foreach (var body in _affectedBodies.Keys)
+        foreach (var (body, e) in _affectedBodies)
         {
             if (body.IsDestroyed) continue;
-            body.Drag = baseLinearDrag;
-            body.AngularDrag = baseAngularDrag;
+            body.Drag = e.Linear;
+            body.AngularDrag = e.Angular;
         }
         _affectedBodies.Clear();
     }
