@@ -258,7 +258,7 @@ public class PhysicsPropsTests
         Assert.Equal(1, zone.TrackedCount); // the box, not the player
         Assert.Equal(0, host.World.Log.Count(LogLevel.Error, ""));
 
-        Assert.Equal(2f, box.Drag, 3);
+        Assert.Equal(2f + 8f * (0.5f - 0.2f) / 1.3f, box.Drag, 3);
         EngineObject.Destroy(zone.GameObject);
         host.Step();
         Assert.Equal(0.25f, box.Drag, 4);
