@@ -101,6 +101,8 @@ public static class MainSceneBuilder
         // The chosen car waits beside the road; the beer stand is across from it.
         EconomyPrefabs.BuildGameEconomy(StandPosition, CarPosition, CarYaw);
         BuildExampleZones(m);
+        BuildPorchRadio();
+        BuildVillager();
         var hud = BuildHud();
         BuildPlayer(hud);
     }
@@ -395,6 +397,30 @@ public static class MainSceneBuilder
     public const float ShedYaw = 90f;
     /// <summary>The hand cart by the woodshed; its box opens toward -Z.</summary>
     public static readonly Vector3 CartPosition = new(10.5f, 0, -21.5f);
+
+    /// <summary>Where the first house's porch radio stands (in the house's frame): by the wall, clear of the door's swing.</summary>
+    public static readonly Vector3 PorchRadioLocal = new(1.1f, FloorHeight, -HouseDepth / 2 - 0.35f);
+
+    /// <summary>A radio on the first house's porch, switched off, playing the first loop when turned on.</summary>
+    static void BuildPorchRadio()
+    {
+        var spot = Houses[0];
+        var anchor = new GameObject("House 1 Porch");
+        anchor.Transform.Position = new Vector3(spot.Centre.X, 0, spot.Centre.Y);
+        anchor.Transform.Rotation = QuaternionMath.Euler(0, spot.Yaw, 0);
+        RadioPrefabs.BuildRadio(anchor.Transform, PorchRadioLocal, 0f, station: 0, playing: false, name: "Porch Radio");
+    }
+
+    public static readonly Vector3 VillagerPosition = new(-2.6f, 0, -8.5f);
+
+    /// <summary>A villager by the road who greets the player with a speech bubble; the scene's text writer types it.</summary>
+    static void BuildVillager()
+    {
+        ChatBubblePrefabs.RegisterTemplates();
+        ChatBubblePrefabs.BuildTextWriter();
+        var at = new Vector3(VillagerPosition.X, Landscape.Height(VillagerPosition.X, VillagerPosition.Z), VillagerPosition.Z);
+        ChatBubblePrefabs.BuildVillager(at, 150f, "greeting", "Здравствуй! Хороший сегодня денёк.");
+    }
 
     /// <summary>
     /// A curtained window inside every house on its left wall, and one more on the right wall of every other

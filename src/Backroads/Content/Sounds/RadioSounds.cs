@@ -1,0 +1,58 @@
+using Backroads.Engine.Audio;
+
+namespace Backroads.Content.Sounds;
+
+/// <summary>
+/// Short music loops for the radio sets, made from samples at start-up: each is a chord progression of
+/// soft organ-like chords with a plucked bass on the beat, cut to a whole number of bars so it loops without
+/// a click. Every run sounds the same.
+/// </summary>
+public static class RadioSounds
+{
+    public const int SampleRate = 22050;
+
+    static AudioClip[]? _stations;
+
+    /// <summary>Three loops: a bright waltz-like major, a slow minor ballad and a quick country shuffle.</summary>
+    public static AudioClip[] Stations => _stations ??= new[]
+    {
+        MakeLoop("radio_station_1", 96f, 3, new[] { new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 } }),
+        MakeLoop("radio_station_2", 72f, 4, new[] { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 }, new[] { 52, 56, 59 } }),
+        MakeLoop("radio_station_3", 132f, 4, new[] { new[] { 62, 66, 69 }, new[] { 67, 71, 74 }, new[] { 69, 73, 76 }, new[] { 62, 66, 69 } }),
+    };
+
+    static float Hz(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
+
+    /// <summary>One bar per chord at <paramref name="bpm"/> with <paramref name="beats"/> beats a bar.</summary>
+    static AudioClip MakeLoop(string name, float bpm, int beats, int[][] chords)
+    {
+        float beat = 60f / bpm, bar = beat * beats;
+        int perBar = (int)(bar * SampleRate);
+        var s = new float[perBar * chords.Length];
+        for (int c = 0; c < chords.Length; c++)
+        {
+            var chord = chords[c];
+            float bass = Hz(chord[0] - 12);
+            for (int i = 0; i < perBar; i++)
+            {
+                float t = i / (float)SampleRate;
+                // Chord: a swell at each bar's start that decays a little and fades out before the next bar.
+                float chordEnv = MathF.Min(1f, t / 0.03f) * (0.6f + 0.4f * MathF.Exp(-t * 2f)) * MathF.Min(1f, (bar - t) / 0.03f);
+                float v = 0f;
+                foreach (var note in chord)
+                {
+                    float f = Hz(note);
+                    v += MathF.Sin(2f * MathF.PI * f * t) + 0.3f * MathF.Sin(4f * MathF.PI * f * t);
+                }
+                v *= 0.09f * chordEnv;
+                // Bass pluck on every beat, a fifth up on the off beats.
+                float inBeat = t % beat;
+                int beatIndex = (int)(t / beat);
+                float bf = beatIndex % 2 == 0 ? bass : bass * 1.5f;
+                v += 0.3f * MathF.Sin(2f * MathF.PI * bf * inBeat) * MathF.Exp(-inBeat * 9f) * MathF.Min(1f, inBeat / 0.004f);
+                s[c * perBar + i] = v;
+            }
+        }
+        return AudioClip.Create(name, s, 1, SampleRate);
+    }
+}
