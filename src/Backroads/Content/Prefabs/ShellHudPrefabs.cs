@@ -49,6 +49,8 @@ public static class ShellHudPrefabs
             var label = UiPrefabs.Text(panel.Transform, "Text", text, new Vector2(0.5f), Vector2.Zero, new Vector2(860, 100), 32f);
             label.Wrap = true;
             label.RaycastTarget = false;
+            // Hidden until the manager shows it: one hint at a time.
+            panel.GameObject.SetActive(false);
             panels.Add(panel.GameObject);
             data.Add(new TooltipManager.TooltipData
             {
@@ -57,6 +59,7 @@ public static class ShellHudPrefabs
             });
         }
         var next = UiPrefabs.Button(canvas, "Next Hint", "Далее", top, new Vector2(480, -210), new Vector2(200, 110), color: UiPrefabs.AccentColor, fontSize: 34f);
+        next.GameObject.SetActive(false);
         var manager = canvasObject.AddComponent<TooltipManager>(t =>
         {
             t.tooltips = data;

@@ -109,7 +109,7 @@ public sealed class PauseMenuManager : Component
         _cursorVisibleBefore = Cursor.Visible;
         Cursor.LockState = CursorLockMode.None;
         Cursor.Visible = true;
-        if (playerInputTuner != null) playerInputTuner.IsLockInput = true;
+        LockPlayerInput(true);
 
         var s = Tween.Sequence().SetUpdate(realTime: true).SetTarget(this);
         if (dimCG != null) s.Insert(0f, Tween.Fade(dimCG, dimTargetAlpha, showDuration).SetEase(easeShow));
@@ -142,7 +142,7 @@ public sealed class PauseMenuManager : Component
         closePanel();
         Cursor.LockState = _cursorBefore;
         Cursor.Visible = _cursorVisibleBefore;
-        if (playerInputTuner != null) playerInputTuner.IsLockInput = false;
+        LockPlayerInput(false);
         if (dimCG != null)
         {
             dimCG.BlocksRaycasts = false;
@@ -208,8 +208,13 @@ public sealed class PauseMenuManager : Component
         {
             controlSettings.OnOpenSettings();
             // Closing the panel frees the player's input; the menu still holds it while paused.
-            if (playerInputTuner != null && isPaused) playerInputTuner.IsLockInput = true;
+            if (isPaused) LockPlayerInput(true);
         }
+    }
+
+    void LockPlayerInput(bool locked)
+    {
+        if (playerInputTuner is { IsDestroyed: false, IsInitialized: true }) playerInputTuner.IsLockInput = locked;
     }
 
     void KillSequence()
