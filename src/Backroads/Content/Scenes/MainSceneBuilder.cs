@@ -96,6 +96,8 @@ public static class MainSceneBuilder
         BuildShedAndCart();
         BuildHayloft(m);
         BuildFootstepSurfaces(m);
+        BuildPhysicsProps();
+        BuildPondWater();
         // The chosen car waits beside the road; the beer stand is across from it.
         EconomyPrefabs.BuildGameEconomy(StandPosition, CarPosition, CarYaw);
         BuildExampleZones(m);
@@ -527,6 +529,41 @@ public static class MainSceneBuilder
     }
 
     /// <summary>Paints the ground with field and road and gives wooden things their boards, for the footsteps.</summary>
+    /// <summary>Where the breakable crates, bottles and fence section, the sleeping hay bales and the milk can stand.</summary>
+    public static readonly Vector3[] BreakableCrateSpots = { new(-8.2f, 0, -22.2f), new(-3.8f, 0, -22.4f) };
+    public static readonly Vector3[] BottleSpots = { new(-5.6f, 0, -22.6f), new(-5.3f, 0, -22.7f) };
+    public static readonly Vector3 FenceSectionSpot = new(-6f, 0, -24.2f);
+    public static readonly Vector3[] HayBaleSpots = { new(-3.2f, 0, -15.5f), new(-3.3f, 0, -16.9f), new(3.6f, 0, -16f) };
+    public static readonly Vector3 MilkCanSpot = new(-8.3f, 0, -17.6f);
+    public static readonly Vector3 HayBaleSize = new(1.1f, 0.5f, 0.6f);
+
+    static void BuildPhysicsProps()
+    {
+        PhysicsPropPrefabs.Pool();
+        var crate = PhysicsPropPrefabs.BrokenTemplate("Broken Crate", PhysicsPropPrefabs.CrateWood, PhysicsPropPrefabs.CratePieces());
+        var bottle = PhysicsPropPrefabs.BrokenTemplate("Broken Bottle", PhysicsPropPrefabs.BottleGlass, PhysicsPropPrefabs.BottlePieces());
+        var fence = PhysicsPropPrefabs.BrokenTemplate("Broken Fence", PhysicsPropPrefabs.FenceWood, PhysicsPropPrefabs.FencePieces());
+        float s = PhysicsPropPrefabs.CrateSize;
+        for (int i = 0; i < BreakableCrateSpots.Length; i++)
+            PhysicsPropPrefabs.Breakable($"Breakable Crate {i + 1}", OnGround(BreakableCrateSpots[i]), 15 * i, new Vector3(s), new Vector3(0, s / 2, 0),
+                PhysicsPropPrefabs.CrateWood, 6, crate);
+        for (int i = 0; i < BottleSpots.Length; i++)
+            PhysicsPropPrefabs.Breakable($"Bottle {i + 1}", OnGround(BottleSpots[i]), 0, new Vector3(0.08f, 0.3f, 0.08f), new Vector3(0, 0.15f, 0),
+                PhysicsPropPrefabs.BottleGlass, 0.5f, bottle, PrimitiveType.Cylinder);
+        // The fence section stands fixed until something breaks it.
+        PhysicsPropPrefabs.Breakable("Fence Section", OnGround(FenceSectionSpot), 0, new Vector3(2f, 1f, 0.1f), new Vector3(0, 0.5f, 0),
+            PhysicsPropPrefabs.FenceWood, 0, fence, PrimitiveType.Box).breakForce = 4f;
+        for (int i = 0; i < HayBaleSpots.Length; i++)
+            PhysicsPropPrefabs.SleepingProp($"Hay Bale {i + 1}", OnGround(HayBaleSpots[i]) + new Vector3(0, HayBaleSize.Y / 2, 0), 10 * i, HayBaleSize, PhysicsPropPrefabs.Hay, 20);
+        PhysicsPropPrefabs.PlayerActivatedProp("Milk Can", OnGround(MilkCanSpot) + new Vector3(0, 0.3f, 0), new Vector3(0.35f, 0.6f, 0.35f), PhysicsPropPrefabs.Tin, 6);
+    }
+
+    /// <summary>The yard slab's top is at 0; elsewhere the ground.</summary>
+    static Vector3 OnGround(Vector3 p) => p with { Y = Math.Max(0f, Landscape.Height(p.X, p.Z)) + 0.002f };
+
+    static void BuildPondWater()
+        => PhysicsPropPrefabs.WaterVolume("Pond Water", Landscape.PondCentre, Landscape.PondRadius, -Landscape.PondDepth - 0.3f, Landscape.PondWaterLevel);
+
     static void BuildFootstepSurfaces(Materials m)
     {
         VillageSurfaces.RegisterSteps();
