@@ -105,7 +105,34 @@ public static class MainSceneBuilder
         BuildVillager();
         var hud = BuildHud();
         BuildPlayer(hud);
+        BuildPauseMenu();
+        BuildFrameRate();
+        BuildFirstRunHints();
     }
+
+    /// <summary>
+    /// Escape's pause menu, over the game and under the control settings, whose panel its settings button opens.
+    /// The screen-effects object it switches carries the volume the renderer will draw from.
+    /// </summary>
+    static void BuildPauseMenu()
+    {
+        var effects = new GameObject("Post Processing");
+        effects.AddComponent<PostProcessVolume>();
+        var pause = PauseMenuPrefab.Create(effects);
+        pause.Manager.controlSettings = EngineObject.FindObjectOfType<Settings>(includeInactive: true);
+        pause.Manager.playerInputTuner = EngineObject.FindObjectOfType<PlayerInputTuner>(includeInactive: true);
+    }
+
+    /// <summary>The frame-rate limit and its readout in the top right corner.</summary>
+    static void BuildFrameRate() => ShellHudPrefabs.CreateFrameRate();
+
+    /// <summary>The hints a new player sees once: walking, moving about, and the two menus.</summary>
+    static void BuildFirstRunHints() => ShellHudPrefabs.CreateHints(new[]
+    {
+        ("move", "Ходите клавишами WASD и осматривайтесь мышью"),
+        ("actions", "Shift — бег, пробел — прыжок, Ctrl — присесть, Q и E — выглянуть из-за угла"),
+        ("menus", "Esc — пауза, Tab — настройки управления"),
+    });
 
     sealed class Materials
     {

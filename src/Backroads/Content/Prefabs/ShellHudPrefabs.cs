@@ -1,0 +1,70 @@
+using System.Numerics;
+using Backroads.Engine.Localization;
+using Backroads.Engine.UI;
+using Backroads.Shell.Ui;
+
+namespace Backroads.Content.Prefabs;
+
+/// <summary>The first-run hints as built: the panels in showing order and the Next button.</summary>
+public sealed record HintsScreen(GameObject Canvas, TooltipManager Manager, IReadOnlyList<GameObject> Hints, Button Next);
+
+/// <summary>Small screen pieces of the game shell: the frame-rate readout and the first-run hints.</summary>
+public static class ShellHudPrefabs
+{
+    /// <summary>The string table the hint texts come from.</summary>
+    public const string HintsTable = "Hints";
+
+    /// <summary>A frame-rate readout in the top right corner, on its own canvas, taking no pointers.</summary>
+    public static ForceFPS CreateFrameRate(int targetFps = 60, int sortingOrder = 40)
+    {
+        var canvasObject = new GameObject("Frame Rate");
+        canvasObject.AddComponent<Canvas>(c => c.SortingOrder = sortingOrder);
+        var label = UiPrefabs.Text(canvasObject.Transform, "FPS Text", "", new Vector2(1, 1), new Vector2(-110, -30), new Vector2(200, 40),
+            26f, TextAlign.MiddleRight, color: new Color(1f, 1f, 1f, 0.8f));
+        label.RaycastTarget = false;
+        return canvasObject.AddComponent<ForceFPS>(f =>
+        {
+            f.targetFPS = targetFps;
+            f.fpsTexts = new Label?[] { label };
+        });
+    }
+
+    /// <summary>
+    /// Hint panels at the top of the screen, one shown at a time, and the Next button beside them. Each entry is
+    /// a key of <see cref="HintsTable"/> and the text the panel is built with (shown until the table answers).
+    /// Only the button takes pointers, so the hints never get in the way of play.
+    /// </summary>
+    public static HintsScreen CreateHints(IReadOnlyList<(string Key, string Text)> hints, int sortingOrder = 10)
+    {
+        var canvasObject = new GameObject("First Run Hints");
+        canvasObject.AddComponent<Canvas>(c => c.SortingOrder = sortingOrder);
+        var canvas = canvasObject.Transform;
+        var top = new Vector2(0.5f, 1f);
+        var panels = new List<GameObject>();
+        var data = new List<TooltipManager.TooltipData>();
+        foreach (var (key, text) in hints)
+        {
+            var panel = UiPrefabs.Panel(canvas, "Hint " + key, top, new Vector2(-80, -210), new Vector2(900, 110), UiPrefabs.PanelColor);
+            panel.RaycastTarget = false;
+            var label = UiPrefabs.Text(panel.Transform, "Text", text, new Vector2(0.5f), Vector2.Zero, new Vector2(860, 100), 32f);
+            label.Wrap = true;
+            label.RaycastTarget = false;
+            // Hidden until the manager shows it: one hint at a time.
+            panel.GameObject.SetActive(false);
+            panels.Add(panel.GameObject);
+            data.Add(new TooltipManager.TooltipData
+            {
+                tooltipObject = panel.GameObject,
+                localizedText = new LocalizedString(HintsTable, key) { Fallback = text },
+            });
+        }
+        var next = UiPrefabs.Button(canvas, "Next Hint", "Далее", top, new Vector2(480, -210), new Vector2(200, 110), color: UiPrefabs.AccentColor, fontSize: 34f);
+        next.GameObject.SetActive(false);
+        var manager = canvasObject.AddComponent<TooltipManager>(t =>
+        {
+            t.tooltips = data;
+            t.nextButton = next;
+        });
+        return new HintsScreen(canvasObject, manager, panels, next);
+    }
+}
