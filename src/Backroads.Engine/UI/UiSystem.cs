@@ -327,7 +327,8 @@ public sealed class UiSystem : EngineSubsystem, IOverlayDrawer, Rendering.IWorld
                 if (scissor)
                     Raylib_cs.Raylib.BeginScissorMode((int)current.X, (int)(h - current.YMax), (int)MathF.Ceiling(current.Width), (int)MathF.Ceiling(current.Height));
             }
-            if (e.Alpha <= 0f) continue;
+            // Fully clear elements (a flash or an overlay at rest) draw nothing, and skipping them saves fill rate.
+            if (e.Alpha <= 0f || e.Graphic.Color.A <= 0f && e.Outline == null) continue;
             try
             {
                 var m = e.Graphic.RectTransform.LocalToScreen;

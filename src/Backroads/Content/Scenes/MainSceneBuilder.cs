@@ -676,7 +676,7 @@ public static class MainSceneBuilder
         {
             c.FieldOfView = 60f;
             c.NearClipPlane = 0.05f;
-            c.FarClipPlane = 450f;
+            c.FarClipPlane = 330f; // just past the fog's end: nothing farther can be seen
         });
         camGo.AddComponent<AudioListener>();
         camGo.AddComponent<Animator>(a => a.Controller = HeadBobController());
