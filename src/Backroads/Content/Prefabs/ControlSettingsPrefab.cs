@@ -36,7 +36,6 @@ public sealed record ControlSettingsScreen(
 public static class ControlSettingsPrefab
 {
     static readonly Color TrackColor = new(0.16f, 0.18f, 0.22f, 1f);
-    static readonly Color BoxColor = new(0.22f, 0.25f, 0.3f, 1f);
     static readonly Color EditOutline = new(1f, 1f, 1f, 0.35f);
 
     public static ControlSettingsScreen Create(TouchControls touch, int sortingOrder = 20)
@@ -66,8 +65,8 @@ public static class ControlSettingsPrefab
         var mobile = UiPrefabs.Rect(p, "Mobile Field", top, new Vector2(440, -520), new Vector2(760, 760)).GameObject;
         var m = mobile.Transform;
         UiPrefabs.Text(m, "StickLabel", "Джойстик", top, new Vector2(0, -40), new Vector2(700, 60), 40f, bold: true);
-        var fixedToggle = ToggleWidget(m, "FixedJoystick", "Неподвижный джойстик", new Vector2(0, -130), isOn: false);
-        var fadingToggle = ToggleWidget(m, "FadingJoystick", "Джойстик исчезает", new Vector2(0, -220), isOn: true);
+        var fixedToggle = UiPrefabs.ToggleRow(m, "FixedJoystick", "Неподвижный джойстик", new Vector2(0.5f, 1f), new Vector2(0, -130), 640, 370, 560, isOn: false);
+        var fadingToggle = UiPrefabs.ToggleRow(m, "FadingJoystick", "Джойстик исчезает", new Vector2(0.5f, 1f), new Vector2(0, -220), 640, 370, 560, isOn: true);
         var runButton = UiPrefabs.Button(m, "RunFieldJoystick", "С полем бега", top, new Vector2(-185, -330), new Vector2(340, 80), fontSize: 32f);
         var standardButton = UiPrefabs.Button(m, "StandardJoystick", "Обычный", top, new Vector2(185, -330), new Vector2(340, 80), fontSize: 32f);
         UiPrefabs.Text(m, "LayoutLabel", "Расположение кнопок", top, new Vector2(0, -460), new Vector2(700, 60), 40f, bold: true);
@@ -164,28 +163,10 @@ public static class ControlSettingsPrefab
         });
     }
 
-    static Toggle ToggleWidget(Transform parent, string name, string caption, Vector2 fromTop, bool isOn)
-    {
-        var top = new Vector2(0.5f, 1f);
-        var row = UiPrefabs.Rect(parent, name, top, fromTop, new Vector2(640, 70));
-        var box = UiPrefabs.Panel(row.Transform, "Box", new Vector2(0, 0.5f), new Vector2(35, 0), new Vector2(60, 60), BoxColor);
-        var check = UiPrefabs.Panel(box.Transform, "Check", new Vector2(0.5f), Vector2.Zero, new Vector2(36, 36), UiPrefabs.AccentColor);
-        check.RaycastTarget = false;
-        var label = UiPrefabs.Text(row.Transform, "Caption", caption, new Vector2(0, 0.5f), new Vector2(370, 0), new Vector2(560, 60), 34f, TextAlign.MiddleLeft);
-        label.RaycastTarget = false;
-        // The whole row takes the press, not just the box.
-        row.GameObject.AddComponent<Image>(i => i.Color = Color.Clear);
-        return row.GameObject.AddComponent<Toggle>(t =>
-        {
-            t.TargetGraphic = box;
-            t.Graphic = check;
-            t.SetIsOnWithoutNotify(isOn);
-        });
-    }
 
     static Dropdown DropdownWidget(Transform parent, string name, Vector2 fromTop, Vector2 size)
     {
-        var plate = UiPrefabs.Panel(parent, name, new Vector2(0.5f, 1f), fromTop, size, BoxColor);
+        var plate = UiPrefabs.Panel(parent, name, new Vector2(0.5f, 1f), fromTop, size, UiPrefabs.FieldColor);
         var caption = UiPrefabs.Text(plate.Transform, "Caption", "", new Vector2(0.5f), Vector2.Zero, size, 34f, TextAlign.MiddleLeft);
         caption.RectTransform.Stretch(20, 0, 20, 0);
         caption.RaycastTarget = false;

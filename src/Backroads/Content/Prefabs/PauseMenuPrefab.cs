@@ -25,7 +25,6 @@ public sealed record PauseMenuScreen(
 /// </summary>
 public static class PauseMenuPrefab
 {
-    static readonly Color BoxColor = new(0.22f, 0.25f, 0.3f, 1f);
 
     public static PauseMenuScreen Create(GameObject? postProcessingObject, int sortingOrder = 15)
     {
@@ -47,7 +46,7 @@ public static class PauseMenuPrefab
         var settings = UiPrefabs.Button(m, "Settings", "Настройки", centre, new Vector2(0, 110), size, fontSize: 42f);
         var restart = UiPrefabs.Button(m, "Restart", "Начать заново", centre, new Vector2(0, -20), size, fontSize: 42f);
         var exit = UiPrefabs.Button(m, "Exit", "Выйти в меню", centre, new Vector2(0, -150), size, fontSize: 42f);
-        var toggle = ToggleRow(overlayObject.Transform, "PostProcessing", "Эффекты изображения", new Vector2(0, -280));
+        var toggle = UiPrefabs.ToggleRow(overlayObject.Transform, "PostProcessing", "Эффекты изображения", new Vector2(0.5f), new Vector2(0, -280), 560, 320, 460, isOn: true);
 
         var manager = canvasObject.AddComponent<PauseMenuManager>(p =>
         {
@@ -66,23 +65,5 @@ public static class PauseMenuPrefab
             p.postProcessingObject = postProcessingObject;
         });
         return new PauseMenuScreen(canvasObject, menu, manager, overlay, cont, settings, restart, exit, toggle, post);
-    }
-
-    static Toggle ToggleRow(Transform parent, string name, string caption, Vector2 position)
-    {
-        var row = UiPrefabs.Rect(parent, name, new Vector2(0.5f), position, new Vector2(560, 70));
-        var box = UiPrefabs.Panel(row.Transform, "Box", new Vector2(0, 0.5f), new Vector2(35, 0), new Vector2(60, 60), BoxColor);
-        var check = UiPrefabs.Panel(box.Transform, "Check", new Vector2(0.5f), Vector2.Zero, new Vector2(36, 36), UiPrefabs.AccentColor);
-        check.RaycastTarget = false;
-        var label = UiPrefabs.Text(row.Transform, "Caption", caption, new Vector2(0, 0.5f), new Vector2(320, 0), new Vector2(460, 60), 34f, TextAlign.MiddleLeft);
-        label.RaycastTarget = false;
-        // The whole row takes the press, not just the box.
-        row.GameObject.AddComponent<Image>(i => i.Color = Color.Clear);
-        return row.GameObject.AddComponent<Toggle>(t =>
-        {
-            t.TargetGraphic = box;
-            t.Graphic = check;
-            t.SetIsOnWithoutNotify(true);
-        });
     }
 }

@@ -74,4 +74,28 @@ public static class UiPrefabs
 
     /// <summary>The caption label of a button made by <see cref="Button"/>.</summary>
     public static Label? CaptionOf(Button b) => b.GetComponentInChildren<Label>();
+
+    /// <summary>The dark fill of boxes and fields on panels.</summary>
+    public static readonly Color FieldColor = new(0.22f, 0.25f, 0.3f, 1f);
+
+    /// <summary>
+    /// A toggle as a row: a box with its check on the left and a caption beside it; the whole row takes the press.
+    /// </summary>
+    public static Toggle ToggleRow(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, float rowWidth,
+        float captionX, float captionWidth, bool isOn)
+    {
+        var row = Rect(parent, name, anchor, position, new Vector2(rowWidth, 70));
+        var box = Panel(row.Transform, "Box", new Vector2(0, 0.5f), new Vector2(35, 0), new Vector2(60, 60), FieldColor);
+        var check = Panel(box.Transform, "Check", new Vector2(0.5f), Vector2.Zero, new Vector2(36, 36), AccentColor);
+        check.RaycastTarget = false;
+        var label = Text(row.Transform, "Caption", caption, new Vector2(0, 0.5f), new Vector2(captionX, 0), new Vector2(captionWidth, 60), 34f, TextAlign.MiddleLeft);
+        label.RaycastTarget = false;
+        row.GameObject.AddComponent<Image>(i => i.Color = Color.Clear);
+        return row.GameObject.AddComponent<Toggle>(t =>
+        {
+            t.TargetGraphic = box;
+            t.Graphic = check;
+            t.SetIsOnWithoutNotify(isOn);
+        });
+    }
 }
