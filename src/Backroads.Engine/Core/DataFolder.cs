@@ -124,10 +124,10 @@ public sealed class DataFolder : IDisposable
         }
     }
 
-    // A sharing violation is the one error that means somebody else has the lock file open.
+    // A sharing violation is the one error that means somebody else has the lock: the runtime reports the
+    // lock's EWOULDBLOCK as the errno itself on Unix (11 on Linux, 35 on macOS), ERROR_SHARING_VIOLATION on Windows.
     static bool IsHeldElsewhere(IOException ex)
-        => ex.HResult == unchecked((int)0x80070020) || ex.HResult == 11 /* EWOULDBLOCK */ || ex.HResult == 32
-           || ex.Message.Contains("being used by another process", StringComparison.Ordinal);
+        => ex.HResult == unchecked((int)0x80070020) || (OperatingSystem.IsLinux() ? ex.HResult == 11 : OperatingSystem.IsMacOS() && ex.HResult == 35);
 
     /// <summary>Writes a whole file atomically; a failure is remembered as <see cref="Fault"/> and reaches the caller.</summary>
     public void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, Func<Stream, Stream>? wrap = null)
