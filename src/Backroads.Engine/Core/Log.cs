@@ -38,7 +38,8 @@ public sealed class Logger : IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
             var mode = FileMode.Create;
-            if (File.Exists(filePath))
+            // An empty log (a run on a full disk) holds nothing worth more than the older one already kept.
+            if (File.Exists(filePath) && new FileInfo(filePath).Length > 0)
             {
                 // Appending beats truncating when the old log can't be moved: it is all the player has of that run.
                 try { fs.Replace(filePath, filePath + PreviousSuffix); }

@@ -21,10 +21,11 @@ public static class ShellHudPrefabs
     {
         var canvasObject = new GameObject("Save Notice");
         canvasObject.AddComponent<Canvas>(c => c.SortingOrder = 90);
-        var panel = UiPrefabs.Panel(canvasObject.Transform, "Notice", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(1100, 110),
+        // Below the hints and the car name, clear of every button: it takes no pointers either.
+        var panel = UiPrefabs.Panel(canvasObject.Transform, "Notice", new Vector2(0.5f, 1f), new Vector2(0, -340), new Vector2(900, 90),
             new Color(0.45f, 0.1f, 0.08f, 0.88f));
         panel.RaycastTarget = false;
-        var label = UiPrefabs.Text(panel.Transform, "Notice Text", "", new Vector2(0.5f), Vector2.Zero, new Vector2(1060, 96), 30f);
+        var label = UiPrefabs.Text(panel.Transform, "Notice Text", "", new Vector2(0.5f), Vector2.Zero, new Vector2(860, 80), 30f);
         label.Wrap = true;
         label.AutoSize = true;
         label.MaxSize = 30f;
