@@ -30,12 +30,6 @@ public sealed class LogFileTests : IDisposable
         Assert.DoesNotContain("second run", File.ReadAllText(LogPath));
     }
 
-    sealed class FullDisk : DataFileSystem
-    {
-        public override Stream Open(string path, FileMode mode, FileAccess access, FileShare share)
-            => new RefusingStream(base.Open(path, mode, access, share));
-    }
-
     [Fact]
     public void ALogFileOnAFullDisk_FallsBackToTheConsoleOnce_AndClosingNeverThrows()
     {
@@ -44,7 +38,7 @@ public sealed class LogFileTests : IDisposable
         Console.SetOut(console);
         try
         {
-            var log = new Logger(console: false, LogPath, new FullDisk());
+            var log = new Logger(console: false, LogPath, FaultyDisk.Full());
             Assert.Equal(LogPath, log.FilePath);
             log.Info("first line");
             log.Info("second line");

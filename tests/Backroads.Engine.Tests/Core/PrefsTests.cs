@@ -11,13 +11,6 @@ public sealed class PrefsTests : IDisposable
 
     string PrefsFile => Path.Combine(_dir, "prefs.json");
 
-    // Root reads a mode-000 file anyway, so "unreadable" is played by the file system refusing the read.
-    sealed class UnreadablePrefs : DataFileSystem
-    {
-        public override byte[] ReadAllBytes(string path)
-            => Path.GetFileName(path) == "prefs.json" ? throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.") : base.ReadAllBytes(path);
-    }
-
     static string Entry(string key, string type, string value) => $"\"{key}\":{{\"t\":\"{type}\",\"v\":{value}}}";
 
     // Each case leaves something in place of prefs.json and says how to check that what was set aside is that same thing.
@@ -43,7 +36,7 @@ public sealed class PrefsTests : IDisposable
         {
             File.WriteAllText(PrefsFile, text);
             keptAsIs = aside => Assert.Equal(text, File.ReadAllText(aside));
-            if (damage == "unreadable") fs = new UnreadablePrefs();
+            if (damage == "unreadable") fs = FaultyDisk.Unreadable(path => Path.GetFileName(path) == "prefs.json"); // root reads mode 000 anyway
         }
         else if (damage == "dangling link")
         {
@@ -102,23 +95,13 @@ public sealed class PrefsTests : IDisposable
         }
     }
 
-    // A disk that takes no more bytes: files can be made, nothing written into them sticks.
-    sealed class FullDisk : DataFileSystem
-    {
-        public override Stream Open(string path, FileMode mode, FileAccess access, FileShare share)
-        {
-            var inner = base.Open(path, mode, access, share);
-            return access == FileAccess.Read ? inner : new RefusingStream(inner);
-        }
-    }
-
     [Fact]
     public void FlushesOnAFullDisk_AreLoggedOnce_KeepTheValues_AndTheOldFileStays()
     {
         Directory.CreateDirectory(_dir);
         var before = "{" + Entry("BeerCurrency", "i", "3") + "}";
         File.WriteAllText(PrefsFile, before);
-        using (var host = FileHost(new FullDisk()))
+        using (var host = FileHost(FaultyDisk.Full()))
         {
             Assert.Equal(SaveFault.None, host.World.App.DataFolder.Fault);
             for (int i = 0; i < 3; i++)
@@ -194,25 +177,4 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(new[] { "a=1", "b=0.5" }, prefs.Writes);
         Assert.Equal(1, prefs.Flushes);
     }
-}
-
-/// <summary>A stream on a full disk: every write and flush fails the way the OS reports it.</summary>
-public sealed class RefusingStream(Stream inner) : Stream
-{
-    public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
-    public override void Write(ReadOnlySpan<byte> buffer) => throw new IOException("No space left on device");
-    public override void Flush() { }
-    protected override void Dispose(bool disposing)
-    {
-        if (disposing) inner.Dispose();
-        base.Dispose(disposing);
-    }
-    public override bool CanRead => false;
-    public override bool CanSeek => false;
-    public override bool CanWrite => true;
-    public override long Length => inner.Length;
-    public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
-    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
 }

@@ -56,47 +56,6 @@ public sealed class SaveNoticeTests : IDisposable
 
     static SaveNotice Notice() => EngineObject.FindObjectsOfType<SaveNotice>(includeInactive: true).Single();
 
-    // Files can be made but take no bytes.
-    sealed class FullDisk : DataFileSystem
-    {
-        public override Stream Open(string path, FileMode mode, FileAccess access, FileShare share)
-        {
-            var inner = base.Open(path, mode, access, share);
-            return access == FileAccess.Read ? inner : new Refusing(inner);
-        }
-
-        sealed class Refusing(Stream inner) : Stream
-        {
-            public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
-            public override void Write(ReadOnlySpan<byte> buffer) => throw new IOException("No space left on device");
-            public override void Flush() { }
-            protected override void Dispose(bool disposing)
-            {
-                if (disposing) inner.Dispose();
-                base.Dispose(disposing);
-            }
-            public override bool CanRead => false;
-            public override bool CanSeek => false;
-            public override bool CanWrite => true;
-            public override long Length => inner.Length;
-            public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
-            public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-            public override void SetLength(long value) => throw new NotSupportedException();
-        }
-    }
-
-    // Root writes through file modes, so a read-only folder is played by refusing everything but reading.
-    sealed class ReadOnlyDisk : DataFileSystem
-    {
-        static UnauthorizedAccessException Denied(string path) => new($"Access to the path '{path}' is denied.");
-        public override Stream Open(string path, FileMode mode, FileAccess access, FileShare share)
-            => mode == FileMode.Open && access == FileAccess.Read ? base.Open(path, mode, access, share) : throw Denied(path);
-        public override void Replace(string from, string to) => throw Denied(to);
-        public override void Rename(string from, string to) => throw Denied(to);
-        public override void Delete(string path) => throw Denied(path);
-    }
-
     [Theory]
     [InlineData("full")]
     [InlineData("read-only")]
@@ -104,7 +63,7 @@ public sealed class SaveNoticeTests : IDisposable
     {
         WriteFolder(money: 500);
         var before = Snapshot();
-        var host = Host(disk == "full" ? new FullDisk() : new ReadOnlyDisk());
+        var host = Host(disk == "full" ? FaultyDisk.Full() : FaultyDisk.ReadOnly());
         host.Start(MenuSceneBuilder.SceneName);
         host.StepFrames(2);
         Assert.Equal(500, SaveManager.instance!.money);
