@@ -140,10 +140,13 @@ public sealed class DataFolder : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Interlocked.CompareExchange(ref _fault, (int)SaveFault.WriteFailed, (int)SaveFault.None);
+            MarkWriteFailed();
             throw;
         }
     }
+
+    /// <summary>For a write that could not even be tried here, so the player still hears that nothing is saved.</summary>
+    public void MarkWriteFailed() => Interlocked.CompareExchange(ref _fault, (int)SaveFault.WriteFailed, (int)SaveFault.None);
 
     /// <summary>
     /// Removes the temporary files that writes killed midway left behind. Only the holder may: another game's

@@ -187,7 +187,11 @@ public sealed class FilePrefs : MemoryPrefs
         }
         try
         {
-            if (!_mayWrite) throw new IOException("the damaged settings file that could not be kept aside is left as it is");
+            if (!_mayWrite)
+            {
+                _folder.MarkWriteFailed();
+                throw new IOException("the damaged settings file that could not be kept aside is left as it is");
+            }
             _folder.WriteAllBytes(FilePath, System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -73,6 +73,26 @@ public sealed class PrefsTests : IDisposable
         }
     }
 
+    sealed class NoRenames : DataFileSystem
+    {
+        public override void Rename(string from, string to) => throw new IOException("Operation not permitted");
+    }
+
+    [Fact]
+    public void ADamagedFileThatCantBeKeptAside_IsNeverWrittenOver_AndThePlayerIsTold()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(PrefsFile, "{broken");
+        using (var host = FileHost(new NoRenames()))
+        {
+            Assert.Equal(1, host.Log.Count(LogLevel.Warning, "could not be kept aside"));
+            Prefs.SetInt("BeerCurrency", 1);
+            Prefs.Save();
+            Assert.Equal(SaveFault.WriteFailed, host.World.App.DataFolder.Fault);
+        }
+        Assert.Equal("{broken", File.ReadAllText(PrefsFile));
+    }
+
     [Fact]
     public void AValueJsonCantHold_IsKeptForTheRunOnly_AndTheFlushWritesTheRest()
     {
