@@ -58,7 +58,7 @@ public static class PlayerPrefab
         data ??= CreatePlayerData();
         var go = new GameObject("Player") { Tag = "Player" };
         go.Transform.Position = feet;
-        if (yaw != 0f) go.Transform.Rotation = QuaternionMath.Euler(0, yaw, 0);
+        go.Transform.Rotation = QuaternionMath.Euler(0, yaw, 0);
         go.AddComponent<CharacterController>(c =>
         {
             c.Height = 1.8f;
