@@ -22,12 +22,21 @@ public static class Program
         }
         // Touch mode on the desktop: the mouse plays the finger on the touch controls.
         Trekon.Input.InputConfig.StartInTouchMode = cl.Touch;
+        ConfigurePlatform(cl);
         if (cl.Help)
         {
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
         return cl.Headless ? RunHeadless(cl) : RunDesktop(cl);
+    }
+
+    /// <summary>The desktop services: house advertisements with the command line's settings, analytics unless switched off.</summary>
+    static void ConfigurePlatform(CommandLine cl)
+    {
+        Platform.PlatformServices.Ads = new Platform.Advertising.DesktopAdSdk { Overrides = cl.AdSettings, Creative = Content.Prefabs.HouseAdArt.Fill };
+        Platform.PlatformServices.AnalyticsOffByOption = cl.NoAnalytics;
+        Content.Prefabs.AdPrefabs.IntervalOverride = cl.AdInterval;
     }
 
     static HostOptions Options(CommandLine cl, bool headless) => new()

@@ -53,6 +53,8 @@ public static class MainSceneBuilder
         var player = PlayerPrefab.Create(PlayerSpawn);
         // No jumping with a bottle or a cigarette at the mouth: the touch jump button waits for the end too.
         economy.Beer.jumpButton = player.Touch.JumpButton;
+        // Interstitials on their countdown and the rewarded "+Rub" button; the player stands still while one shows.
+        AdPrefabs.Create(player.InputTuner);
         BuildPauseMenu();
         BuildFrameRate();
         BuildFirstRunHints();
