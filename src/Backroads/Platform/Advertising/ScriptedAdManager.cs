@@ -10,6 +10,7 @@ public sealed class ScriptedAdManager : AdManagerEvents, IAdManager
     readonly bool[] _ready = new bool[2];
     readonly int[] _loads = new int[2];
     readonly int[] _shows = new int[2];
+    readonly List<AdKind> _loadLog = new();
 
     /// <summary>A load makes the kind ready at once and reports it loaded.</summary>
     public bool ReadyOnLoad { get; set; }
@@ -22,11 +23,17 @@ public sealed class ScriptedAdManager : AdManagerEvents, IAdManager
     public event Action<AdKind>? ShowRequested;
 
     public int LoadCount(AdKind kind) { lock (_lock) return _loads[(int)kind]; }
+    /// <summary>Every load asked for, in order.</summary>
+    public IReadOnlyList<AdKind> LoadLog { get { lock (_lock) return _loadLog.ToArray(); } }
     public int ShowCount(AdKind kind) { lock (_lock) return _shows[(int)kind]; }
 
     public void Load(AdKind kind)
     {
-        lock (_lock) _loads[(int)kind]++;
+        lock (_lock)
+        {
+            _loads[(int)kind]++;
+            _loadLog.Add(kind);
+        }
         if (FailLoads) FailLoad(kind);
         else if (ReadyOnLoad) FinishLoad(kind);
     }

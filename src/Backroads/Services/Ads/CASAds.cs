@@ -277,14 +277,15 @@ public sealed partial class CASAds : Component
     void ScheduleRetry(AdKind kind)
     {
         int k = (int)kind;
+        // Failures while a retry waits are covered by it: one retry at a time, and they don't lengthen the wait.
+        if (_retryScheduled[k]) return;
         _failedLoads[k]++;
         if (_failedLoads[k] > maxLoadRetries)
         {
             if (_failedLoads[k] == maxLoadRetries + 1)
-                Log.Warning($"[CASAds] {kind} loads failed {_failedLoads[k]} times in a row; no more retries until one is asked for");
+                Log.Warning($"[CASAds] {kind} loads failed {maxLoadRetries + 1} times in a row; no more retries until one is asked for");
             return;
         }
-        if (_retryScheduled[k]) return;
         _retryScheduled[k] = true;
         StartCoroutine(ReloadAdAfterDelay(kind, loadRetryDelay * MathF.Pow(2, _failedLoads[k] - 1)));
     }
