@@ -4,6 +4,7 @@ namespace Backroads.Platform.Analytics;
 public sealed class ScriptedAnalytics : IAnalyticsService
 {
     readonly List<(string name, AnalyticsParameter[] parameters)> _events = new();
+    readonly HashSet<int> _threads = new();
     Action<AnalyticsDependencyStatus>? _pending;
 
     /// <summary>Answer the check at once with this status; null leaves it waiting for <see cref="CompleteCheck"/>.</summary>
@@ -12,6 +13,8 @@ public sealed class ScriptedAnalytics : IAnalyticsService
     public IReadOnlyList<(string name, AnalyticsParameter[] parameters)> Events { get { lock (_events) return _events.ToArray(); } }
     public IEnumerable<string> Names => Events.Select(e => e.name);
     public bool Disposed { get; private set; }
+    /// <summary>The threads events were sent from.</summary>
+    public IReadOnlyCollection<int> Threads { get { lock (_events) return _threads.ToArray(); } }
 
     public void CheckDependencies(Action<AnalyticsDependencyStatus> completed)
     {
@@ -31,7 +34,11 @@ public sealed class ScriptedAnalytics : IAnalyticsService
 
     public void LogEvent(string name, params AnalyticsParameter[] parameters)
     {
-        lock (_events) _events.Add((name, parameters));
+        lock (_events)
+        {
+            _events.Add((name, parameters));
+            _threads.Add(Environment.CurrentManagedThreadId);
+        }
     }
 
     public void Dispose() => Disposed = true;

@@ -46,6 +46,7 @@ public sealed partial class CASAds
             ShowRewardedNow(flow);
             yield break;
         }
+        flow.TryBeginLoading();
         manager?.Load(AdKind.Rewarded);
         float waitTime = adLoadTimeout;
         while (waitTime > 0 && manager != null && !manager.IsReady(AdKind.Rewarded))
@@ -166,9 +167,9 @@ public sealed partial class CASAds
 
     void OnRewardedAdFailedToLoad(AdError error)
     {
-        // A failed load ends only a flow still waiting for one; an advertisement already on screen plays on.
+        // A failed load ends only a flow waiting for a load; an advertisement already on screen plays on.
         RewardedFlow? ended = null;
-        if (Volatile.Read(ref _flow) is { } flow && flow.TryEndWaiting())
+        if (Volatile.Read(ref _flow) is { } flow && flow.TryEndLoading())
         {
             Interlocked.CompareExchange(ref _flow, null, flow);
             ended = flow;
