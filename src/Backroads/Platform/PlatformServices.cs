@@ -30,9 +30,11 @@ public static class PlatformServices
     /// <summary>Set by the command line's --no-analytics.</summary>
     public static bool AnalyticsOffByOption { get; set; }
 
-    public static IAnalyticsService CreateAnalytics()
+    public static IAnalyticsService CreateAnalytics() => AnalyticsFactory?.Invoke() ?? DesktopAnalytics();
+
+    /// <summary>The JSON-lines file in the data folder, or nothing when an option or the stored setting switched analytics off.</summary>
+    public static IAnalyticsService DesktopAnalytics()
     {
-        if (AnalyticsFactory is { } make) return make();
         var log = Engine.Core.World.Current.Log;
         if (AnalyticsOffByOption)
         {
