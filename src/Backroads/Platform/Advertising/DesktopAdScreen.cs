@@ -49,7 +49,7 @@ public sealed class DesktopAdScreen : Component
     {
         if (_closed) return;
         _elapsed += Time.UnscaledDeltaTime;
-        if (kind == AdKind.Rewarded && !_rewarded && _elapsed >= duration)
+        if (kind == AdKind.Rewarded && !_rewarded && _elapsed >= duration - 1e-3f)
         {
             _rewarded = true;
             RewardEarned?.Invoke();
@@ -59,7 +59,8 @@ public sealed class DesktopAdScreen : Component
 
     void Refresh()
     {
-        var left = (int)MathF.Ceiling(Math.Max(0f, duration - _elapsed));
+        // Whole seconds left; the small allowance keeps summed frame times from showing one second too many.
+        var left = (int)MathF.Ceiling(Math.Max(0f, duration - _elapsed - 1e-3f));
         if (kind == AdKind.Interstitial)
         {
             closeButton?.GameObject.SetActive(left == 0);
@@ -73,7 +74,7 @@ public sealed class DesktopAdScreen : Component
     /// <summary>What the close button does; an interstitial refuses while its delay runs.</summary>
     public void Close()
     {
-        if (_closed || kind == AdKind.Interstitial && _elapsed < duration) return;
+        if (_closed || kind == AdKind.Interstitial && _elapsed < duration - 1e-3f) return;
         _closed = true;
         Closed?.Invoke();
         Destroy(GameObject);
