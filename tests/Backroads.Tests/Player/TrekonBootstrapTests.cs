@@ -116,6 +116,8 @@ public sealed class TrekonBootstrapTests
     [Fact]
     public void InTouchMode_TheGamesOwnButtonsOverTheLookArea_StillTakeTheirPresses()
     {
+        // No advertisement ever loads here: one opened by the "+Rub" button would cover the buttons after it.
+        Backroads.Platform.PlatformServices.Ads = new Backroads.Platform.Advertising.ScriptedAdSdk(new Backroads.Platform.Advertising.ScriptedAdManager());
         using var f = new MainSceneFixture(touch: true);
         var touch = Bootstrap.playerInputTuner!.MobilePlayerInputHandler!;
         var lookArea = Bounds(touch.TouchField!);
