@@ -44,6 +44,15 @@ public sealed class AdsFixture : IDisposable
         if (start) Start();
     }
 
+    /// <summary>Started with a manager whose loads are ready at once.</summary>
+    public static AdsFixture Ready(Action<CASAds>? configure = null)
+    {
+        var fx = new AdsFixture(configure, start: false);
+        fx.Manager.ReadyOnLoad = true;
+        fx.Start();
+        return fx;
+    }
+
     public void Start()
     {
         Host.Start(SceneName);

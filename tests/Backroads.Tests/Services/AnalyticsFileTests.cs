@@ -66,31 +66,6 @@ public sealed class AnalyticsFileTests : IDisposable
         Assert.All(lines, l => Assert.Equal(DateTimeKind.Utc, DateTime.Parse(l.GetProperty("utc").GetString()!, null, System.Globalization.DateTimeStyles.RoundtripKind).Kind));
     }
 
-    /// <summary>Passes the first <paramref name="limit"/> bytes to the file, then dies the way a killed process does.</summary>
-    sealed class DyingStream(Stream inner, long limit) : Stream
-    {
-        long _written;
-        public override void Write(ReadOnlySpan<byte> buffer)
-        {
-            if (_written >= limit) throw new IOException("the process is gone");
-            var take = (int)Math.Min(buffer.Length, limit - _written);
-            inner.Write(buffer[..take]);
-            _written += take;
-            if (take < buffer.Length) throw new IOException("the process is gone");
-        }
-        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
-        public override void Flush() => inner.Flush();
-        protected override void Dispose(bool disposing) { if (disposing) inner.Dispose(); base.Dispose(disposing); }
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => inner.Length;
-        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-    }
-
     [Fact]
     public void A_game_killed_mid_write_leaves_every_complete_line_readable_and_the_next_run_starts_on_a_fresh_line()
     {
@@ -100,9 +75,9 @@ public sealed class AnalyticsFileTests : IDisposable
         // The first run dies 40 % into its 21st line; nothing after that reaches the disk.
         var first = new JsonLinesAnalytics(folder, log, wrap: s =>
         {
-            if (dead) return new DyingStream(s, 0);
+            if (dead) return new FailAfterStream(s, 0);
             dead = true;
-            return new DyingStream(s, 20 * 150 + 60);
+            return new FailAfterStream(s, 20 * 150 + 60);
         });
         for (int i = 0; i < 40; i++) first.LogEvent("tick", new AnalyticsParameter("i", i), new AnalyticsParameter("pad", new string('x', 150 - 100 - i.ToString(System.Globalization.CultureInfo.InvariantCulture).Length)));
         first.Dispose();

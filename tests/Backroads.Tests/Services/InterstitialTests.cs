@@ -4,18 +4,10 @@ namespace Backroads.Tests.Services;
 
 public sealed class InterstitialTests
 {
-    static AdsFixture Ready(Action<Backroads.Services.Ads.CASAds>? configure = null)
-    {
-        var fx = new AdsFixture(configure, start: false);
-        fx.Manager.ReadyOnLoad = true;
-        fx.Start();
-        return fx;
-    }
-
     [Fact]
     public void The_countdown_runs_on_game_time_shows_at_zero_freezes_while_shown_and_restarts_after_the_close()
     {
-        using var fx = Ready();
+        using var fx = AdsFixture.Ready();
         Assert.Equal("Ad in: 360s", fx.Countdown);
 
         Time.TimeScale = 0f;
@@ -47,7 +39,7 @@ public sealed class InterstitialTests
     [Fact]
     public void Requests_during_the_countdown_the_cooldown_the_force_and_the_quest_show()
     {
-        using var fx = Ready();
+        using var fx = AdsFixture.Ready();
         fx.Ads.ShowInterstitialAd();
         Assert.Equal(0, fx.Manager.ShowCount(AdKind.Interstitial));
         Assert.Equal(1, fx.Host.Log.Count(LogLevel.Info, "[CASAds] Interstitial cooldown: 360s"));
@@ -148,7 +140,7 @@ public sealed class InterstitialTests
     [Fact]
     public void A_failed_show_ends_the_request_at_once()
     {
-        using var fx = Ready();
+        using var fx = AdsFixture.Ready();
         fx.Manager.ShownOnShow = false;
         fx.Ads.ShowInterstitialAdForce();
         fx.Manager.ReportFailedToShow(AdKind.Interstitial);
@@ -160,7 +152,7 @@ public sealed class InterstitialTests
     [Fact]
     public void While_a_rewarded_advertisement_runs_no_interstitial_shows_and_the_countdown_stands()
     {
-        using var fx = Ready(a => a.interstitialInterval = 10);
+        using var fx = AdsFixture.Ready(a => a.interstitialInterval = 10);
         fx.Ads.ShowRewardedAD();
         fx.Seconds(30);
         Assert.Equal(0, fx.Manager.ShowCount(AdKind.Interstitial));
@@ -177,7 +169,7 @@ public sealed class InterstitialTests
     [Fact]
     public void A_second_front_removes_itself_and_a_destroyed_front_hears_nothing_more()
     {
-        using var fx = Ready();
+        using var fx = AdsFixture.Ready();
         var first = fx.Ads;
         var second = new GameObject("Second").AddComponent<Backroads.Services.Ads.CASAds>();
         fx.Host.Step();

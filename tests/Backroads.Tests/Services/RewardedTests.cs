@@ -6,14 +6,6 @@ namespace Backroads.Tests.Services;
 
 public sealed class RewardedTests
 {
-    static AdsFixture Ready()
-    {
-        var fx = new AdsFixture(start: false);
-        fx.Manager.ReadyOnLoad = true;
-        fx.Start();
-        return fx;
-    }
-
     /// <summary>What the service reports for the advertisement on screen, in order.</summary>
     public static TheoryData<string, string[], bool> Views => new()
     {
@@ -39,7 +31,7 @@ public sealed class RewardedTests
     [MemberData(nameof(Views))]
     public void The_money_reward_is_paid_and_saved_once_for_a_full_view_and_never_otherwise(string view, string[] script, bool paid)
     {
-        using var fx = Ready();
+        using var fx = AdsFixture.Ready();
         fx.Ads.ShowRewardedAD();
         Assert.Equal(1, fx.Manager.ShowCount(AdKind.Rewarded));
         Report(fx.Manager, script);
@@ -62,7 +54,7 @@ public sealed class RewardedTests
     [MemberData(nameof(Views))]
     public void A_consumer_hears_started_then_completed_or_aborted_on_the_main_thread(string view, string[] script, bool rewarded)
     {
-        using var fx = Ready();
+        using var fx = AdsFixture.Ready();
         var main = Environment.CurrentManagedThreadId;
         var consumer = new RecordingConsumer();
         fx.Ads.ShowRewardedCollect(consumer);
@@ -128,7 +120,7 @@ public sealed class RewardedTests
     [Fact]
     public void A_failed_preload_never_ends_the_advertisement_on_screen()
     {
-        using var fx = Ready();
+        using var fx = AdsFixture.Ready();
         var consumer = new RecordingConsumer();
         fx.Ads.ShowRewardedCollect(consumer);
         fx.Manager.FailLoad(AdKind.Rewarded);
@@ -151,7 +143,7 @@ public sealed class RewardedTests
     [Fact]
     public void Requests_while_an_advertisement_runs_are_ignored_and_their_consumer_hears_nothing()
     {
-        using var fx = Ready();
+        using var fx = AdsFixture.Ready();
         var first = new RecordingConsumer();
         var second = new RecordingConsumer();
         fx.Ads.ShowRewardedCollect(first);
@@ -181,7 +173,7 @@ public sealed class RewardedTests
     [Fact]
     public void Without_a_progress_record_the_reward_is_refused_with_an_error()
     {
-        using var fx = Ready();
+        using var fx = AdsFixture.Ready();
         EngineObject.Destroy(SaveManager.instance!.GameObject);
         fx.Host.Step();
         fx.Ads.ShowRewardedAD();
@@ -194,7 +186,7 @@ public sealed class RewardedTests
     [Fact]
     public void Operations_by_name_and_the_button_proxy_reach_the_front()
     {
-        using var fx = Ready();
+        using var fx = AdsFixture.Ready();
         CASAdsAPI.ShowRewarded();
         Assert.Equal(1, fx.Manager.ShowCount(AdKind.Rewarded));
         Assert.Null(fx.Ads.pendingConsumer); // the money flow
