@@ -21,5 +21,6 @@ public static class GameScenes
         scenes.Register(MainSceneBuilder.SceneName, MainSceneBuilder.Build);
         scenes.Register(InteractionYardScene.Name, InteractionYardScene.Build);
         scenes.Register(VillageDoorScene.SceneName, VillageDoorScene.Build);
+        ThirdPersonScene.Register(scenes);
     }
 }

@@ -117,10 +117,10 @@ public static class HumanoidPrefab
             [SmokeRun] = Point(SmokeRun, new Vector3(0.09f, 1.5f, 0.18f), new Vector3(160, 0, 0)),
             [SmokeCrouch] = Point(SmokeCrouch, new Vector3(0.08f, 1.55f, 0.32f) + lift, new Vector3(160, 0, 0)),
             [SmokeCrouchWalk] = Point(SmokeCrouchWalk, new Vector3(0.09f, 1.53f, 0.34f) + lift, new Vector3(160, 0, 0)),
-            [DrinkWalk] = Point(DrinkWalk, new Vector3(0.05f, 1.42f, 0.22f), new Vector3(-65, 0, 0)),
-            [DrinkRun] = Point(DrinkRun, new Vector3(0.06f, 1.38f, 0.26f), new Vector3(-55, 0, 0)),
-            [DrinkCrouch] = Point(DrinkCrouch, new Vector3(0.05f, 1.42f, 0.4f) + lift, new Vector3(-65, 0, 0)),
-            [DrinkCrouchWalk] = Point(DrinkCrouchWalk, new Vector3(0.06f, 1.4f, 0.42f) + lift, new Vector3(-60, 0, 0)),
+            [DrinkWalk] = Point(DrinkWalk, new Vector3(0.05f, 1.47f, 0.2f), new Vector3(-65, 0, 0)),
+            [DrinkRun] = Point(DrinkRun, new Vector3(0.06f, 1.43f, 0.24f), new Vector3(-55, 0, 0)),
+            [DrinkCrouch] = Point(DrinkCrouch, new Vector3(0.05f, 1.47f, 0.38f) + lift, new Vector3(-65, 0, 0)),
+            [DrinkCrouchWalk] = Point(DrinkCrouchWalk, new Vector3(0.06f, 1.45f, 0.4f) + lift, new Vector3(-60, 0, 0)),
         };
 
         Rig HandRig(string rigName, string side, Transform target, Transform hint)

@@ -99,12 +99,12 @@ public static class MainSceneBuilder
         BuildPhysicsProps();
         BuildPondWater();
         // The chosen car waits beside the road; the beer stand is across from it.
-        EconomyPrefabs.BuildGameEconomy(StandPosition, CarPosition, CarYaw);
+        var economy = EconomyPrefabs.BuildGameEconomy(StandPosition, CarPosition, CarYaw);
         BuildExampleZones(m);
         BuildPorchRadio();
         BuildVillager();
         var hud = BuildHud();
-        BuildPlayer(hud);
+        BuildPlayer(hud, economy);
         BuildPauseMenu();
         BuildFrameRate();
         BuildFirstRunHints();
@@ -635,7 +635,7 @@ public static class MainSceneBuilder
         return new Hud(Bar("Health Bar", 58, new Color(0.85f, 0.2f, 0.2f)), Bar("Stamina Bar", 32, new Color(0.95f, 0.8f, 0.25f)), damage, heal, effects.Transform);
     }
 
-    static void BuildPlayer(Hud hud)
+    static void BuildPlayer(Hud hud, GameEconomy economy)
     {
         var data = CreatePlayerData();
         var go = new GameObject("Player") { Tag = "Player" };
@@ -655,24 +655,19 @@ public static class MainSceneBuilder
         var rotation = pivot.AddComponent<TrekonCameraRotation>();
         pivot.Transform.LocalPosition = rotation.CameraStayPosition;
 
-        var body = new GameObject("Third Person Body");
-        body.Transform.SetParent(go.Transform, false);
-        var thirdPerson = body.AddComponent<ThirdPersonAnimationController>();
-
         var player = go.AddComponent<Player>(p =>
         {
             p.PlayerData = data;
             p.CameraRotation = rotation;
-            p.ThirdPersonAnimationController = thirdPerson;
         });
-        go.AddComponent<PlayerStamina>(s => s.StatBar = hud.Stamina);
+        var stamina = go.AddComponent<PlayerStamina>(s => s.StatBar = hud.Stamina);
         go.AddComponent<PlayerHealth>(h => { h.StatBar = hud.Health; h.DamageScreenAnimation = hud.DamageFlash; h.HealScreenAnimation = hud.HealFlash; });
         go.AddComponent<TrekonPushObject>(p => p.ForcePush = 2f);
         go.AddComponent<TrekonFootstepSFX>(VillageSurfaces.SetUpFootsteps);
 
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camGo.Transform.SetParent(pivot.Transform, false);
-        camGo.AddComponent<Camera>(c =>
+        var firstPersonCamera = camGo.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 60f;
             c.NearClipPlane = 0.05f;
@@ -694,6 +689,8 @@ public static class MainSceneBuilder
         // meant for the game's own buttons.
         var touch = TouchControlsPrefab.CreateWithCanvas(withRunField: false, sortingOrder: -10);
         touch.Handler.Player = player;
+        // The visible body, the camera behind the player and the view switch (V, or the touch button "Вид").
+        ThirdPersonBodyPrefab.Build(player, stamina, firstPersonCamera, touch, economy.Beer);
         var inputGo = new GameObject("Player Input");
         var inputTuner = inputGo.AddComponent<PlayerInputTuner>(t => t.MobilePlayerInputHandler = touch.Handler);
         InteractionHud.Build(personInteract);
