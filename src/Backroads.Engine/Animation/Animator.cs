@@ -248,7 +248,7 @@ public sealed class Animator : Component
     int ClipCount(AnimatorState? s) => s?.Motion switch
     {
         AnimationClip => 1,
-        BlendTree1D b => b.Children.Count == 0 ? 0 : Pick(b, out var i, out var j, out _) && i != j ? 2 : 1,
+        BlendTree1D b => b.Children.Count == 0 ? 0 : PickedTwo(b) ? 2 : 1,
         _ => 0,
     };
 
@@ -265,10 +265,12 @@ public sealed class Animator : Component
         }
     }
 
-    bool Pick(BlendTree1D b, out int i, out int j, out float t)
+    void Pick(BlendTree1D b, out int i, out int j, out float t) => b.Pick(GetFloat(b.ParameterHash), out i, out j, out t);
+
+    bool PickedTwo(BlendTree1D b)
     {
-        b.Pick(GetFloat(b.ParameterHash), out i, out j, out t);
-        return true;
+        Pick(b, out var i, out var j, out _);
+        return i != j;
     }
 
     AnimationClip Resolve(AnimationClip c) => _controller?.Resolve(c) ?? c;

@@ -68,7 +68,7 @@ public class ThirdPersonBodyTests
     }
 
     [Fact]
-    public void ThirdPersonCamera_StopsAMetreFromThePlayer_WhenAWallStandsBehind_AndPitchStaysInItsLimits()
+    public void ThirdPersonCamera_StopsShortOfAWallBehind_NoNearerThanAMetre_AndPitchStaysInItsLimits()
     {
         using var f = new MainSceneFixture();
         f.Place(Road, 0);
@@ -79,10 +79,18 @@ public class ThirdPersonBodyTests
         Assert.False(cam.Blocked);
         Assert.InRange(Vector3.Distance(cam.Transform.Position, f.Player.Transform.TransformPoint(cam._cameraOffset)), 0, 0.05f);
 
-        // A wall 0.6 m behind the player, nearer than the camera's 1 m minimum.
+        // A wall 2 m behind: the camera stops on the player's side of it, its sphere clear of the wall.
         var wall = new GameObject("Test Wall");
-        wall.Transform.Position = f.Player.Transform.Position + new Vector3(0, 1.5f, -0.6f - 0.1f);
-        wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(6, 3, 0.2f));
+        wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(6, 4, 0.2f));
+        var behind = f.Player.Transform.Position.Z;
+        wall.Transform.Position = f.Player.Transform.Position + new Vector3(0, 1.5f, -2.1f);
+        f.Host.StepSeconds(1.5);
+        Assert.True(cam.Blocked);
+        Assert.True(cam.Transform.Position.Z > behind - 2f + cam._checkRadius - 0.05f, $"camera at z {cam.Transform.Position.Z}");
+        Assert.InRange(Vector3.Distance(cam.Transform.Position, origin), cam._minDistance, cam._cameraOffset.Length() - 0.5f);
+
+        // Nearer than the 1 m minimum (0.6 m): the camera stops 1 m from the player along the view line.
+        wall.Transform.Position = f.Player.Transform.Position + new Vector3(0, 1.5f, -0.7f);
         f.Host.StepSeconds(1.5);
         Assert.True(cam.Blocked);
         origin = f.Player.Transform.Position + cam._castOriginOffset;
