@@ -133,28 +133,22 @@ public sealed class Animator : Component
 
     /// <summary>Fades to the state over a share of its length, starting it at a normalized time.</summary>
     public void CrossFade(string stateName, float normalizedTransitionDuration, int layer = 0, float normalizedTimeOffset = 0f) =>
-        CrossFade(StringToHash(stateName), normalizedTransitionDuration, layer, normalizedTimeOffset, stateName);
+        FadeTo(StringToHash(stateName), normalizedTransitionDuration, share: true, layer, normalizedTimeOffset, stateName);
 
     public void CrossFade(int stateHash, float normalizedTransitionDuration, int layer = 0, float normalizedTimeOffset = 0f) =>
-        CrossFade(stateHash, normalizedTransitionDuration, layer, normalizedTimeOffset, null);
-
-    void CrossFade(int stateHash, float share, int layer, float offset, string? nameForLog)
-    {
-        if (!TryFind(stateHash, ref layer, nameForLog, out var l, out var state)) return;
-        Fade(l, layer, state, share * EffectiveLength(state), offset);
-    }
+        FadeTo(stateHash, normalizedTransitionDuration, share: true, layer, normalizedTimeOffset, null);
 
     /// <summary>Fades to the state over fixed seconds, starting it at a normalized time.</summary>
     public void CrossFadeInFixedTime(string stateName, float seconds, int layer = 0, float normalizedTimeOffset = 0f) =>
-        CrossFadeInFixedTime(StringToHash(stateName), seconds, layer, normalizedTimeOffset, stateName);
+        FadeTo(StringToHash(stateName), seconds, share: false, layer, normalizedTimeOffset, stateName);
 
     public void CrossFadeInFixedTime(int stateHash, float seconds, int layer = 0, float normalizedTimeOffset = 0f) =>
-        CrossFadeInFixedTime(stateHash, seconds, layer, normalizedTimeOffset, null);
+        FadeTo(stateHash, seconds, share: false, layer, normalizedTimeOffset, null);
 
-    void CrossFadeInFixedTime(int stateHash, float seconds, int layer, float offset, string? nameForLog)
+    void FadeTo(int stateHash, float duration, bool share, int layer, float offset, string? nameForLog)
     {
         if (!TryFind(stateHash, ref layer, nameForLog, out var l, out var state)) return;
-        Fade(l, layer, state, seconds, offset);
+        Fade(l, layer, state, share ? duration * EffectiveLength(state) : duration, offset);
     }
 
     void Fade(LayerState l, int layer, AnimatorState state, float seconds, float offset)
