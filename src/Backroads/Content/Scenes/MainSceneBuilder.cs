@@ -108,6 +108,7 @@ public static class MainSceneBuilder
         BuildPauseMenu();
         BuildFrameRate();
         BuildFirstRunHints();
+        ShellHudPrefabs.CreateHudNavigator();
     }
 
     /// <summary>

@@ -46,6 +46,7 @@ public static class MenuSceneBuilder
         cam.Transform.LookAt(new Vector3(0, 0.85f, 0));
 
         BuildInterface(selection);
+        ShellHudPrefabs.CreateHudNavigator();
     }
 
     static void BuildGarage()
