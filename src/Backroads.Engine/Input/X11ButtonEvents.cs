@@ -59,7 +59,7 @@ internal sealed class X11ButtonEvents : IDisposable
             finally { Marshal.FreeHGlobal(mask); }
             return new X11ButtonEvents(display, opcode);
         }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
         {
             return null;
         }
@@ -135,9 +135,9 @@ internal sealed class X11ButtonEvents : IDisposable
     [DllImport(LibX11)] static extern int XFlush(IntPtr display);
     [DllImport(LibX11)] static extern int XPending(IntPtr display);
     [DllImport(LibX11)] static extern int XNextEvent(IntPtr display, IntPtr ev);
-    [DllImport(LibX11)] [return: MarshalAs(UnmanagedType.I4)] static extern bool XGetEventData(IntPtr display, IntPtr cookie);
+    [DllImport(LibX11)] [return: MarshalAs(UnmanagedType.Bool)] static extern bool XGetEventData(IntPtr display, IntPtr cookie);
     [DllImport(LibX11)] static extern void XFreeEventData(IntPtr display, IntPtr cookie);
-    [DllImport(LibX11, CharSet = CharSet.Ansi)] [return: MarshalAs(UnmanagedType.I4)]
+    [DllImport(LibX11, CharSet = CharSet.Ansi)] [return: MarshalAs(UnmanagedType.Bool)]
     static extern bool XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
     [DllImport(LibXi)] static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [DllImport(LibXi)] static extern int XISelectEvents(IntPtr display, ulong window, ref XIEventMask masks, int count);

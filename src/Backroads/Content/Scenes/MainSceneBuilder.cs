@@ -109,6 +109,7 @@ public static class MainSceneBuilder
         BuildFrameRate();
         BuildFirstRunHints();
         ShellHudPrefabs.CreateHudNavigator();
+        new GameObject("Scene Settings").AddComponent<Backroads.Shell.Settings.SceneSettingsApplier>();
     }
 
     /// <summary>

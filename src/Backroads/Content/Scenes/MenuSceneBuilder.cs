@@ -47,6 +47,7 @@ public static class MenuSceneBuilder
 
         BuildInterface(selection);
         ShellHudPrefabs.CreateHudNavigator();
+        new GameObject("Scene Settings").AddComponent<Backroads.Shell.Settings.SceneSettingsApplier>();
     }
 
     static void BuildGarage()
