@@ -9,6 +9,8 @@ game plays into. Each check prints one line and exits 0 when it passed.
 Checks:
   pause-taps     five instant Escape taps open and close the pause menu five times
   money-click    an instant click on "+1000Rub" on the car stand adds 1000 to the save file
+  alt-click      holding Alt frees the cursor: clicks open the beer stand and sell a beer (seen in the save
+                 file), and the view is where it was once Alt is let go
   footsteps      footsteps are heard while walking and not while standing
   radio          the porch radio is louder next to it than 20 m away (the player stands still in both)
   silent         started with the volume at 0, the game is silent while the radio plays and the player walks
@@ -29,6 +31,10 @@ ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 GAME = os.path.join(ROOT, "src/Backroads/bin/Release/net10.0/Backroads.dll")
 # Where "+1000Rub" sits on the car stand in a 1280x720 window (top left, see MenuSceneBuilder).
 MONEY_BUTTON = (113, 43)
+# The village HUD in a 1280x720 window: "Ларёк", and on its panel "Продать пиво" and "Закрыть".
+STAND_BUTTON, SELL_BEER_BUTTON, CLOSE_STAND_BUTTON = (280, 47), (640, 400), (640, 473)
+# A part of the village view with no HUD over it, to tell whether the camera moved.
+VIEW_CROP = "380x250+880+440"
 RATE = 44100
 
 
@@ -279,6 +285,48 @@ def check_money_click(folder):
         game.stop()
 
 
+def view_difference(game, a, b):
+    """Root-mean-square difference (0..1) of the HUD-free part of two screenshots."""
+    crops = []
+    for name in (a, b):
+        out = os.path.join(game.folder, "crop-" + os.path.basename(name))
+        subprocess.run(["convert", name, "-crop", VIEW_CROP, "+repage", out], check=True, timeout=30)
+        crops.append(out)
+    r = subprocess.run(["compare", "-metric", "RMSE", *crops, "null:"], capture_output=True, text=True, timeout=30)
+    # compare prints "absolute (normalised)" on stderr and exits 1 when the pictures differ at all.
+    try:
+        return float(r.stderr.split("(")[1].split(")")[0])
+    except (IndexError, ValueError):
+        raise Failed("could not compare screenshots: " + r.stderr.strip())
+
+
+def check_alt_click(folder):
+    game = Game(folder, "MainScene")
+    try:
+        save = os.path.join(game.data, "playerInfo.dat")
+        before_view = game.screenshot("before-alt.png")
+        xdo("keydown", "alt")
+        time.sleep(0.4)
+        for at in (STAND_BUTTON, SELL_BEER_BUTTON, CLOSE_STAND_BUTTON):
+            xdo("mousemove", *at)
+            time.sleep(0.4)
+            xdo("click", 1)
+            time.sleep(0.8)
+        game.screenshot("stand-closed.png")
+        xdo("keyup", "alt")
+        time.sleep(1.0)
+        after_view = game.screenshot("after-alt.png")
+        money = read_money(save) if os.path.exists(save) else None
+        if money != 300:
+            raise Failed(f"the save file holds {money} after selling a beer with Alt held, wanted 300")
+        moved = view_difference(game, before_view, after_view)
+        if moved > 0.03:
+            raise Failed(f"the view changed by {moved:.3f} across Alt (see before-alt.png, after-alt.png)")
+        return f"Alt and three clicks sold a beer (saved money 300); the view moved {moved:.4f}"
+    finally:
+        game.stop()
+
+
 def with_sound(folder, scene, body, prefs=None):
     os.makedirs(folder, exist_ok=True)
     pulse = PulseServer(folder)
@@ -337,6 +385,7 @@ def check_silent(folder):
 CHECKS = {
     "pause-taps": check_pause_taps,
     "money-click": check_money_click,
+    "alt-click": check_alt_click,
     "footsteps": check_footsteps,
     "radio": check_radio,
     "silent": check_silent,
