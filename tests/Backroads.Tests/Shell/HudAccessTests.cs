@@ -42,6 +42,21 @@ public sealed class HudAccessTests : IDisposable
         _fx.Host.StepFrames(3);
     }
 
+    /// <summary>The first hint's "Далее", then "Ларёк": buy a beer, close, drink, each pressed by <paramref name="press"/>.</summary>
+    static void DismissTheHintThenBuyAndDrink(Action<string> press)
+    {
+        press("Next Hint");
+        Assert.Equal(1, Hints.currentTooltipIndex);
+        press("Open Stand");
+        Assert.True(Find("Purchase Panel").ActiveSelf);
+        press("Buy Beer");
+        Assert.Equal((6, 750), (Stock.BeerCurrency, SaveManager.instance!.money));
+        press("Close");
+        press("Drink Button");
+        Assert.True(Stock.isAnimationPlaying);
+        Assert.Equal(5, Stock.BeerCurrency);
+    }
+
     [Fact]
     public void Keyboard_and_mouse_with_alt_held_open_the_stand_buy_and_drink_and_enter_dismisses_a_hint()
     {
@@ -55,16 +70,7 @@ public sealed class HudAccessTests : IDisposable
         Assert.Equal(CursorLockMode.None, Cursor.LockState);
         var view = View;
 
-        Click("Next Hint");
-        Assert.Equal(1, Hints.currentTooltipIndex);
-        Click("Open Stand");
-        Assert.True(Find("Purchase Panel").ActiveSelf);
-        Click("Buy Beer");
-        Assert.Equal((6, 750), (Stock.BeerCurrency, SaveManager.instance!.money));
-        Click("Close");
-        Click("Drink Button");
-        Assert.True(Stock.isAnimationPlaying);
-        Assert.Equal(5, Stock.BeerCurrency);
+        DismissTheHintThenBuyAndDrink(Click);
         // The pointer crossed the screen, the view did not follow it.
         Assert.Equal(view, View);
 
@@ -98,16 +104,8 @@ public sealed class HudAccessTests : IDisposable
             Tap(GamepadButton.South);
         }
 
-        Press("Next Hint");
+        DismissTheHintThenBuyAndDrink(Press);
         Assert.Equal(InputType.Gamepad, EngineObject.FindObjectOfType<Trekon.TrekonBootstrap>()!.CurrentInputType!.Value);
-        Assert.Equal(1, Hints.currentTooltipIndex);
-        Press("Open Stand");
-        Assert.True(Find("Purchase Panel").ActiveSelf);
-        Press("Buy Beer");
-        Assert.Equal((6, 750), (Stock.BeerCurrency, SaveManager.instance!.money));
-        Press("Close");
-        Press("Drink Button");
-        Assert.True(Stock.isAnimationPlaying);
         // A pressed buttons, it never jumped.
         Assert.DoesNotContain(Trekon.MoveConditions.Jump, _fx.Conditions);
 
