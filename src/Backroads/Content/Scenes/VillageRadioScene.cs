@@ -35,11 +35,11 @@ public static class VillageRadioScene
             var house = GameObject.Find("House 1 Porch");
             var radio = FindObjectOfType<ArcRadioInteractable>();
             if (player == null || house == null || radio == null) return;
-            var local = MainSceneBuilder.PorchRadioLocal;
+            var local = Village.PorchRadioLocal;
             var at = house.Transform.TransformPoint(new System.Numerics.Vector3(local.X, 0, local.Z - StandOff));
             at.Y = Landscape.Height(at.X, at.Z) + 0.05f;
             player.SetPosition(at);
-            player.SetRotation(MainSceneBuilder.Houses[0].Yaw);
+            player.SetRotation(Village.Houses[0].Yaw);
             if (!radio.IsPlaying) radio.ToggleMusic();
         }
     }
