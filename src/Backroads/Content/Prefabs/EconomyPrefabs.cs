@@ -26,12 +26,17 @@ public static class EconomyPrefabs
         return go.AddComponent<SaveManager>();
     }
 
-    /// <summary>The money label in the top right corner of <paramref name="canvas"/>.</summary>
+    /// <summary>The money label in the top right corner of <paramref name="canvas"/>; the text shrinks to fit any amount.</summary>
     public static Label BuildMoneyLabel(Canvas canvas)
     {
         var panel = UiPrefabs.Panel(canvas.Transform, "Money", new Vector2(1, 1), new Vector2(-190, -64), new Vector2(330, 88), UiPrefabs.PanelColor);
         var label = UiPrefabs.Text(panel.Transform, "Money Text", MoneyFormat.Format(0), new Vector2(0.5f), Vector2.Zero, new Vector2(310, 80),
             fontSize: 52, bold: true, color: new Color(1f, 0.86f, 0.4f));
+        // One line, shrunk to fit: a long amount shows whole, minus sign included, never cut at the edges.
+        label.Wrap = false;
+        label.AutoSize = true;
+        label.MaxSize = 52;
+        label.MinSize = 14;
         label.GameObject.AddComponent<MoneyCounter>();
         return label;
     }
