@@ -74,10 +74,11 @@ public sealed class HudAccessTests : IDisposable
         // The pointer crossed the screen, the view did not follow it.
         Assert.Equal(view, View);
 
+        // Letting go locks the cursor again (the window play checks the view across the window's own warp).
         host.Keyboard.Release(KeyCode.LeftAlt);
-        host.Mouse.Move(200, 0); // the warp back to the middle, as the window reports it on locking
         host.Step();
         Assert.Equal(CursorLockMode.Locked, Cursor.LockState);
+        Assert.Equal(view, View);
 
         // Enter reads on through the hints, even with the cursor locked.
         _fx.Tap(KeyCode.Return);
