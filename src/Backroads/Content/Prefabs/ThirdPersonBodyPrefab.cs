@@ -4,7 +4,7 @@ using Backroads.Engine.Physics;
 using Backroads.Engine.Rendering;
 using Backroads.Engine.UI;
 using Backroads.State;
-using Backroads.Vehicles;
+using Backroads.Character;
 using Trekon;
 
 namespace Backroads.Content.Prefabs;
@@ -17,11 +17,12 @@ public sealed record ThirdPersonRig(
 /// <summary>
 /// The player's visible body (a humanoid on a root that follows the player), the third-person camera behind and
 /// above the player, the view switch with its key and touch button, and the wiring of the body to the touch
-/// controls, the stamina, the jump event and the drink and smoke buttons.
+/// controls, the stamina and the jump event. A scene with a beer stand hands it the drink and smoke buttons
+/// with <see cref="WireConsumables"/>.
 /// </summary>
 public static class ThirdPersonBodyPrefab
 {
-    public static ThirdPersonRig Build(Player player, PlayerStamina stamina, Camera firstPersonCamera, TouchControls touch, PlayAnimatorAnimation? consumables)
+    public static ThirdPersonRig Build(Player player, PlayerStamina stamina, Camera firstPersonCamera, TouchControls touch)
     {
         // The player stands on its own layer, so the camera's view line never stops at the player's own capsule.
         var playerLayer = LayerMask.NameToLayer("Player");
@@ -65,8 +66,6 @@ public static class ThirdPersonBodyPrefab
             b._joystick = touch.Handler.Joystick;
             b._leanLeftField = touch.LeanLeft;
             b._leanRightField = touch.LeanRight;
-            b._smokeButton = consumables?.smokeButton;
-            b._drinkButton = consumables?.drinkButton;
             b._sitButton = touch.SitButton;
             b._jumpButton = touch.JumpButton;
             b._animator = humanoid.Animator;
@@ -102,16 +101,24 @@ public static class ThirdPersonBodyPrefab
         var viewButton = UiPrefabs.Button(touch.Root.Transform, "ViewButton", "Вид", new Vector2(1, 1), new Vector2(-540, -170),
             new Vector2(150, 110), view.ToggleView, UiPrefabs.ButtonColor, 36);
 
-        // The hands drawn over the screen belong to the first-person view; the body drinks and smokes for itself.
-        foreach (var hands in new[] { consumables?.animatorDrink, consumables?.animatorSmoke })
-        {
-            if (hands == null) continue;
-            var group = hands.GetComponent<CanvasGroup>() ?? hands.AddComponent<CanvasGroup>();
-            hands.AddComponent<FirstPersonOnly>(f => { f.View = view; f.Group = group; });
-        }
-
         // First person at start: the body's materials cut out near the camera.
         cutout.CutoutOn();
         return new ThirdPersonRig(root, body, humanoid, view, follow, cutout, viewButton);
+    }
+
+    /// <summary>
+    /// The stand's drink and smoke buttons play the body's drink and smoke too; the hands drawn over the screen
+    /// for them belong to the first-person view. Called from the scene's builder, before the body is enabled.
+    /// </summary>
+    public static void WireConsumables(ThirdPersonRig rig, PlayAnimatorAnimation consumables)
+    {
+        rig.Body._smokeButton = consumables.smokeButton;
+        rig.Body._drinkButton = consumables.drinkButton;
+        foreach (var hands in new[] { consumables.animatorDrink, consumables.animatorSmoke })
+        {
+            if (hands == null) continue;
+            var group = hands.GetComponent<CanvasGroup>() ?? hands.AddComponent<CanvasGroup>();
+            hands.AddComponent<FirstPersonOnly>(f => { f.View = rig.View; f.Group = group; });
+        }
     }
 }

@@ -1,7 +1,7 @@
 using System.Collections;
 using Backroads.Engine.Core;
 using Backroads.State;
-using Backroads.Vehicles;
+using Backroads.Character;
 using Trekon;
 using Trekon.Input;
 

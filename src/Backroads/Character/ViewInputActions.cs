@@ -1,6 +1,6 @@
 using Backroads.Engine.Input;
 
-namespace Backroads.Vehicles;
+namespace Backroads.Character;
 
 /// <summary>
 /// The key that switches first and third person (map "View", action "Toggle": V on the keyboard, the gamepad's

@@ -4,7 +4,7 @@ using Backroads.Engine.Physics;
 using Trekon;
 using Physics = Backroads.Engine.Physics.Physics;
 
-namespace Backroads.Vehicles;
+namespace Backroads.Character;
 
 /// <summary>
 /// Follows the on-foot player from behind and above, late in the frame: pitches with the vertical look input

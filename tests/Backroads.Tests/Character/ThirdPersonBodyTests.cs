@@ -8,9 +8,9 @@ using Backroads.Engine.Rendering;
 using Backroads.Engine.UI;
 using Backroads.State;
 using Backroads.Tests.Content;
-using Backroads.Vehicles;
+using Backroads.Character;
 
-namespace Backroads.Tests.Vehicles;
+namespace Backroads.Tests.Character;
 
 /// <summary>The third-person body, its camera and the view switch, played in the village.</summary>
 public class ThirdPersonBodyTests

@@ -2,7 +2,7 @@ using Backroads.Engine.Core;
 using Backroads.Engine.Input;
 using Trekon;
 
-namespace Backroads.Vehicles;
+namespace Backroads.Character;
 
 /// <summary>
 /// Switches the view on the view key (V, or the gamepad's select). Not while the player's input is locked (the

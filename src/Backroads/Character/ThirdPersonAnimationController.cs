@@ -10,7 +10,7 @@ using Trekon;
 using Trekon.Controls;
 using Trekon.Input;
 
-namespace Backroads.Vehicles;
+namespace Backroads.Character;
 
 /// <summary>
 /// The player's visible body: follows the on-foot player, walks and runs from the stick ("Speed" is the stick's

@@ -1,7 +1,7 @@
 using Backroads.Engine.Core;
 using Backroads.Engine.UI;
 
-namespace Backroads.Vehicles;
+namespace Backroads.Character;
 
 /// <summary>
 /// Shows an interface element only in first-person view (the hands drawn over the screen), by its canvas group's

@@ -3,7 +3,7 @@ using Backroads.Engine.Core;
 using Trekon;
 using Trekon.Input;
 
-namespace Backroads.Vehicles;
+namespace Backroads.Character;
 
 /// <summary>
 /// Hands the body the keyboard's and gamepad's movement, lean and jump, which the body otherwise hears only from

@@ -1,7 +1,7 @@
 using Backroads.Engine.Core;
 using Backroads.Engine.Rendering;
 
-namespace Backroads.Vehicles;
+namespace Backroads.Character;
 
 /// <summary>
 /// Puts the body's materials in cut-out mode ("_Preset" 4, keyword "CUTOUT") while the camera is inside or close

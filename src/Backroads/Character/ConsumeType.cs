@@ -1,4 +1,4 @@
-namespace Backroads.Vehicles;
+namespace Backroads.Character;
 
 /// <summary>What the body has in its right hand while consuming.</summary>
 public enum ConsumeType

@@ -2,7 +2,7 @@ using Backroads.Engine.Core;
 using Backroads.Engine.Rendering;
 using Trekon;
 
-namespace Backroads.Vehicles;
+namespace Backroads.Character;
 
 /// <summary>
 /// Switches between the first-person camera and the third-person camera, carrying the yaw of the view being left
