@@ -63,6 +63,10 @@ public sealed class ThirdPersonAnimationController : Component
     public GameObject? _sigareta, _pivo;
     public Transform? _smokeWalkPoint, _smokeRunPoint, _smokeCrouchPoint, _smokeCrouchWalkPoint;
     public Transform? _drinkWalkPoint, _drinkRunPoint, _drinkCrouchPoint, _drinkCrouchWalkPoint;
+    /// <summary>
+    /// The body's lift over the player while crouched: what makes up for a player whose origin sinks as its capsule
+    /// shrinks. A scene whose player keeps its feet where they are while crouching sets it to zero.
+    /// </summary>
     public Vector3 _crouchOffset = new(0, OffsetDistance, 0);
 
     int _currentAnimationHash;

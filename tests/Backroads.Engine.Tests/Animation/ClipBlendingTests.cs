@@ -110,6 +110,16 @@ public class ClipBlendingTests
         Assert.Equal(90f, Yaw(rig.A), 1);
         Assert.Equal("Turn", rig.Animator.GetCurrentAnimatorStateInfo(0).Name);
 
+        // Another controller altogether starts from its own default state.
+        var other2 = new AnimatorController("Other");
+        other2.AddLayer("Base").AddState("Tilted", new AnimationClip("Tilted", 1f, loop: true).Rotate("A", 0, 0, -40, 0));
+        rig.Animator.Controller = other2;
+        host.Step(0.05);
+        Assert.Equal("Tilted", rig.Animator.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.Equal(-40f, Mathf.DeltaAngle(0, Yaw(rig.A)), 1);
+        Assert.Equal(0f, Yaw(rig.B), 1); // a bone the new controller leaves alone goes back to rest
+        rig.Animator.Controller = over;
+
         // By name, and an unknown name is reported without change.
         over["Turn"] = null;
         Assert.Equal(0, over.OverridesCount);

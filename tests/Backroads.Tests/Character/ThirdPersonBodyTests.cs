@@ -1,6 +1,6 @@
 using System.Numerics;
 using Backroads.Content.Animation;
-using Backroads.Content.Scenes;
+using Backroads.Content.World;
 using Backroads.Engine.Core;
 using Backroads.Engine.Input;
 using Backroads.Engine.Physics;
@@ -15,7 +15,7 @@ namespace Backroads.Tests.Character;
 /// <summary>The third-person body, its camera and the view switch, played in the village.</summary>
 public class ThirdPersonBodyTests
 {
-    static readonly Vector3 Road = MainSceneBuilder.PlayerSpawn;
+    static readonly Vector3 Road = Village.PlayerSpawn;
 
     static TogglePlayerView View => EngineObject.FindObjectOfType<TogglePlayerView>()!;
     static ThirdPersonCamera ThirdCamera => EngineObject.FindObjectOfType<ThirdPersonCamera>()!;
@@ -160,6 +160,10 @@ public class ThirdPersonBodyTests
         f.Host.StepSeconds(0.6);
         body.SetJump();
         Assert.False(body.IsJumping);
+        // Crouched, the body stays on its feet: low hips, soles on the ground.
+        var model = body.Model!.Transform;
+        Assert.InRange(model.Find(HumanoidSkeleton.LeftFoot)!.Position.Y - f.Feet.Y, 0.02f, 0.12f);
+        Assert.InRange(model.Find(HumanoidSkeleton.Hips)!.Position.Y - f.Feet.Y, 0.45f, 0.65f);
 
         // Standing up gives the button back 0.5 s later, not before.
         f.Tap(KeyCode.LeftControl);

@@ -56,9 +56,8 @@ public static class HumanoidClips
         .With(RightUpperLeg, 0).With(RightLowerLeg, 0).With(RightFoot, 0)
         .Height(HipsHeight);
 
-    // Crouched as the third-person body is drawn: the body stands 0.4 m above the player while crouched, so
-    // the hips sit at 0.15 m over the body's origin (0.55 m over the feet) with the thighs forward and feet flat.
-    public const float CrouchHips = 0.15f;
+    // Crouched with the feet on the ground: the hips 0.55 m over them, thighs forward, feet flat.
+    public const float CrouchHips = 0.55f;
 
     static Pose Crouch => Stand
         .With(Spine, 14).With(Chest, 10).With(Neck, -12).With(Head, -8)

@@ -110,7 +110,7 @@ public static class HumanoidPrefab
         var rightRest = Point("Right Hand Rest", RightHandRestPosition);
         var leftHint = Point("Left Elbow Hint", new Vector3(-0.5f, 1.0f, -0.4f));
         var rightHint = Point("Right Elbow Hint", new Vector3(0.5f, 1.0f, -0.4f));
-        var lift = Vector3.UnitY * -0.86f; // a crouched head is this much lower, in the body's lifted space
+        var lift = Vector3.UnitY * -0.46f; // a crouched head is this much lower
         var points = new Dictionary<string, Transform>
         {
             [SmokeWalk] = Point(SmokeWalk, new Vector3(0.08f, 1.55f, 0.13f), new Vector3(160, 0, 0)),

@@ -93,6 +93,9 @@ public static class ThirdPersonBodyPrefab
             b._drinkRunPoint = points[HumanoidPrefab.DrinkRun];
             b._drinkCrouchPoint = points[HumanoidPrefab.DrinkCrouch];
             b._drinkCrouchWalkPoint = points[HumanoidPrefab.DrinkCrouchWalk];
+            // Our crouch keeps the player's feet where they are (its capsule shrinks toward them), and the
+            // crouch clips keep the body's feet on the ground: no lift to make up for.
+            b._crouchOffset = Vector3.Zero;
         });
         root.AddComponent<ThirdPersonDesktopInput>(d => { d.Body = body; d.Player = player; d.Touch = touch.Handler; });
         player.ThirdPersonAnimationController = body;
