@@ -48,6 +48,7 @@ public sealed class TogglePlayerView : Component
                 }
             }
         }
+        Log.Info(ThirdPersonActive ? "[TogglePlayerView] third person" : "[TogglePlayerView] first person");
         ViewChanged?.Invoke(ThirdPersonActive);
     }
 }
