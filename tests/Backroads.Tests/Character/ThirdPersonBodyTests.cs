@@ -198,6 +198,31 @@ public class ThirdPersonBodyTests
         Assert.Equal(ThirdPersonAnimationController.Motion, body.CurrentBaseAnimationHash);
         // The touch stick is at rest, so the body stands after landing.
         Assert.Equal(Vector2.Zero, body.MoveDirection);
+
+        // Asking for the state started last starts nothing: "Motion" plays on undisturbed.
+        f.Host.StepSeconds(0.5);
+        var animator = body._animator!;
+        var before = animator.GetCurrentAnimatorStateInfo(0).NormalizedTime;
+        body.UpdateAnimation(ThirdPersonAnimationController.Motion, 0.2f, ThirdPersonAnimationController.BaseLayer);
+        f.Host.Step();
+        Assert.False(animator.IsInTransition(0));
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).NormalizedTime > before);
+    }
+
+    [Theory]
+    [InlineData(0.1f, true)]
+    [InlineData(1f, false)]
+    public void ThirdPersonCamera_FollowsWithinAFractionOfASecond_OnlyWithTheShortSmoothTime(float smoothTime, bool settled)
+    {
+        using var f = new MainSceneFixture();
+        f.Place(Road, 0);
+        f.Tap(KeyCode.V);
+        f.Host.StepSeconds(0.5);
+        ThirdCamera.SmoothTime = smoothTime;
+        f.Player.SetPosition(f.Feet + new Vector3(3, 0, 0));
+        f.Host.StepSeconds(0.6);
+        var off = Vector3.Distance(ThirdCamera.Transform.Position, ThirdCamera.desiredPosition);
+        Assert.True(settled ? off < 0.05f : off > 0.5f, $"{off:0.###} m from where it wants to be");
     }
 
     [Fact]
