@@ -57,14 +57,18 @@ public class ApplicationTests
         Assert.Equal(new[] { "registration", "assemblies", "before-scene", "scene", "after-scene" }, HookOrder);
     }
 
-    static int _slot;
+    static readonly WorldLocal<int> Slot = new(3);
 
     [Fact]
-    public void DisposingAHost_RunsStaticResets()
+    public void WorldSlots_StartFromTheDefaultInEveryHost()
     {
-        HostStatics.Register(() => _slot = 0);
-        using (new HeadlessHost()) _slot = 5;
-        Assert.Equal(0, _slot);
+        using (var first = new HeadlessHost())
+        {
+            Slot.Value = 5;
+            Assert.Equal(5, Slot.Get(first.World));
+        }
         Assert.False(World.HasCurrent);
+        using var second = new HeadlessHost();
+        Assert.Equal(3, Slot.Value);
     }
 }
