@@ -93,7 +93,7 @@ public sealed class SaveManager : Component
     public void Save()
     {
         var bytes = SaveFileFormat.Write(new PlayerData_Storage { currentCar = currentCar, money = money, carsUnlocked = carsUnlocked });
-        AtomicFile.WriteAllBytes(FilePath, bytes, WriteWrappers.Get(World));
+        World.App.DataFolder.WriteAllBytes(FilePath, bytes, WriteWrappers.Get(World));
     }
 
     /// <summary>
