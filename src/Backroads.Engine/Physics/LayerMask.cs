@@ -51,16 +51,18 @@ public struct LayerMask : IEquatable<LayerMask>
     public static int NameToLayer(string name)
     {
         if (string.IsNullOrEmpty(name)) return -1;
-        lock (Names)
+        var names = Names;
+        lock (names)
             for (int i = 0; i < 32; i++)
-                if (string.Equals(Names[i], name, StringComparison.Ordinal)) return i;
+                if (string.Equals(names[i], name, StringComparison.Ordinal)) return i;
         return -1;
     }
 
     public static string LayerToName(int layer)
     {
         if (layer is < 0 or > 31) return "";
-        lock (Names) return Names[layer];
+        var names = Names;
+        lock (names) return names[layer];
     }
 
     /// <summary>The mask of the named layers; unknown names are skipped.</summary>
