@@ -445,7 +445,7 @@ public sealed class PhysicsWorld : EngineSubsystem
             var p = _collisionOrder[i];
             if (p.A == c || p.B == c) RemoveCollisionPair(i);
         }
-        if (!World.InFrame || !Core.World.Current.Time.InFixedStep) DispatchEvents();
+        if (!World.InFrame || !World.Time.InFixedStep) DispatchEvents();
     }
 
     // ---------------- collisions ----------------
