@@ -15,11 +15,23 @@ public sealed class TwoBoneIKConstraint : RigConstraint
     public override void Solve(float weight)
     {
         if (Root == null || Mid == null || Tip == null || Target == null) return;
-        var rootRest = Root.LocalRotation;
-        var midRest = Mid.LocalRotation;
-        var tipRest = Tip.LocalRotation;
+        var rootLocal = Root.LocalRotation;
+        var midLocal = Mid.LocalRotation;
+        var tipLocal = Tip.LocalRotation;
 
-        Vector3 a = Root.Position, b = Mid.Position, c = Tip.Position, t = Target.Position;
+        // The chain's pose in world space, worked out once from the root's parent: moving the bones one by one
+        // through their transforms would rebuild their world matrices at every step.
+        var parent = Root.Parent;
+        var parentMatrix = parent?.LocalToWorldMatrix ?? Matrix4x4.Identity;
+        var parentRotation = parent?.Rotation ?? Quaternion.Identity;
+        var rootMatrix = Local(Root) * parentMatrix;
+        var midMatrix = Local(Mid) * rootMatrix;
+        Vector3 a = rootMatrix.Translation, b = midMatrix.Translation, c = Vector3.Transform(Tip.LocalPosition, midMatrix);
+        var rootRotation = parentRotation * rootLocal;
+        var midRotation = rootRotation * midLocal;
+        var tipRotation = midRotation * tipLocal;
+        var t = Target.Position;
+
         float upper = Vector3.Distance(a, b), lower = Vector3.Distance(b, c);
         if (upper < 1e-5f || lower < 1e-5f) return;
         var reach = Math.Clamp(Vector3.Distance(a, t), MathF.Abs(upper - lower) + 1e-4f, upper + lower);
@@ -38,11 +50,13 @@ public sealed class TwoBoneIKConstraint : RigConstraint
         bend = Vector3.Normalize(bend);
         var now = Angle(ba, bc);
         var want = MathF.Acos(Math.Clamp((upper * upper + lower * lower - reach * reach) / (2 * upper * lower), -1f, 1f));
-        Mid.Rotation = Quaternion.CreateFromAxisAngle(bend, want - now) * Mid.Rotation;
+        var open = Quaternion.CreateFromAxisAngle(bend, want - now);
+        c = b + Vector3.Transform(c - b, open);
 
-        // The whole chain turns so the tip points at the target.
-        c = Tip.Position;
-        Root.Rotation = FromTo(c - a, t - a) * Root.Rotation;
+        // The whole chain turns about the root so the tip points at the target.
+        var aim = FromTo(c - a, t - a);
+        b = a + Vector3.Transform(b - a, aim);
+        var turn = aim;
 
         if (Hint != null)
         {
@@ -51,28 +65,39 @@ public sealed class TwoBoneIKConstraint : RigConstraint
             if (axis.LengthSquared() > 1e-10f)
             {
                 axis = Vector3.Normalize(axis);
-                var m = Mid.Position - a;
+                var m = b - a;
                 var h = Hint.Position - a;
                 m -= axis * Vector3.Dot(m, axis);
                 h -= axis * Vector3.Dot(h, axis);
                 if (m.LengthSquared() > 1e-10f && h.LengthSquared() > 1e-10f)
                 {
                     var angle = MathF.Atan2(Vector3.Dot(Vector3.Cross(m, h), axis), Vector3.Dot(m, h));
-                    Root.Rotation = Quaternion.CreateFromAxisAngle(axis, angle) * Root.Rotation;
+                    turn = Quaternion.CreateFromAxisAngle(axis, angle) * turn;
                 }
             }
         }
 
-        if (TipRotationWeight > 0f)
-            Tip.Rotation = QuaternionMath.Slerp(Tip.Rotation, Target.Rotation, Math.Clamp(TipRotationWeight, 0f, 1f));
+        var newRoot = Quaternion.Normalize(turn * rootRotation);
+        var newMid = Quaternion.Normalize(turn * open * midRotation);
+        var newTip = Quaternion.Normalize(turn * open * tipRotation);
+        if (TipRotationWeight > 0f) newTip = QuaternionMath.Slerp(newTip, Target.Rotation, Math.Clamp(TipRotationWeight, 0f, 1f));
 
+        var solvedRoot = Quaternion.Inverse(parentRotation) * newRoot;
+        var solvedMid = Quaternion.Inverse(newRoot) * newMid;
+        var solvedTip = Quaternion.Inverse(newMid) * newTip;
         if (weight < 1f)
         {
-            Root.LocalRotation = QuaternionMath.Slerp(rootRest, Root.LocalRotation, weight);
-            Mid.LocalRotation = QuaternionMath.Slerp(midRest, Mid.LocalRotation, weight);
-            Tip.LocalRotation = QuaternionMath.Slerp(tipRest, Tip.LocalRotation, weight);
+            solvedRoot = QuaternionMath.Slerp(rootLocal, solvedRoot, weight);
+            solvedMid = QuaternionMath.Slerp(midLocal, solvedMid, weight);
+            solvedTip = QuaternionMath.Slerp(tipLocal, solvedTip, weight);
         }
+        Root.LocalRotation = solvedRoot;
+        Mid.LocalRotation = solvedMid;
+        Tip.LocalRotation = solvedTip;
     }
+
+    static Matrix4x4 Local(Transform t) =>
+        Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
 
     static float Angle(Vector3 u, Vector3 v)
     {
