@@ -38,7 +38,7 @@ public class PhysicsStepBench
             go.AddComponent<Rigidbody>();
         }
         var physics = _host.World.GetSubsystem<PhysicsWorld>();
-        physics.Jitter.AllowDeactivation = false;
+        physics.SleepingAllowed = false;
         for (int i = 0; i < 100; i++) _host.Step(0.02);
     }
 
