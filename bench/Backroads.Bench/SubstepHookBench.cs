@@ -1,0 +1,119 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Backroads.Engine.Hosting;
+using Backroads.Engine.Physics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Backroads.Bench;
+
+/// <summary>
+/// 100 balls rolling on a floor, each pushed every substep by a wheel-style force (a drive along X, alternating
+/// in sign, less a drag on its velocity), sleep off, 2 substeps: one fixed step through the engine with the force
+/// added by a <see cref="PhysicsWorld.PreSubstep"/> hook through <see cref="Rigidbody"/>, against the same
+/// bodies in Jitter2 alone with the same force added in Jitter's own substep callback. The engine side may
+/// cost at most 1.1x the raw one.
+/// </summary>
+[MemoryDiagnoser]
+public class SubstepHookBench
+{
+    const int Side = 10;
+    const float Drive = 20f, Drag = 4f;
+
+    HeadlessHost? _host;
+    Rigidbody[] _bodies = Array.Empty<Rigidbody>();
+    Jitter2.World? _raw;
+    RigidBody[] _rawBodies = Array.Empty<RigidBody>();
+
+    [GlobalSetup(Target = nameof(EngineHook))]
+    public void SetupEngine()
+    {
+        _host = new HeadlessHost();
+        var physics = _host.World.GetSubsystem<PhysicsWorld>();
+        physics.SleepingAllowed = false;
+        physics.SubstepCount = 2;
+        var floor = new GameObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>(c => c.Size = new Vector3(400, 1, 400));
+        _bodies = new Rigidbody[Side * Side];
+        int i = 0;
+        foreach (var p in Positions())
+        {
+            var go = new GameObject("Wheel");
+            go.Transform.Position = p;
+            go.AddComponent<SphereCollider>(c => c.Radius = 0.4f);
+            _bodies[i++] = go.AddComponent<Rigidbody>(r => { r.Mass = 20; r.AngularDrag = 0; });
+        }
+        physics.PreSubstep += PushEngine;
+        for (int s = 0; s < 100; s++) _host.Step(0.02);
+    }
+
+    void PushEngine(float dt)
+    {
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            var rb = bodies[i];
+            var v = rb.Velocity;
+            rb.AddForce(new Vector3((i & 1) == 0 ? Drive : -Drive, 0, 0) - v * (Drag * rb.Mass));
+        }
+    }
+
+    [GlobalSetup(Target = nameof(RawJitter))]
+    public void SetupRaw()
+    {
+        _raw = new Jitter2.World { SubstepCount = 2, AllowDeactivation = false };
+        _raw.Gravity = new JVector(0, -9.81f, 0);
+        var floor = _raw.CreateRigidBody();
+        floor.AddShape(new BoxShape(400, 1, 400));
+        floor.Position = new JVector(0, -0.5f, 0);
+        floor.MotionType = MotionType.Static;
+        _rawBodies = new RigidBody[Side * Side];
+        int i = 0;
+        foreach (var p in Positions())
+        {
+            var b = _raw.CreateRigidBody();
+            b.AddShape(new SphereShape(0.4f));
+            b.Position = new JVector(p.X, p.Y, p.Z);
+            b.SetMassInertia(20);
+            _rawBodies[i++] = b;
+        }
+        _raw.PreSubStep += PushRaw;
+        for (int s = 0; s < 100; s++) _raw.Step(0.02f, false);
+    }
+
+    void PushRaw(Jitter2.TimeStep ts)
+    {
+        var bodies = _rawBodies;
+        float dt = ts.SubstepDt;
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            var b = bodies[i];
+            var v = b.Velocity;
+            var f = new JVector((i & 1) == 0 ? Drive : -Drive, 0, 0) - v * (Drag * 20f);
+            b.ApplyImpulse(f * dt);
+        }
+    }
+
+    static IEnumerable<Vector3> Positions()
+    {
+        for (int x = 0; x < Side; x++)
+            for (int z = 0; z < Side; z++)
+                yield return new Vector3((x - Side / 2) * 3f, 0.4f, (z - Side / 2) * 3f);
+    }
+
+    /// <summary>One frame of exactly one fixed step.</summary>
+    [Benchmark]
+    public void EngineHook() => _host!.Step(0.02);
+
+    [Benchmark(Baseline = true)]
+    public void RawJitter() => _raw!.Step(0.02f, false);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host?.Dispose();
+        _raw?.Dispose();
+    }
+}
