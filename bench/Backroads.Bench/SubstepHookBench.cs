@@ -32,10 +32,8 @@ public class SubstepHookBench
         _host = new HeadlessHost();
         var physics = _host.World.GetSubsystem<PhysicsWorld>();
         physics.SleepingAllowed = false;
-        physics.SubstepCount = 2;
-        var floor = new GameObject("Floor");
-        floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>(c => c.Size = new Vector3(400, 1, 400));
+        physics.SubstepCount = PhysicsWorld.DefaultSubsteps; // as the raw world
+        PhysicsBenchScenes.Floor(400);
         _bodies = new Rigidbody[Side * Side];
         int i = 0;
         foreach (var p in Positions())
@@ -63,12 +61,7 @@ public class SubstepHookBench
     [GlobalSetup(Target = nameof(RawJitter))]
     public void SetupRaw()
     {
-        _raw = new Jitter2.World { SubstepCount = 2, AllowDeactivation = false };
-        _raw.Gravity = new JVector(0, -9.81f, 0);
-        var floor = _raw.CreateRigidBody();
-        floor.AddShape(new BoxShape(400, 1, 400));
-        floor.Position = new JVector(0, -0.5f, 0);
-        floor.MotionType = MotionType.Static;
+        _raw = PhysicsBenchScenes.RawWorld(400);
         _rawBodies = new RigidBody[Side * Side];
         int i = 0;
         foreach (var p in Positions())
