@@ -9,20 +9,21 @@ using Jitter2.LinearMath;
 namespace Backroads.Bench;
 
 /// <summary>
-/// 100 balls rolling on a floor, each pushed every substep by a wheel-style force (a drive along X, alternating
-/// in sign, less a drag on its velocity), sleep off, 2 substeps: one fixed step through the engine with the force
-/// added by a <see cref="PhysicsWorld.PreSubstep"/> hook through <see cref="Rigidbody"/>, against the same
-/// bodies in Jitter2 alone with the same force added in Jitter's own substep callback. The engine side may
-/// cost at most 1.1x the raw one.
+/// 100 balls on a floor, each pushed every substep by a wheel-style force (a spring to its home spot, a damper on
+/// its velocity and a drive along X alternating in sign, so every body stays on the floor however long the run),
+/// sleep off, 2 substeps: one fixed step through the engine with the force added by a
+/// <see cref="PhysicsWorld.PreSubstep"/> hook through <see cref="Rigidbody"/>, against the same bodies in Jitter2
+/// alone with the same force added in Jitter's own substep callback. The engine side may cost at most 1.1x the raw one.
 /// </summary>
 [MemoryDiagnoser]
 public class SubstepHookBench
 {
     const int Side = 10;
-    const float Drive = 20f, Drag = 4f;
+    const float Mass = 20f, Drive = 20f, Spring = 200f, Damper = 80f;
 
     HeadlessHost? _host;
     Rigidbody[] _bodies = Array.Empty<Rigidbody>();
+    readonly Vector3[] _homes = Positions().ToArray();
     Jitter2.World? _raw;
     RigidBody[] _rawBodies = Array.Empty<RigidBody>();
 
@@ -41,7 +42,7 @@ public class SubstepHookBench
             var go = new GameObject("Wheel");
             go.Transform.Position = p;
             go.AddComponent<SphereCollider>(c => c.Radius = 0.4f);
-            _bodies[i++] = go.AddComponent<Rigidbody>(r => { r.Mass = 20; r.AngularDrag = 0; });
+            _bodies[i++] = go.AddComponent<Rigidbody>(r => { r.Mass = Mass; r.AngularDrag = 0; });
         }
         physics.PreSubstep += PushEngine;
         for (int s = 0; s < 100; s++) _host.Step(0.02);
@@ -53,8 +54,10 @@ public class SubstepHookBench
         for (int i = 0; i < bodies.Length; i++)
         {
             var rb = bodies[i];
-            var v = rb.Velocity;
-            rb.AddForce(new Vector3((i & 1) == 0 ? Drive : -Drive, 0, 0) - v * (Drag * rb.Mass));
+            // The body's live state: transforms are written only after the whole step.
+            var f = (_homes[i] - rb.WorldCenterOfMass) * Spring - rb.Velocity * Damper;
+            f.X += (i & 1) == 0 ? Drive : -Drive;
+            rb.AddForce(f);
         }
     }
 
@@ -69,7 +72,7 @@ public class SubstepHookBench
             var b = _raw.CreateRigidBody();
             b.AddShape(new SphereShape(0.4f));
             b.Position = new JVector(p.X, p.Y, p.Z);
-            b.SetMassInertia(20);
+            b.SetMassInertia(Mass);
             _rawBodies[i++] = b;
         }
         _raw.PreSubStep += PushRaw;
@@ -83,8 +86,9 @@ public class SubstepHookBench
         for (int i = 0; i < bodies.Length; i++)
         {
             var b = bodies[i];
-            var v = b.Velocity;
-            var f = new JVector((i & 1) == 0 ? Drive : -Drive, 0, 0) - v * (Drag * 20f);
+            var h = _homes[i];
+            var f = (new JVector(h.X, h.Y, h.Z) - b.Position) * Spring - b.Velocity * Damper;
+            f.X += (i & 1) == 0 ? Drive : -Drive;
             b.ApplyImpulse(f * dt);
         }
     }

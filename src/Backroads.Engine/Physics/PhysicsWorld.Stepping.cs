@@ -17,8 +17,9 @@ public sealed partial class PhysicsWorld
     /// Runs before each solver substep with the substep's length in seconds: the place for forces that must be
     /// fresh every substep (a wheel's tyre force, a winch's pull). Forces added there through
     /// <see cref="Rigidbody"/> count over the substep, not the whole fixed step. Handlers run in the order
-    /// they were added, on the stepping thread; they may push bodies and read poses and velocities, but must not
-    /// add or remove bodies, colliders or joints, nor switch a body kinematic (do that in FixedUpdate).
+    /// they were added, on the stepping thread; they may push bodies and read their live state
+    /// (<see cref="Rigidbody.WorldCenterOfMass"/>, velocities: transforms are written only after the whole step),
+    /// but must not add or remove bodies, colliders or joints, nor switch a body kinematic (do that in FixedUpdate).
     /// Subscribe once (keep the delegate) and unsubscribe when done; running the handlers allocates nothing.
     /// </summary>
     public event Action<float> PreSubstep
