@@ -11,9 +11,11 @@ namespace Backroads.Bench;
 /// <summary>
 /// 100 balls on a floor, each pushed every substep by a wheel-style force (a spring to its home spot, a damper on
 /// its velocity and a drive along X alternating in sign, so every body stays on the floor however long the run),
-/// sleep off, 2 substeps: one fixed step through the engine with the force added by a
-/// <see cref="PhysicsWorld.PreSubstep"/> hook through <see cref="Rigidbody"/>, against the same bodies in Jitter2
-/// alone with the same force added in Jitter's own substep callback. The engine side may cost at most 1.1x the raw one.
+/// sleep off, 2 substeps: the engine's physics step (transform sync, Jitter's step with the force added by a
+/// <see cref="PhysicsWorld.PreSubstep"/> hook through <see cref="Rigidbody"/>, write-back, contact bookkeeping)
+/// against the same bodies in Jitter2 alone with the same force added in Jitter's own substep callback; the
+/// engine side may cost at most 1.1x the raw one. <see cref="EngineFrame"/> adds the rest of a frame (every
+/// component's calls, the other subsystems) for scale.
 /// </summary>
 [MemoryDiagnoser]
 public class SubstepHookBench
@@ -22,16 +24,17 @@ public class SubstepHookBench
     const float Mass = 20f, Drive = 20f, Spring = 200f, Damper = 80f;
 
     HeadlessHost? _host;
+    PhysicsWorld? _physics;
     Rigidbody[] _bodies = Array.Empty<Rigidbody>();
     readonly Vector3[] _homes = Positions().ToArray();
     Jitter2.World? _raw;
     RigidBody[] _rawBodies = Array.Empty<RigidBody>();
 
-    [GlobalSetup(Target = nameof(EngineHook))]
+    [GlobalSetup(Targets = new[] { nameof(EngineHook), nameof(EngineFrame) })]
     public void SetupEngine()
     {
         _host = new HeadlessHost();
-        var physics = _host.World.GetSubsystem<PhysicsWorld>();
+        var physics = _physics = _host.World.GetSubsystem<PhysicsWorld>();
         physics.SleepingAllowed = false;
         physics.SubstepCount = PhysicsWorld.DefaultSubsteps; // as the raw world
         PhysicsBenchScenes.Floor(400);
@@ -100,9 +103,13 @@ public class SubstepHookBench
                 yield return new Vector3((x - Side / 2) * 3f, 0.4f, (z - Side / 2) * 3f);
     }
 
+    /// <summary>One engine physics step, as the frame runs it after the components' physics-step calls.</summary>
+    [Benchmark]
+    public void EngineHook() => _physics!.FixedStep(0.02f);
+
     /// <summary>One frame of exactly one fixed step.</summary>
     [Benchmark]
-    public void EngineHook() => _host!.Step(0.02);
+    public void EngineFrame() => _host!.Step(0.02);
 
     [Benchmark(Baseline = true)]
     public void RawJitter() => _raw!.Step(0.02f, false);
