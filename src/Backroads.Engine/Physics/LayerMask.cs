@@ -4,7 +4,8 @@ namespace Backroads.Engine.Physics;
 
 /// <summary>
 /// A set of the 32 object layers, as a bit mask (bit n = layer n). Layers have names: the built-in ones below
-/// and whatever the game registers with <see cref="RegisterLayer"/>. -1 (<see cref="Everything"/>) is every layer.
+/// (0 to 5, the engine's own) and whatever the game registers with <see cref="RegisterLayer"/> at start-up;
+/// names are cleared when a host is disposed. -1 (<see cref="Everything"/>) is every layer.
 /// </summary>
 public struct LayerMask : IEquatable<LayerMask>
 {
@@ -35,7 +36,6 @@ public struct LayerMask : IEquatable<LayerMask>
         names[2] = "Ignore Raycast";
         names[4] = "Water";
         names[5] = "UI";
-        names[8] = "Player";
         return names;
     }
 

@@ -184,7 +184,7 @@ public sealed class Rigidbody : Component
     {
         if (!CanPush(torque)) return;
         var body = Link!.Body;
-        float dt = World.Time.FixedDeltaTime;
+        float dt = Link.World.ForceDeltaTime;
         JVector dw;
         switch (mode)
         {
@@ -201,9 +201,10 @@ public sealed class Rigidbody : Component
 
     bool CanPush(Vector3 v) => Link != null && !_kinematic && PhysicsMath.IsFinite(v) && v != Vector3.Zero;
 
+    // Inside a substep hook a force acts for the substep, so a hook run every substep pushes as hard in all.
     Vector3 ToImpulse(Vector3 v, ForceMode mode)
     {
-        float dt = World.Time.FixedDeltaTime;
+        float dt = Link!.World.ForceDeltaTime;
         return mode switch
         {
             ForceMode.Force => v * dt,

@@ -25,7 +25,7 @@ public static class ThirdPersonBodyPrefab
     public static ThirdPersonRig Build(Player player, PlayerStamina stamina, Camera firstPersonCamera, TouchControls touch)
     {
         // The player stands on its own layer, so the camera's view line never stops at the player's own capsule.
-        var playerLayer = LayerMask.NameToLayer("Player");
+        const int playerLayer = GameLayers.Player;
         player.GameObject.Layer = playerLayer;
 
         var root = new GameObject("Third Person Body") { Tag = "PlayerPerson" };
