@@ -13,22 +13,31 @@ public static class PlatformServices
     /// <summary>The stored setting that switches analytics off when 0.</summary>
     public const string AnalyticsEnabledKey = "AnalyticsEnabled";
 
-    static IAdSdk? _ads;
-
-    static PlatformServices() => HostStatics.Register(Reset);
+    // One choice per world, so hosts side by side (the tests) each talk to their own.
+    static readonly WorldLocal<IAdSdk?> AdSlot = new();
+    static readonly WorldLocal<Func<IAnalyticsService>?> AnalyticsSlot = new();
+    static readonly WorldLocal<bool> AnalyticsOffSlot = new();
 
     /// <summary>The advertising service; by default the desktop house advertisements with the data folder's settings.</summary>
     public static IAdSdk Ads
     {
-        get => _ads ??= new DesktopAdSdk();
-        set => _ads = value;
+        get => AdSlot.Value ??= new DesktopAdSdk();
+        set => AdSlot.Value = value;
     }
 
     /// <summary>Builds the analytics service; null gives the desktop JSON-lines file, unless switched off.</summary>
-    public static Func<IAnalyticsService>? AnalyticsFactory { get; set; }
+    public static Func<IAnalyticsService>? AnalyticsFactory
+    {
+        get => AnalyticsSlot.Value;
+        set => AnalyticsSlot.Value = value;
+    }
 
     /// <summary>Set by the command line's --no-analytics.</summary>
-    public static bool AnalyticsOffByOption { get; set; }
+    public static bool AnalyticsOffByOption
+    {
+        get => AnalyticsOffSlot.Value;
+        set => AnalyticsOffSlot.Value = value;
+    }
 
     public static IAnalyticsService CreateAnalytics() => AnalyticsFactory?.Invoke() ?? DesktopAnalytics();
 
@@ -49,13 +58,6 @@ public static class PlatformServices
         }
         if (stored != 1) log.Warning($"[Analytics] the stored setting \"{AnalyticsEnabledKey}\" is {stored}, neither 0 nor 1; analytics stay on");
         return new JsonLinesAnalytics(Application.DataFolder, log);
-    }
-
-    public static void Reset()
-    {
-        _ads = null;
-        AnalyticsFactory = null;
-        AnalyticsOffByOption = false;
     }
 
     /// <summary>Analytics switched off: the check passes and every event is dropped.</summary>

@@ -176,7 +176,7 @@ public sealed class DesktopAdsTests : IDisposable
             Assert.Throws<ArgumentException>(() => CommandLine.Parse(bad));
     }
 
-    static HeadlessHost Village(string dataDir)
+    static HeadlessHost Village(string dataDir, float? interval = null)
     {
         var host = new HeadlessHost(new HostOptions
         {
@@ -188,6 +188,7 @@ public sealed class DesktopAdsTests : IDisposable
         });
         PlatformServices.Ads = new DesktopAdSdk { ReportInline = true, Overrides = [("loadLatency", 0.5f), ("rewardedLength", 2f), ("interstitialCloseDelay", 1f)], Creative = HouseAdArt.Fill };
         PlatformServices.AnalyticsFactory = () => new Platform.Analytics.ScriptedAnalytics();
+        AdPrefabs.IntervalOverride = interval;
         return host;
     }
 
@@ -220,8 +221,7 @@ public sealed class DesktopAdsTests : IDisposable
     [Fact]
     public void In_the_village_the_interstitial_comes_on_its_countdown_over_the_game()
     {
-        AdPrefabs.IntervalOverride = 3;
-        using var host = Village(_dir);
+        using var host = Village(_dir, interval: 3);
         host.Start(MainSceneBuilder.SceneName);
         host.StepSeconds(2.9);
         Assert.Null(EngineObject.FindObjectOfType<DesktopAdScreen>());

@@ -19,9 +19,13 @@ public static class AdPrefabs
     public const string RewardCaption = "+Rub";
 
     /// <summary>The interstitial interval the command line asked for, in seconds; null keeps the front's own.</summary>
-    public static float? IntervalOverride { get; set; }
+    public static float? IntervalOverride
+    {
+        get => Interval.ValueOrDefault;
+        set => Interval.Value = value;
+    }
 
-    static AdPrefabs() => HostStatics.Register(() => IntervalOverride = null);
+    static readonly WorldLocal<float?> Interval = new();
 
     /// <summary>The analytics wrapper alone, for a scene that shows no advertisements.</summary>
     public static GameAnalytics? CreateAnalytics() => new GameObject("GameAnalytics").AddComponent<GameAnalytics>();

@@ -19,12 +19,10 @@ namespace Backroads.Services.Ads;
 #pragma warning disable IDE1006 // the names the scenes and callers bind
 public sealed partial class CASAds : Component
 {
-    static CASAds? _instance;
-
-    static CASAds() => HostStatics.Register(() => _instance = null);
+    static readonly WorldLocal<CASAds?> Slot = new();
 
     /// <summary>The scene's live front, if any.</summary>
-    public static CASAds? Instance => _instance;
+    public static CASAds? Instance => Slot.ValueOrDefault;
 
     public Label? countdownText;
     public float interstitialInterval = 360f;
@@ -78,12 +76,13 @@ public sealed partial class CASAds : Component
 
     protected override void Awake()
     {
-        if (_instance != null && _instance != this && _instance)
+        var current = Slot.Get(World);
+        if (current != null && current != this && current)
         {
             Destroy(GameObject);
             return;
         }
-        _instance = this;
+        Slot.Set(World, this);
         analytics = GameAnalytics.gameAnalytics ?? FindObjectOfType<GameAnalytics>();
         manager = CASPrewarm.Manager;
         if (manager == null)
@@ -133,7 +132,7 @@ public sealed partial class CASAds : Component
         if (_subscribed && manager != null) Unsubscribe(manager);
         _subscribed = false;
         HoldInput(false);
-        if (_instance == this) _instance = null;
+        if (Slot.Get(World) == this) Slot.Set(World, null);
         lock (queueLock) mainThreadQueue.Clear();
     }
 

@@ -9,10 +9,21 @@ namespace Backroads.Services.Ads;
 /// </summary>
 public static class CASPrewarm
 {
-    static CASPrewarm() => HostStatics.Register(ResetStatics);
+    // Per world: each host's run builds its own manager.
+    static readonly WorldLocal<IAdManager?> ManagerSlot = new();
+    static readonly WorldLocal<bool> InitializedSlot = new();
 
-    public static IAdManager? Manager { get; private set; }
-    public static bool Initialized { get; private set; }
+    public static IAdManager? Manager
+    {
+        get => ManagerSlot.ValueOrDefault;
+        private set => ManagerSlot.Value = value;
+    }
+
+    public static bool Initialized
+    {
+        get => InitializedSlot.ValueOrDefault;
+        private set => InitializedSlot.Value = value;
+    }
 
     [LoadHook(LoadPhase.SubsystemRegistration)]
     public static void ResetStatics()

@@ -12,11 +12,9 @@ namespace Analytics;
 #pragma warning disable IDE1006 // the names every caller uses
 public sealed class GameAnalytics : Component
 {
-    static GameAnalytics? _instance;
+    static readonly WorldLocal<GameAnalytics?> Slot = new();
 
-    static GameAnalytics() => HostStatics.Register(() => _instance = null);
-
-    public static GameAnalytics? gameAnalytics => _instance;
+    public static GameAnalytics? gameAnalytics => Slot.ValueOrDefault;
 
     int _canUseAnalytics;
     IAnalyticsService? _service;
@@ -26,15 +24,16 @@ public sealed class GameAnalytics : Component
 
     protected override void Awake()
     {
-        if (_instance != null && _instance != this && _instance)
+        var current = Slot.Get(World);
+        if (current != null && current != this && current)
         {
             // A second wrapper would open a second writer on the same file: it goes without checking anything.
             Destroy(GameObject);
             return;
         }
-        _instance = this;
+        Slot.Set(World, this);
         DontDestroyOnLoad(GameObject);
-        var log = Backroads.Engine.Core.World.Current.Log;
+        var log = World.Log;
         try
         {
             _service = PlatformServices.CreateAnalytics();
@@ -66,7 +65,7 @@ public sealed class GameAnalytics : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (Slot.Get(World) == this) Slot.Set(World, null);
         // Writes out what is queued, so a session's last events reach the file.
         _service?.Dispose();
         _service = null;
