@@ -47,13 +47,7 @@ public sealed class SaveManager : Component
 
     protected override void Awake()
     {
-        var current = Slot.Get(World);
-        if (current != null && current != this && current)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Slot.Set(World, this);
+        if (!SingleInstance.Claim(Slot, this)) return;
         DontDestroyOnLoad(GameObject);
         LoadAtStart();
     }

@@ -76,13 +76,7 @@ public sealed partial class CASAds : Component
 
     protected override void Awake()
     {
-        var current = Slot.Get(World);
-        if (current != null && current != this && current)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Slot.Set(World, this);
+        if (!SingleInstance.Claim(Slot, this)) return;
         analytics = GameAnalytics.gameAnalytics ?? FindObjectOfType<GameAnalytics>();
         manager = CASPrewarm.Manager;
         if (manager == null)
@@ -132,7 +126,7 @@ public sealed partial class CASAds : Component
         if (_subscribed && manager != null) Unsubscribe(manager);
         _subscribed = false;
         HoldInput(false);
-        if (Slot.Get(World) == this) Slot.Set(World, null);
+        SingleInstance.Release(Slot, this);
         lock (queueLock) mainThreadQueue.Clear();
     }
 

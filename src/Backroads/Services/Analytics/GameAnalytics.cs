@@ -24,14 +24,8 @@ public sealed class GameAnalytics : Component
 
     protected override void Awake()
     {
-        var current = Slot.Get(World);
-        if (current != null && current != this && current)
-        {
-            // A second wrapper would open a second writer on the same file: it goes without checking anything.
-            Destroy(GameObject);
-            return;
-        }
-        Slot.Set(World, this);
+        // A second wrapper would open a second writer on the same file: it goes without checking anything.
+        if (!SingleInstance.Claim(Slot, this)) return;
         DontDestroyOnLoad(GameObject);
         var log = World.Log;
         try
@@ -65,7 +59,7 @@ public sealed class GameAnalytics : Component
 
     protected override void OnDestroy()
     {
-        if (Slot.Get(World) == this) Slot.Set(World, null);
+        SingleInstance.Release(Slot, this);
         // Writes out what is queued, so a session's last events reach the file.
         _service?.Dispose();
         _service = null;
