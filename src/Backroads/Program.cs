@@ -36,7 +36,11 @@ public static class Program
         ConsoleLog = true,
         LogFile = true,
         HookAssemblies = new[] { typeof(Program).Assembly, typeof(Engine.Core.World).Assembly },
-        Setup = world => GameScenes.RegisterAll(world.Scenes),
+        Setup = world =>
+        {
+            GameScenes.RegisterAll(world.Scenes);
+            Platform.Cloud.CloudSetup.Install(world, cl.CloudDir, cl.CloudDb);
+        },
         Seed = headless ? 12345 : Environment.TickCount,
     };
 

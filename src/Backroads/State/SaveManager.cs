@@ -39,6 +39,9 @@ public sealed class SaveManager : Component
         return flags;
     }
 
+    /// <summary>The record of a fresh profile: what stands when there is no save file.</summary>
+    public static PlayerData_Storage Defaults() => new() { currentCar = 0, money = 0, carsUnlocked = NewFlags() };
+
     protected override void Awake()
     {
         if (_instance != null && _instance != this && _instance)
