@@ -7,8 +7,12 @@ namespace Backroads.Platform.Cloud;
 /// </summary>
 public sealed class CloudPlatform : EngineSubsystem
 {
-    public CloudPlatform(IGamesService games, ICloudAuth auth, IRealtimeDatabase database, string? description = null)
+    readonly bool _ownsDatabase;
+
+    /// <param name="ownsDatabase">Whether the database goes with this world; tests that share one across hosts keep it.</param>
+    public CloudPlatform(IGamesService games, ICloudAuth auth, IRealtimeDatabase database, string? description = null, bool ownsDatabase = false)
     {
+        _ownsDatabase = ownsDatabase;
         Games = games;
         Auth = auth;
         Database = database;
@@ -31,7 +35,7 @@ public sealed class CloudPlatform : EngineSubsystem
     {
         NodeStore store = string.IsNullOrWhiteSpace(connectionString) ? new SqliteNodeStore(cloudFolder) : new PostgresNodeStore(connectionString);
         var db = new NodeStoreDatabase(store);
-        return new CloudPlatform(new DesktopGamesService(dataFolder, log), new DesktopCloudAuth(db), db, store.Describe());
+        return new CloudPlatform(new DesktopGamesService(dataFolder, log), new DesktopCloudAuth(db), db, store.Describe(), ownsDatabase: true);
     }
 
     /// <summary>
@@ -51,7 +55,7 @@ public sealed class CloudPlatform : EngineSubsystem
 
     public override void Dispose()
     {
-        (Database as IDisposable)?.Dispose();
+        if (_ownsDatabase) (Database as IDisposable)?.Dispose();
         base.Dispose();
     }
 }

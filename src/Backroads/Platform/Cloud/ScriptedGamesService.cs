@@ -10,6 +10,20 @@ public sealed class ScriptedGamesService : IGamesService
     public int Activations { get; private set; }
     public int SignIns { get; private set; }
 
+    readonly List<Thread> _threads = new();
+
+    /// <summary>Waits until the answers given on other threads are handed over.</summary>
+    public void JoinAnswers()
+    {
+        Thread[] threads;
+        lock (_threads)
+        {
+            threads = _threads.ToArray();
+            _threads.Clear();
+        }
+        foreach (var t in threads) t.Join();
+    }
+
     public void Activate() => Activations++;
 
     public void Authenticate(Action<bool> done)
@@ -33,6 +47,7 @@ public sealed class ScriptedGamesService : IGamesService
             return;
         }
         var t = new Thread(() => a()) { IsBackground = true, Name = "Scripted games service" };
+        lock (_threads) _threads.Add(t);
         t.Start();
     }
 }

@@ -10,6 +10,7 @@ public sealed class ScriptedRealtimeDatabase(IRealtimeDatabase inner) : IRealtim
 {
     readonly object _gate = new();
     readonly List<Action> _held = new();
+    readonly List<Thread> _threads = new();
 
     public IRealtimeDatabase Inner { get; } = inner;
     /// <summary>Thrown by every read while set (an unreachable database).</summary>
@@ -49,7 +50,11 @@ public sealed class ScriptedRealtimeDatabase(IRealtimeDatabase inner) : IRealtim
         void Go()
         {
             if (CompleteOnOtherThread)
-                new Thread(() => Forward(call, done)) { IsBackground = true, Name = "Scripted database" }.Start();
+            {
+                var t = new Thread(() => Forward(call, done)) { IsBackground = true, Name = "Scripted database" };
+                lock (_gate) _threads.Add(t);
+                t.Start();
+            }
             else Forward(call, done);
         }
         if (Hold)
@@ -70,7 +75,19 @@ public sealed class ScriptedRealtimeDatabase(IRealtimeDatabase inner) : IRealtim
             if (r.IsFaulted) done.TrySetException(r.Exception!.InnerExceptions);
             else if (r.IsCanceled) done.TrySetCanceled();
             else done.TrySetResult(r.Result);
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits until the calls finished on other threads have handed over their results.</summary>
+    public void JoinCompletions()
+    {
+        Thread[] threads;
+        lock (_gate)
+        {
+            threads = _threads.ToArray();
+            _threads.Clear();
+        }
+        foreach (var t in threads) t.Join();
     }
 
     /// <summary>Lets every held call go, in the order they came.</summary>

@@ -156,7 +156,7 @@ public sealed class CloudSaveSync_Rtdb : Component
         if (!initDone) return;
         // Money just earned or spent that no save has written yet goes into the file first, so the comparison
         // below sees it and a download can't silently drop it.
-        SaveUnsavedProgress();
+        if (SaveIfChanged()) Log("saved the progress made since the last save before syncing");
         var hasLocal = File.Exists(LocalPath);
         var snapshot = await GetCloudAsync()
             ?? throw new IOException("the cloud record could not be read; nothing is synced until it can be");
@@ -219,10 +219,15 @@ public sealed class CloudSaveSync_Rtdb : Component
         return true;
     }
 
-    void SaveUnsavedProgress()
+    /// <summary>
+    /// Saves the progress when it differs from the save file (or, without a file, from a fresh profile's): a
+    /// change no save has written yet reaches the file, and an unchanged record neither makes a file of defaults
+    /// nor makes an old file look new. True when it saved; a failed save throws.
+    /// </summary>
+    bool SaveIfChanged()
     {
         var save = SaveManager.instance;
-        if (save == null || !save) return;
+        if (save == null || !save) return false;
         var inMemory = SaveFileFormat.Write(new PlayerData_Storage { currentCar = save.currentCar, money = save.money, carsUnlocked = save.carsUnlocked });
         byte[]? onDisk;
         try
@@ -233,12 +238,12 @@ public sealed class CloudSaveSync_Rtdb : Component
         {
             throw new IOException($"the save file {LocalPath} can't be read to compare it with the progress in memory: {ex.Message}", ex);
         }
-        var unsaved = onDisk == null
-            ? !inMemory.AsSpan().SequenceEqual(SaveFileFormat.Write(SaveManager.Defaults()))
-            : !inMemory.AsSpan().SequenceEqual(onDisk);
-        if (!unsaved) return;
-        save.Save(); // a failure fails this sync, which is tried again; the progress stays in memory
-        Log("saved the progress made since the last save before syncing");
+        var unchanged = onDisk == null
+            ? inMemory.AsSpan().SequenceEqual(SaveFileFormat.Write(SaveManager.Defaults()))
+            : inMemory.AsSpan().SequenceEqual(onDisk);
+        if (unchanged) return false;
+        save.Save();
+        return true;
     }
 
     void ReloadProgress()
@@ -385,13 +390,12 @@ public sealed class CloudSaveSync_Rtdb : Component
         }
     }
 
-    /// <summary>Saves the progress now and sends the file up without waiting.</summary>
+    /// <summary>Saves the progress now (when it changed) and sends the file up without waiting.</summary>
     public void UploadNow()
     {
         try
         {
-            var save = SaveManager.instance;
-            if (save != null && save) save.Save();
+            SaveIfChanged();
             if (_platform != null) _main.Run(UploadWithBackOffAsync).Forget();
         }
         catch (Exception ex)
