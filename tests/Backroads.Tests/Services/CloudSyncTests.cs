@@ -153,28 +153,49 @@ public sealed class CloudSyncTests : IDisposable
     }
 
     [Theory, InlineData("sqlite"), PostgresStore]
-    public void UnreadableCloud_FreshMachineUploadsNothing_UntilTheFirstSyncWorks(string kind)
+    public void UnreadableCloud_IsNotAnAbsentOne_NothingGoesUpUntilTheFirstSyncWorks(string kind)
     {
         var store = Store(kind).Store;
-        PutRecord(store, "tester", Convert.ToBase64String(CloudGame.SaveBytes(5000)), LocalMs);
+        var dir = NewDir();
+        WriteLocal(dir, 100);
+        PutRecord(store, "tester", Convert.ToBase64String(CloudGame.SaveBytes(5000)), LocalMs + 60_000);
         ScriptedRealtimeDatabase? db = null;
-        using var game = new CloudGame(store, NewDir(), wrap: inner => db = new ScriptedRealtimeDatabase(inner) { ReadFailure = new IOException("network is down") });
+        using var game = new CloudGame(store, dir, wrap: inner => db = new ScriptedRealtimeDatabase(inner) { ReadFailure = new IOException("network is down") });
         var sync = game.Begin(Later);
         Assert.True(sync.InitDone);
         Assert.False(sync.FirstSyncDone);
         Assert.Equal(1, game.Warnings("GetCloud failed: network is down"));
-        // Going to the background and the periodic check write nothing: no file of defaults, no upload.
+        // Going to the background sends nothing while the newer cloud copy is unknown.
         game.Host.SetPaused(true);
         game.Host.SetFocused(false);
         game.Host.StepSeconds(4);
-        Assert.False(File.Exists(game.SavePath));
         Assert.Equal(0, db!.Writes);
         Assert.Equal(5000, CloudMoney(store, "tester"));
 
         db.ReadFailure = null;
         game.Host.StepSeconds(2); // the first retry comes 5 s after the failure
         Assert.True(sync.FirstSyncDone);
+        Assert.Equal(1, game.Infos("FirstSync: cloud newer -> downloaded"));
         Assert.Equal(5000, game.Save.money);
+    }
+
+    [Theory, InlineData("sqlite"), PostgresStore]
+    public void FreshMachine_NeverMakesAFileOfDefaults_ThatCouldOverwriteTheCloudCopy(string kind)
+    {
+        var store = Store(kind).Store;
+        var dir = NewDir();
+        using (var game = new CloudGame(store, dir, wrap: inner => new ScriptedRealtimeDatabase(inner) { ReadFailure = new IOException("offline") }))
+        {
+            game.Begin(Later);
+            game.Host.SetPaused(true);
+            game.Host.StepSeconds(2);
+        } // quitting offline
+        Assert.False(File.Exists(Path.Combine(dir, "playerInfo.dat")));
+        PutRecord(store, "tester", Convert.ToBase64String(CloudGame.SaveBytes(5000)), LocalMs);
+        using var again = new CloudGame(store, dir);
+        again.Begin(Later);
+        Assert.Equal(1, again.Infos("FirstSync: downloaded from cloud"));
+        Assert.Equal(5000, again.Save.money);
     }
 
     [Theory, InlineData("sqlite"), PostgresStore]

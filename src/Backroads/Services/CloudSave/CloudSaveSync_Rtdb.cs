@@ -396,7 +396,8 @@ public sealed class CloudSaveSync_Rtdb : Component
         try
         {
             SaveIfChanged();
-            if (_platform != null) _main.Run(UploadWithBackOffAsync).Forget();
+            // A fresh profile that never saved has nothing to send, and that is no fault.
+            if (_platform != null && File.Exists(LocalPath)) _main.Run(UploadWithBackOffAsync).Forget();
         }
         catch (Exception ex)
         {
