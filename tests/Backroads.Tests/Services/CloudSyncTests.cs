@@ -37,6 +37,9 @@ public sealed class CloudSyncTests : IDisposable
     static void PutRecord(NodeStore store, string account, JsonNode? b64, JsonNode? updatedAt, string appVersion = "0.9")
         => store.Merge(RecordPath(account), new Dictionary<string, JsonNode?> { ["b64"] = b64, ["updatedAt"] = updatedAt, ["appVersion"] = appVersion });
 
+    static void PutSave(NodeStore store, int money, long updatedAt, string account = "tester")
+        => PutRecord(store, account, Convert.ToBase64String(CloudGame.SaveBytes(money)), updatedAt);
+
     static int? CloudMoney(NodeStore store, string account)
         => store.Read(RecordPath(account))?["b64"] is { } b64 ? CloudGame.MoneyIn(Convert.FromBase64String(b64.GetValue<string>())) : null;
 
@@ -71,7 +74,7 @@ public sealed class CloudSyncTests : IDisposable
             var account = "player" + Array.IndexOf(FirstSyncTable, c);
             var dir = NewDir();
             if (c.Local is { } local) WriteLocal(dir, local);
-            if (c.Cloud is { } cloud) PutRecord(store, account, Convert.ToBase64String(CloudGame.SaveBytes(cloud)), LocalMs + c.CloudOffsetMs);
+            if (c.Cloud is { } cloud) PutSave(store, cloud, LocalMs + c.CloudOffsetMs, account);
             using var game = new CloudGame(store, dir, account);
             var sync = game.Begin(Later);
 
@@ -141,7 +144,7 @@ public sealed class CloudSyncTests : IDisposable
         var store = Store(kind).Store;
         var dir = NewDir();
         WriteLocal(dir, 100);
-        PutRecord(store, "tester", Convert.ToBase64String(CloudGame.SaveBytes(5000)), LocalMs + 60_000);
+        PutSave(store, 5000, LocalMs + 60_000);
         using var game = new CloudGame(store, dir);
         Backroads.Content.Prefabs.EconomyPrefabs.BuildSaveManager();
         game.Save.money += 50; // a reward paid without a save, as the fuel purchase and Dengi.AddReward do
@@ -158,7 +161,7 @@ public sealed class CloudSyncTests : IDisposable
         var store = Store(kind).Store;
         var dir = NewDir();
         WriteLocal(dir, 100);
-        PutRecord(store, "tester", Convert.ToBase64String(CloudGame.SaveBytes(5000)), LocalMs + 60_000);
+        PutSave(store, 5000, LocalMs + 60_000);
         ScriptedRealtimeDatabase? db = null;
         using var game = new CloudGame(store, dir, wrap: inner => db = new ScriptedRealtimeDatabase(inner) { ReadFailure = new IOException("network is down") });
         var sync = game.Begin(Later);
@@ -191,7 +194,7 @@ public sealed class CloudSyncTests : IDisposable
             game.Host.StepSeconds(2);
         } // quitting offline
         Assert.False(File.Exists(Path.Combine(dir, "playerInfo.dat")));
-        PutRecord(store, "tester", Convert.ToBase64String(CloudGame.SaveBytes(5000)), LocalMs);
+        PutSave(store, 5000, LocalMs);
         using var again = new CloudGame(store, dir);
         again.Begin(Later);
         Assert.Equal(1, again.Infos("FirstSync: downloaded from cloud"));
@@ -282,7 +285,7 @@ public sealed class CloudSyncTests : IDisposable
     public void PlatformCallbacksFromOtherThreads_ResumeOnTheMainThread()
     {
         var store = Store("sqlite").Store;
-        PutRecord(store, "tester", Convert.ToBase64String(CloudGame.SaveBytes(700)), LocalMs);
+        PutSave(store, 700, LocalMs);
         using var host = new HeadlessHost(new HostOptions { DataDir = NewDir(), ConsoleLog = false, LogFile = false, Prefs = new MemoryPrefs() });
         var games = new ScriptedGamesService { AnswerOnOtherThread = true };
         var db = new ScriptedRealtimeDatabase(new NodeStoreDatabase(store, inline: true)) { CompleteOnOtherThread = true };
@@ -331,5 +334,39 @@ public sealed class CloudSyncTests : IDisposable
         Assert.False(sync.InitDone);
         Assert.Equal(1, game.Warnings("another running game holds the data folder"));
         Assert.Null(store.Read(RecordPath("tester")));
+    }
+
+    [Fact]
+    public async Task SignInFailures_AreLoggedWithTheStep_AndNothingIsRead()
+    {
+        var store = Store("sqlite").Store;
+        var cases = new (string Expected, Action<ScriptedGamesService, ScriptedCloudAuth> Break)[]
+        {
+            ("Could not resolve all cloud dependencies: UnavailableOther", (_, a) => a.Status = DependencyStatus.UnavailableOther),
+            ("Games service sign-in failed", (g, _) => g.SignInSucceeds = false),
+            ("ServerAuthCode is empty", (g, _) => g.ServerAuthCode = ""),
+            ("cloud sign-in refused", (_, a) => a.SignInFailure = new UnauthorizedAccessException("cloud sign-in refused")),
+            ("the cloud sign-in gave no usable user id", (_, a) => a.UserId = "../everyone"),
+        };
+        foreach (var (expected, breakIt) in cases)
+        {
+            using var host = new HeadlessHost(new HostOptions { DataDir = NewDir(), ConsoleLog = false, LogFile = false, Prefs = new MemoryPrefs() });
+            var games = new ScriptedGamesService();
+            var auth = new ScriptedCloudAuth();
+            breakIt(games, auth);
+            var db = new ScriptedRealtimeDatabase(new NodeStoreDatabase(store, inline: true));
+            host.World.AddSubsystem(new CloudPlatform(games, auth, db));
+            Backroads.Content.Prefabs.EconomyPrefabs.BuildSaveManager();
+            host.Step();
+            Assert.False(CloudSaveSync_Rtdb.Instance!.InitDone, expected);
+            Assert.Equal(1, host.Log.Count(LogLevel.Warning, "[CloudSave] Init error: "));
+            Assert.Equal(1, host.Log.Count(LogLevel.Warning, expected));
+            Assert.Equal(0, db.Reads + db.Writes);
+        }
+
+        var platform = new CloudPlatform(new ScriptedGamesService(), new ScriptedCloudAuth { UserId = "u42" }, new NodeStoreDatabase(store, inline: true));
+        var user = await AuthHelper.SignInWithGoogleAsync(platform);
+        Assert.Equal("u42", user.UserId);
+        Assert.Same(user, await AuthHelper.SignInWithGoogleAsync(platform)); // the current user, no second sign-in
     }
 }

@@ -42,16 +42,7 @@ public sealed class CloudPlatform : EngineSubsystem
     /// The cloud folder: the given one, else BACKROADS_CLOUD_DIR, else "BackroadsCloud" beside the OS per-user data
     /// folder (~/.local/share/BackroadsCloud on Linux): outside every data folder, so profiles can share it.
     /// </summary>
-    public static string ResolveCloudFolder(string? commandLineDir)
-    {
-        if (!string.IsNullOrWhiteSpace(commandLineDir)) return Path.GetFullPath(commandLineDir);
-        var env = Environment.GetEnvironmentVariable("BACKROADS_CLOUD_DIR");
-        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
-        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(baseDir))
-            baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "BackroadsCloud");
-    }
+    public static string ResolveCloudFolder(string? commandLineDir) => AppInfo.ResolveUserFolder(commandLineDir, "BACKROADS_CLOUD_DIR", "BackroadsCloud");
 
     public override void Dispose()
     {

@@ -10,19 +10,10 @@ public sealed class ScriptedGamesService : IGamesService
     public int Activations { get; private set; }
     public int SignIns { get; private set; }
 
-    readonly List<Thread> _threads = new();
+    readonly AnswerThreads _threads = new("Scripted games service");
 
     /// <summary>Waits until the answers given on other threads are handed over.</summary>
-    public void JoinAnswers()
-    {
-        Thread[] threads;
-        lock (_threads)
-        {
-            threads = _threads.ToArray();
-            _threads.Clear();
-        }
-        foreach (var t in threads) t.Join();
-    }
+    public void JoinAnswers() => _threads.JoinAll();
 
     public void Activate() => Activations++;
 
@@ -46,8 +37,6 @@ public sealed class ScriptedGamesService : IGamesService
             a();
             return;
         }
-        var t = new Thread(() => a()) { IsBackground = true, Name = "Scripted games service" };
-        lock (_threads) _threads.Add(t);
-        t.Start();
+        _threads.Start(a);
     }
 }

@@ -10,7 +10,7 @@ public sealed class ScriptedRealtimeDatabase(IRealtimeDatabase inner) : IRealtim
 {
     readonly object _gate = new();
     readonly List<Action> _held = new();
-    readonly List<Thread> _threads = new();
+    readonly AnswerThreads _threads = new("Scripted database");
 
     public IRealtimeDatabase Inner { get; } = inner;
     /// <summary>Thrown by every read while set (an unreachable database).</summary>
@@ -50,11 +50,7 @@ public sealed class ScriptedRealtimeDatabase(IRealtimeDatabase inner) : IRealtim
         void Go()
         {
             if (CompleteOnOtherThread)
-            {
-                var t = new Thread(() => Forward(call, done)) { IsBackground = true, Name = "Scripted database" };
-                lock (_gate) _threads.Add(t);
-                t.Start();
-            }
+                _threads.Start(() => Forward(call, done));
             else Forward(call, done);
         }
         if (Hold)
@@ -79,16 +75,7 @@ public sealed class ScriptedRealtimeDatabase(IRealtimeDatabase inner) : IRealtim
     }
 
     /// <summary>Waits until the calls finished on other threads have handed over their results.</summary>
-    public void JoinCompletions()
-    {
-        Thread[] threads;
-        lock (_gate)
-        {
-            threads = _threads.ToArray();
-            _threads.Clear();
-        }
-        foreach (var t in threads) t.Join();
-    }
+    public void JoinCompletions() => _threads.JoinAll();
 
     /// <summary>Lets every held call go, in the order they came.</summary>
     public void ReleaseHeld()
