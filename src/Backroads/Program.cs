@@ -20,8 +20,6 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
-        // Touch mode on the desktop: the mouse plays the finger on the touch controls.
-        Trekon.Input.InputConfig.StartInTouchMode = cl.Touch;
         if (cl.Help)
         {
             Console.WriteLine(CommandLine.Usage);
@@ -39,6 +37,8 @@ public static class Program
         Setup = world =>
         {
             GameScenes.RegisterAll(world.Scenes);
+            // Touch mode on the desktop: the mouse plays the finger on the touch controls.
+            Trekon.Input.InputConfig.StartInTouchMode = cl.Touch;
             Platform.Cloud.CloudSetup.Install(world, cl.CloudDir, cl.CloudDb);
         },
         Seed = headless ? 12345 : Environment.TickCount,

@@ -23,7 +23,6 @@ internal sealed class MainSceneFixture : IDisposable
             ConsoleLog = false,
             LogFile = false,
             Prefs = new MemoryPrefs(),
-            DataDir = Path.Combine(Path.GetTempPath(), "backroads-tests", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             Setup = w => GameScenes.RegisterAll(w.Scenes),
         });
         Trekon.Input.InputConfig.StartInTouchMode = touch;

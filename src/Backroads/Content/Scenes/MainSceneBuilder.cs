@@ -56,6 +56,8 @@ public static class MainSceneBuilder
         BuildPauseMenu();
         BuildFrameRate();
         BuildFirstRunHints();
+        ShellHudPrefabs.CreateHudNavigator();
+        new GameObject("Scene Settings").AddComponent<Backroads.Shell.Settings.SceneSettingsApplier>();
     }
 
     /// <summary>

@@ -49,6 +49,8 @@ public static class MenuSceneBuilder
         cam.Transform.LookAt(new Vector3(0, 0.85f, 0));
 
         BuildInterface(selection);
+        ShellHudPrefabs.CreateHudNavigator();
+        new GameObject("Scene Settings").AddComponent<Backroads.Shell.Settings.SceneSettingsApplier>();
     }
 
     static void BuildGarage()

@@ -30,10 +30,10 @@ public sealed class CloudSaveSync_Rtdb : Component
     public const double QuitWaitSeconds = 3;
     static readonly float[] RetryDelays = { 5f, 10f, 20f, 40f, 80f, 160f, 300f };
 
-    static CloudSaveSync_Rtdb? _instance;
-    static CloudSaveSync_Rtdb() => HostStatics.Register(static () => _instance = null);
+    static readonly WorldLocal<CloudSaveSync_Rtdb?> Slot = new();
 
-    public static CloudSaveSync_Rtdb? Instance => _instance;
+    /// <summary>The current world's keeper of the cloud copy.</summary>
+    public static CloudSaveSync_Rtdb? Instance => Slot.ValueOrDefault;
 
     public string fileName = "playerInfo.dat";
     public float checkIntervalSec = 10f;
@@ -65,26 +65,29 @@ public sealed class CloudSaveSync_Rtdb : Component
 
     public static long FileTimeMs(string path) => (long)(File.GetLastWriteTimeUtc(path) - DateTime.UnixEpoch).TotalMilliseconds;
 
+    bool IsTheOne => Slot.Get(World) == this;
+
     protected override void Awake()
     {
-        if (_instance != null && _instance != this && _instance)
+        var current = Slot.Get(World);
+        if (current != null && current != this && current)
         {
             Destroy(GameObject);
             return;
         }
-        _instance = this;
+        Slot.Set(World, this);
         DontDestroyOnLoad(GameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (IsTheOne) Slot.Set(World, null);
     }
 
     protected override void Start()
     {
-        if (_instance != this) return;
-        _platform = CloudPlatform.Of(Engine.Core.World.Current);
+        if (!IsTheOne) return;
+        _platform = CloudPlatform.Of(World);
         if (_platform == null)
         {
             Log("no cloud services on this run; progress stays on this machine");
@@ -407,17 +410,17 @@ public sealed class CloudSaveSync_Rtdb : Component
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused && _instance == this) UploadNow();
+        if (paused && IsTheOne) UploadNow();
     }
 
     protected override void OnApplicationFocus(bool focused)
     {
-        if (!focused && _instance == this) UploadNow();
+        if (!focused && IsTheOne) UploadNow();
     }
 
     protected override void OnApplicationQuit()
     {
-        if (_instance != this) return;
+        if (!IsTheOne) return;
         UploadNow();
         // The process ends after this: give the uploads on their way a moment to land, then finish them here.
         var pending = _merges.Where(static m => !m.IsCompleted).ToArray();
