@@ -24,5 +24,6 @@ public static class GameScenes
         scenes.Register(VillageDoorScene.SceneName, VillageDoorScene.Build);
         scenes.Register(VillageRadioScene.SceneName, VillageRadioScene.Build);
         scenes.Register(VillageRadioScene.FarSceneName, VillageRadioScene.BuildFar);
+        ThirdPersonScene.Register(scenes);
     }
 }

@@ -50,15 +50,7 @@ public sealed class SaveManager : Component
 
     protected override void Awake()
     {
-        var current = Slot.Get(World);
-        if (current != null && current != this && current)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Slot.Set(World, this);
-        DontDestroyOnLoad(GameObject);
-        LoadAtStart();
+        if (SingleInstance.Claim(Slot, this)) LoadAtStart();
     }
 
     // A bad file at start must not stop the game, nor be overwritten by the next save: set it aside and go on

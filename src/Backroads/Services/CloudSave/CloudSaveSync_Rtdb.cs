@@ -67,17 +67,7 @@ public sealed class CloudSaveSync_Rtdb : Component
 
     bool IsTheOne => Slot.Get(World) == this;
 
-    protected override void Awake()
-    {
-        var current = Slot.Get(World);
-        if (current != null && current != this && current)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Slot.Set(World, this);
-        DontDestroyOnLoad(GameObject);
-    }
+    protected override void Awake() => SingleInstance.Claim(Slot, this);
 
     protected override void OnDestroy()
     {
