@@ -11,10 +11,13 @@ public sealed record CommandLine
     public bool Headless { get; init; }
     public string? DataDir { get; init; }
     public bool Touch { get; init; }
+    public string? CloudDir { get; init; }
+    public string? CloudDb { get; init; }
     public bool Help { get; init; }
 
     public const string Usage =
         "Usage: Backroads [--scene NAME] [--data-dir DIR] [--touch]\n" +
+        "                 [--cloud-dir DIR | --cloud-db \"Host=...;Database=...;Username=...\"]\n" +
         "                 [--screenshot PATH --frames N]   draw N frames, save a PNG, quit\n" +
         "                 [--headless --frames N]          run N frames without a window, quit";
 
@@ -37,6 +40,8 @@ public sealed record CommandLine
                 case "--headless": cl = cl with { Headless = true }; break;
                 case "--data-dir": cl = cl with { DataDir = Next() }; break;
                 case "--touch": cl = cl with { Touch = true }; break;
+                case "--cloud-dir": cl = cl with { CloudDir = Next() }; break;
+                case "--cloud-db": cl = cl with { CloudDb = Next() }; break;
                 case "--help" or "-h": cl = cl with { Help = true }; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'");
             }
