@@ -11,6 +11,8 @@ public sealed record CommandLine
     public bool Headless { get; init; }
     public string? DataDir { get; init; }
     public bool Touch { get; init; }
+    public string? CloudDir { get; init; }
+    public string? CloudDb { get; init; }
     public bool Help { get; init; }
     /// <summary>Advertising settings over the data folder's "ads.json": setting name and value, in order.</summary>
     public IReadOnlyList<(string key, float value)> AdSettings { get; init; } = Array.Empty<(string, float)>();
@@ -20,6 +22,7 @@ public sealed record CommandLine
 
     public const string Usage =
         "Usage: Backroads [--scene NAME] [--data-dir DIR] [--touch]\n" +
+        "                 [--cloud-dir DIR | --cloud-db \"Host=...;Database=...;Username=...\"]\n" +
         "                 [--screenshot PATH --frames N]   draw N frames, save a PNG, quit\n" +
         "                 [--headless --frames N]          run N frames without a window, quit\n" +
         "                 [--ad-latency S] [--ad-failure-rate R] [--ad-no-fill-rate R] [--ad-interval S] [--no-analytics]";
@@ -57,6 +60,8 @@ public sealed record CommandLine
                 case "--headless": cl = cl with { Headless = true }; break;
                 case "--data-dir": cl = cl with { DataDir = Next() }; break;
                 case "--touch": cl = cl with { Touch = true }; break;
+                case "--cloud-dir": cl = cl with { CloudDir = Next() }; break;
+                case "--cloud-db": cl = cl with { CloudDb = Next() }; break;
                 case "--help" or "-h": cl = cl with { Help = true }; break;
                 case var o when AdOptions.TryGetValue(o, out var key):
                     cl = cl with { AdSettings = [.. cl.AdSettings, (key, Number(o, Next()))] };

@@ -138,7 +138,9 @@ public sealed class DesktopAdsTests : IDisposable
         var m = (DesktopAdManager)new DesktopAdSdk { Overrides = [("loadLatency", 0f), ("rewardedLength", 0f)] }.BuildManager();
         var heard = new Heard(m);
         m.Load(AdKind.Rewarded);
-        Assert.True(host.StepUntil(() => m.IsReady(AdKind.Rewarded) && heard.Snapshot.Length == 1));
+        host.Step(); // the load's latency runs out on the frame's clock; its report comes from the pool
+        Assert.True(m.IsReady(AdKind.Rewarded));
+        Assert.True(SpinWait.SpinUntil(() => heard.Snapshot.Length == 1, TimeSpan.FromSeconds(10)));
         m.Show(AdKind.Rewarded);
         host.Step();
         m.Screen!.Close();

@@ -76,7 +76,8 @@ public sealed partial class CASAds : Component
 
     protected override void Awake()
     {
-        if (!SingleInstance.Claim(Slot, this)) return;
+        // One per scene: the front lives and dies with it.
+        if (!SingleInstance.Claim(Slot, this, surviveSceneLoads: false)) return;
         analytics = GameAnalytics.gameAnalytics ?? FindObjectOfType<GameAnalytics>();
         manager = CASPrewarm.Manager;
         if (manager == null)

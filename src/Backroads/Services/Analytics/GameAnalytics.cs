@@ -26,7 +26,6 @@ public sealed class GameAnalytics : Component
     {
         // A second wrapper would open a second writer on the same file: it goes without checking anything.
         if (!SingleInstance.Claim(Slot, this)) return;
-        DontDestroyOnLoad(GameObject);
         var log = World.Log;
         try
         {
