@@ -82,6 +82,54 @@ public sealed class ActionMapTests : IDisposable
         Assert.Equal(new Vector2(x, y), Player("Move").ReadValue<Vector2>());
     }
 
+    // A 2D composite on the keys and on the two triggers (half pressed, exactly the press point, reads as pressed
+    // in the digital modes): no mode normalises the digital vector, 1 keeps it digital, 2 passes the analog values.
+    public static TheoryData<string, string, float, float> CompositeModes => new()
+    {
+        { "2DVector", "keys", 0.70710677f, 0.70710677f },
+        { "2DVector(mode=0)", "keys", 0.70710677f, 0.70710677f },
+        { "2DVector(mode=1)", "keys", 1, 1 },
+        { "2DVector(mode=2)", "keys", 1, 1 },
+        { "2DVector", "triggers", 0.70710677f, 0.70710677f },
+        { "2DVector(mode=1)", "triggers", 1, 1 },
+        { "2DVector(mode=2)", "triggers", 0.5f, 0.5f },
+        { "2DVector", "up", 0, 1 },
+        { "Dpad", "keys", 0.70710677f, 0.70710677f },
+    };
+
+    [Theory]
+    [MemberData(nameof(CompositeModes))]
+    public void A_2D_composite_reads_in_its_mode(string composite, string held, float x, float y)
+    {
+        var asset = InputActionAsset.FromJson($$"""
+            { "name": "X", "maps": [ { "name": "M",
+              "actions": [ { "name": "Move", "type": "Value", "expectedControlType": "Vector2" } ],
+              "bindings": [
+                { "path": "{{composite}}", "action": "Move", "isComposite": true },
+                { "name": "up", "path": "<Keyboard>/w", "action": "Move", "isPartOfComposite": true },
+                { "name": "up", "path": "<Gamepad>/rightTrigger", "action": "Move", "isPartOfComposite": true },
+                { "name": "down", "path": "<Keyboard>/s", "action": "Move", "isPartOfComposite": true },
+                { "name": "left", "path": "<Keyboard>/a", "action": "Move", "isPartOfComposite": true },
+                { "name": "right", "path": "<Keyboard>/d", "action": "Move", "isPartOfComposite": true },
+                { "name": "right", "path": "<Gamepad>/leftTrigger", "action": "Move", "isPartOfComposite": true } ] } ] }
+            """);
+        asset.Enable();
+        switch (held)
+        {
+            case "keys": _host.Keyboard.Press(KeyCode.W, KeyCode.D); break;
+            case "up": _host.Keyboard.Press(KeyCode.W); break;
+            case "triggers":
+                _host.Gamepad.SetTrigger(GamepadTrigger.Right, 0.5f);
+                _host.Gamepad.SetTrigger(GamepadTrigger.Left, 0.5f);
+                break;
+        }
+        _host.Step();
+        var v = asset.FindAction("Move")!.ReadValue<Vector2>();
+        Assert.Equal(x, v.X, 5);
+        Assert.Equal(y, v.Y, 5);
+        Assert.Equal(0, _host.Log.Count(LogLevel.Warning));
+    }
+
     [Fact]
     public void Move_starts_performs_on_change_and_cancels_on_release()
     {

@@ -94,6 +94,63 @@ public class JointTests
         Assert.True(Vector3.Distance(edge, new Vector3(0, 1, 0)) < 0.03f, $"edge at {edge}");
     }
 
+    // Each row: the limits, the angle the joint is rebuilt at (switched off, turned there, switched on; 0 keeps the
+    // first build), the world yaw of the rest pose, the drive's aim, and where the door must come to rest. Angles
+    // are from the rest pose whatever the pose the joint was last built at.
+    public static TheoryData<string, float, float, float, float, float, float> LimitCases => new()
+    {
+        { "stops at the low limit", 0, 90, 0, 0, -60, 0 },
+        { "stops at the high limit", 0, 90, 0, 0, 150, 90 },
+        { "rebuilt at 40, high limit", 0, 90, 40, 0, 150, 90 },
+        { "rebuilt at 40, low limit", 0, 90, 40, 0, -60, 0 },
+        { "rebuilt at 40, aim inside", 0, 90, 40, 0, 70, 70 },
+        { "uneven limits rebuilt at 20, low", -30, 45, 20, 0, -100, -30 },
+        { "uneven limits rebuilt at 20, high", -30, 45, 20, 0, 100, 45 },
+        { "limits given high first", 90, 0, 0, 0, 150, 90 },
+        { "rest pose turned in the world", 0, 90, 0, 30, 150, 90 },
+        { "rest pose turned, rebuilt at -20", -45, 60, -20, 30, -90, -45 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LimitCases))]
+    public void A_driven_door_comes_to_rest_at_its_limit_or_its_aim(string what, float low, float high, float builtAt, float restYaw, float target, float expected)
+    {
+        using var host = new HeadlessHost();
+        var hingeEdge = new Vector3(0, 1, 0);
+        var rest = Quaternion.CreateFromAxisAngle(Vector3.UnitY, restYaw * MathF.PI / 180);
+        var door = P.Box("Door", hingeEdge + Vector3.Transform(new Vector3(0.5f, 0, 0), rest), new Vector3(1, 2, 0.05f), dynamic: true, rot: rest);
+        var rb = door.GetComponent<Rigidbody>()!;
+        rb.Mass = 20;
+        var joint = door.AddComponent<ConfigurableJoint>(j =>
+        {
+            j.Anchor = new Vector3(-0.5f, 0, 0);
+            j.Axis = Vector3.UnitY;
+            j.UseLimits = true;
+            j.LowAngularLimit = low;
+            j.HighAngularLimit = high;
+        });
+        host.Step(0.02);
+        Assert.InRange(joint.Angle, -0.5f, 0.5f);
+        if (builtAt != 0)
+        {
+            joint.Enabled = false;
+            rb.IsKinematic = true;
+            door.Transform.RotateAround(hingeEdge, Vector3.UnitY, builtAt);
+            host.Step(0.02);
+            joint.Enabled = true;
+            rb.IsKinematic = false;
+            host.Step(0.02);
+            Assert.InRange(joint.Angle, builtAt - 1, builtAt + 1);
+        }
+        // The limits are soft: a drive pressing past one sinks in a little in proportion to its torque.
+        joint.DriveMaxTorque = 40;
+        joint.TargetAngle = target;
+        host.StepSeconds(5);
+        Assert.True(MathF.Abs(joint.Angle - expected) < 3, $"{what}: at {joint.Angle:0.0} degrees, not {expected}");
+        var edge = door.Transform.TransformPoint(new Vector3(-0.5f, 0, 0));
+        Assert.True(Vector3.Distance(edge, hingeEdge) < 0.03f, $"{what}: hinge edge at {edge}");
+    }
+
     [Fact]
     public void Fixed_joint_holds_a_body_in_place()
     {

@@ -91,19 +91,27 @@ public sealed class BeerAndCigarettesTests : IDisposable
         }
     }
 
-    [Fact]
-    public void One_rouble_short_buys_nothing()
+    // The price itself is enough; one rouble less buys nothing and saves nothing.
+    [Theory]
+    [InlineData("beer", BeerVendor.BeerPrice - 1, false)]
+    [InlineData("beer", BeerVendor.BeerPrice, true)]
+    [InlineData("beer", BeerVendor.BeerPrice + 1, true)]
+    [InlineData("cigarettes", BeerVendor.CigarettesPrice - 1, false)]
+    [InlineData("cigarettes", BeerVendor.CigarettesPrice, true)]
+    public void Buying_needs_at_least_the_price(string what, int money, bool bought)
     {
-        var (host, stock) = Play(money: BeerVendor.BeerPrice - 1);
+        var (host, stock) = Play(money: money);
         using (host)
         {
             var vendor = EngineObject.FindObjectOfType<BeerVendor>()!;
-            vendor.BuyInteract();
-            Assert.Equal((5, 249), (stock.BeerCurrency, SaveManager.instance!.money));
-            SaveManager.instance.money = BeerVendor.CigarettesPrice - 1;
-            vendor.BuySigInteract();
-            Assert.Equal((5, 149), (stock.CigarettesCurrency, SaveManager.instance.money));
-            Assert.Equal(BeerVendor.BeerPrice - 1, _fx.ReadSave().money); // nothing was saved either
+            var beer = what == "beer";
+            if (beer) vendor.BuyInteract(); else vendor.BuySigInteract();
+            var price = beer ? BeerVendor.BeerPrice : BeerVendor.CigarettesPrice;
+            var left = bought ? money - price : money;
+            Assert.Equal(bought ? 6 : 5, beer ? stock.BeerCurrency : stock.CigarettesCurrency);
+            Assert.Equal(5, beer ? stock.CigarettesCurrency : stock.BeerCurrency);
+            Assert.Equal(left, SaveManager.instance!.money);
+            Assert.Equal(left, _fx.ReadSave().money);
         }
     }
 
