@@ -136,8 +136,8 @@ public sealed class SaveManagerTests : IDisposable
             new[] { ("money", (byte)0, (byte)8), ("currentCar", (byte)0, (byte)8), ("carsUnlocked", (byte)7, (byte)1) },
             b => { b.I32(99); b.I32(1); b.Flags(flags); }) };
         yield return new object[] { "a fourth member", Record(
-            StandardMembers.Append(("fuel", (byte)0, (byte)8)).ToArray(),
-            b => { b.I32(1); b.I32(99); b.Flags(flags); b.I32(40); }) };
+            new[] { ("currentCar", (byte)0, (byte)8), ("money", (byte)0, (byte)8), ("fuel", (byte)0, (byte)8), ("carsUnlocked", (byte)7, (byte)1) },
+            b => { b.I32(1); b.I32(99); b.I32(40); b.Flags(flags); }) };
         yield return new object[] { "two members", Record(
             StandardMembers[..2], b => { b.I32(1); b.I32(99); }) };
         yield return new object[] { "money as a 64-bit number", Record(
