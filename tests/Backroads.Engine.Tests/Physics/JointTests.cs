@@ -152,6 +152,68 @@ public class JointTests
     }
 
     [Fact]
+    public void Changes_made_while_the_door_sleeps_wake_it_and_take_effect()
+    {
+        using var host = new HeadlessHost();
+        var (door, rb, joint) = Door();
+        joint.DriveMaxTorque = 40;
+        joint.TargetAngle = 150;
+        void Sleep(string after)
+        {
+            Assert.True(host.StepUntil(rb.IsSleeping, 1200), $"the door never slept after {after}");
+        }
+        Sleep("pressing on the high limit");
+        Assert.InRange(joint.Angle, 87, 93);
+
+        joint.HighAngularLimit = 120; // rebuilt in place of the old joint, and woken
+        host.StepSeconds(5);
+        Assert.InRange(joint.Angle, 117, 123);
+
+        Sleep("the new limit");
+        joint.TargetAngle = 60;
+        host.StepSeconds(5);
+        Assert.InRange(joint.Angle, 59, 61);
+
+        Sleep("the aim of 60");
+        joint.DriveMaxTorque = 0;
+        joint.TargetAngle = 100;
+        Sleep("the drive was taken off");
+        Assert.True(joint.Angle < 90, $"at {joint.Angle} without a drive");
+        joint.DriveMaxTorque = 40;
+        host.StepSeconds(5);
+        Assert.InRange(joint.Angle, 99, 101);
+
+        joint.UseLimits = false;
+        joint.TargetAngle = 150;
+        host.StepSeconds(5);
+        Assert.InRange(joint.Angle, 148, 152);
+    }
+
+    [Fact]
+    public void The_angle_is_read_against_the_connected_body_as_it_turns()
+    {
+        using var host = new HeadlessHost();
+        var frame = P.Box("Frame", new Vector3(0, 1, 0), new Vector3(0.1f, 2, 0.1f), dynamic: true);
+        var frb = frame.GetComponent<Rigidbody>()!;
+        frb.IsKinematic = true;
+        var (door, rb, joint) = Door(frb);
+        joint.DriveMaxTorque = 40;
+        joint.TargetAngle = 30;
+        host.StepSeconds(4);
+        Assert.InRange(joint.Angle, 29, 31);
+        // The frame (a car body, say) turns half a right angle about the hinge: the door turns with it.
+        for (int i = 1; i <= 45; i++)
+        {
+            frb.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * MathF.PI / 180));
+            host.Step(0.02);
+        }
+        host.StepSeconds(2);
+        Assert.InRange(joint.Angle, 28, 32);
+        var yaw = 2 * MathF.Atan2(door.Transform.Rotation.Y, door.Transform.Rotation.W) * 180 / MathF.PI;
+        Assert.InRange(yaw, 73, 77);
+    }
+
+    [Fact]
     public void Fixed_joint_holds_a_body_in_place()
     {
         using var host = new HeadlessHost();
