@@ -7,9 +7,13 @@ namespace Backroads.Engine.Tests.PhysicsTests;
 
 public class JointTests
 {
-    static (GameObject door, Rigidbody rb, ConfigurableJoint joint) Door(Rigidbody? frame = null)
+    static readonly Vector3 HingeEdge = new(0, 1, 0);
+
+    /// <summary>A 1 m door hinged at its left edge on <see cref="HingeEdge"/>, its rest pose turned <paramref name="restYaw"/> degrees.</summary>
+    static (GameObject door, Rigidbody rb, ConfigurableJoint joint) Door(Rigidbody? frame = null, float restYaw = 0, float low = 0, float high = 90)
     {
-        var door = P.Box("Door", new Vector3(0.5f, 1, 0), new Vector3(1, 2, 0.05f), dynamic: true);
+        var rest = Quaternion.CreateFromAxisAngle(Vector3.UnitY, restYaw * MathF.PI / 180);
+        var door = P.Box("Door", HingeEdge + Vector3.Transform(new Vector3(0.5f, 0, 0), rest), new Vector3(1, 2, 0.05f), dynamic: true, rot: rest);
         var rb = door.GetComponent<Rigidbody>()!;
         rb.Mass = 20;
         var joint = door.AddComponent<ConfigurableJoint>(j =>
@@ -17,11 +21,18 @@ public class JointTests
             j.Anchor = new Vector3(-0.5f, 0, 0);
             j.Axis = Vector3.UnitY;
             j.UseLimits = true;
-            j.LowAngularLimit = 0;
-            j.HighAngularLimit = 90;
+            j.LowAngularLimit = low;
+            j.HighAngularLimit = high;
             j.ConnectedBody = frame;
         });
         return (door, rb, joint);
+    }
+
+    static Rigidbody KinematicFrame()
+    {
+        var frb = P.Box("Frame", HingeEdge, new Vector3(0.1f, 2, 0.1f), dynamic: true).GetComponent<Rigidbody>()!;
+        frb.IsKinematic = true;
+        return frb;
     }
 
     [Fact]
@@ -76,9 +87,7 @@ public class JointTests
     public void Door_joint_survives_the_kinematic_open_then_attach_pattern()
     {
         using var host = new HeadlessHost();
-        var frame = P.Box("Frame", new Vector3(0, 1, 0), new Vector3(0.1f, 2, 0.1f), dynamic: true);
-        var frb = frame.GetComponent<Rigidbody>()!;
-        frb.IsKinematic = true;
+        var frb = KinematicFrame();
         var (door, rb, joint) = Door(frb);
         host.Step(0.02);
         // Closed: kinematic and detached; opened by code; then handed to the joint.
@@ -116,26 +125,14 @@ public class JointTests
     public void A_driven_door_comes_to_rest_at_its_limit_or_its_aim(string what, float low, float high, float builtAt, float restYaw, float target, float expected)
     {
         using var host = new HeadlessHost();
-        var hingeEdge = new Vector3(0, 1, 0);
-        var rest = Quaternion.CreateFromAxisAngle(Vector3.UnitY, restYaw * MathF.PI / 180);
-        var door = P.Box("Door", hingeEdge + Vector3.Transform(new Vector3(0.5f, 0, 0), rest), new Vector3(1, 2, 0.05f), dynamic: true, rot: rest);
-        var rb = door.GetComponent<Rigidbody>()!;
-        rb.Mass = 20;
-        var joint = door.AddComponent<ConfigurableJoint>(j =>
-        {
-            j.Anchor = new Vector3(-0.5f, 0, 0);
-            j.Axis = Vector3.UnitY;
-            j.UseLimits = true;
-            j.LowAngularLimit = low;
-            j.HighAngularLimit = high;
-        });
+        var (door, rb, joint) = Door(restYaw: restYaw, low: low, high: high);
         host.Step(0.02);
         Assert.InRange(joint.Angle, -0.5f, 0.5f);
         if (builtAt != 0)
         {
             joint.Enabled = false;
             rb.IsKinematic = true;
-            door.Transform.RotateAround(hingeEdge, Vector3.UnitY, builtAt);
+            door.Transform.RotateAround(HingeEdge, Vector3.UnitY, builtAt);
             host.Step(0.02);
             joint.Enabled = true;
             rb.IsKinematic = false;
@@ -148,7 +145,7 @@ public class JointTests
         host.StepSeconds(5);
         Assert.True(MathF.Abs(joint.Angle - expected) < 3, $"{what}: at {joint.Angle:0.0} degrees, not {expected}");
         var edge = door.Transform.TransformPoint(new Vector3(-0.5f, 0, 0));
-        Assert.True(Vector3.Distance(edge, hingeEdge) < 0.03f, $"{what}: hinge edge at {edge}");
+        Assert.True(Vector3.Distance(edge, HingeEdge) < 0.03f, $"{what}: hinge edge at {edge}");
     }
 
     [Fact]
@@ -193,9 +190,7 @@ public class JointTests
     public void The_angle_is_read_against_the_connected_body_as_it_turns()
     {
         using var host = new HeadlessHost();
-        var frame = P.Box("Frame", new Vector3(0, 1, 0), new Vector3(0.1f, 2, 0.1f), dynamic: true);
-        var frb = frame.GetComponent<Rigidbody>()!;
-        frb.IsKinematic = true;
+        var frb = KinematicFrame();
         var (door, rb, joint) = Door(frb);
         joint.DriveMaxTorque = 40;
         joint.TargetAngle = 30;
