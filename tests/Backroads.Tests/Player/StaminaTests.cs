@@ -54,4 +54,26 @@ public class StaminaTests
         Assert.True(stamina.Stamina < 30f);
         f.Host.Keyboard.ReleaseAll();
     }
+
+    [Fact]
+    public void A_switched_off_stamina_neither_gates_nor_pays_for_a_jump()
+    {
+        using var f = new MainSceneFixture();
+        f.Place(Backroads.Content.Scenes.MainSceneBuilder.PlayerSpawn, 0);
+        var stamina = f.Stamina;
+        stamina.Stamina = 5; // short of a jump
+        stamina.Enabled = false;
+        f.Tap(KeyCode.Space);
+        f.Host.StepSeconds(0.3);
+        Assert.Contains(MoveConditions.Jump, f.Conditions);
+        Assert.Equal(5f, stamina.Stamina); // switched off it neither recovers nor pays the jump's cost
+
+        f.Host.StepSeconds(1.5); // landed
+        stamina.Enabled = true;
+        f.Host.Step();
+        f.Conditions.Clear();
+        f.Tap(KeyCode.Space);
+        f.Host.StepSeconds(0.3);
+        Assert.DoesNotContain(MoveConditions.Jump, f.Conditions);
+    }
 }

@@ -116,6 +116,21 @@ public sealed class BeerAndCigarettesTests : IDisposable
     }
 
     [Fact]
+    public void A_stand_without_stock_logs_and_leaves_the_money_alone()
+    {
+        var (host, _) = Play(money: 1000);
+        using (host)
+        {
+            var bare = new GameObject("Bare Stand").AddComponent<BeerVendor>();
+            bare.BuyInteract();
+            bare.BuySigInteract();
+            bare.sail();
+            Assert.Equal(1000, SaveManager.instance!.money);
+            Assert.Equal(3, host.Log.Count(LogLevel.Warning, "[BeerVendor] no beer and cigarette stock"));
+        }
+    }
+
+    [Fact]
     public void The_fifth_beer_makes_the_player_drunk_once_and_sober_fifteen_seconds_later()
     {
         var (host, stock) = Play();

@@ -110,6 +110,8 @@ public sealed class SaveManagerTests : IDisposable
         var m = CreateManager();
         Assert.Equal(10, m.money);
         Assert.Equal(new[] { true, false, false, false, false }, m.carsUnlocked);
+        // The writer lays out the same null form the reader accepts.
+        Assert.Equal(ExpectedFile(1, 10, null), SaveFileFormat.Write(new PlayerData_Storage { currentCar = 1, money = 10, carsUnlocked = null }));
     }
 
     public static IEnumerable<object[]> BadFiles()
@@ -253,10 +255,27 @@ public sealed class SaveManagerTests : IDisposable
     {
         using var host = Host();
         var m = CreateManager();
-        m.carsUnlocked = new[] { true, true };
+        m.carsUnlocked = new[] { false, true };
         Assert.True(m.IsUnlocked(1));
+        Assert.False(m.IsUnlocked(0));
         Assert.False(m.IsUnlocked(4));
+        Assert.False(m.IsUnlocked(-1));
         m.Unlock(4);
+        m.Unlock(0);
+        m.Unlock(-1);
         Assert.Equal(new[] { true, true, false, false, true }, m.carsUnlocked);
+    }
+
+    [Fact]
+    public void A_manager_made_after_the_first_was_destroyed_takes_the_slot_and_reads_the_file()
+    {
+        using var host = Host();
+        var first = CreateManager();
+        first.money = 77;
+        first.Save();
+        EngineObject.DestroyImmediate(first.GameObject);
+        var second = CreateManager();
+        Assert.Same(second, SaveManager.instance);
+        Assert.Equal(77, second.money);
     }
 }
