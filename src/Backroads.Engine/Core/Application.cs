@@ -12,7 +12,11 @@ public sealed class AppInfo
         TemporaryCachePath = Path.Combine(PersistentDataPath, "cache");
         DataPath = AppContext.BaseDirectory;
         Version = version ?? DefaultVersion();
+        DataFolder = new DataFolder(PersistentDataPath);
     }
+
+    /// <summary>The data folder's hold, its writes and whether saving failed; the host sets the one it holds.</summary>
+    public DataFolder DataFolder { get; init; }
 
     public string PersistentDataPath { get; }
     public string TemporaryCachePath { get; }
@@ -89,6 +93,7 @@ public static class Application
     static AppInfo S => World.Current.App;
 
     public static string PersistentDataPath => S.PersistentDataPath;
+    public static DataFolder DataFolder => S.DataFolder;
     public static string TemporaryCachePath => S.TemporaryCachePath;
     public static string DataPath => S.DataPath;
     public static string Version => S.Version;

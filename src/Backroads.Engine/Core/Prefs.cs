@@ -81,29 +81,44 @@ public class MemoryPrefs : IPrefsStore
         lock (Sync)
         {
             Flushes++;
-            Persist();
-            Dirty = false;
+            if (Persist()) Dirty = false;
         }
     }
 
-    protected virtual void Persist() { }
+    /// <summary>Writes the values to storage; false when that failed (they stay in memory, still dirty).</summary>
+    protected virtual bool Persist() => true;
 }
 
 /// <summary>
 /// Settings kept in one JSON file in the data folder, replaced atomically on every flush.
-/// A damaged file is logged once, set aside under a new name, and the defaults stand.
+/// A damaged file (bad JSON, a repeated key, a value that is not finite, a folder or a dangling link in its place,
+/// a file that can't be read) is logged once, set aside under a new name, and the defaults stand. A flush that
+/// can't be written keeps every value in memory, is logged once, and is tried again by the next flush.
 /// </summary>
 public sealed class FilePrefs : MemoryPrefs
 {
+    readonly Logger _log;
+    readonly DataFolder _folder;
+    // False when a damaged file could not be moved aside: writing would destroy what the player might still want.
+    readonly bool _mayWrite = true;
+    bool _failing;
+    readonly HashSet<string> _skippedLogged = new(StringComparer.Ordinal);
+
     public string FilePath { get; }
 
-    public FilePrefs(string filePath, Logger log)
+    public FilePrefs(string filePath, Logger log, DataFolder? folder = null)
     {
         FilePath = filePath;
-        if (!File.Exists(filePath)) return;
+        _log = log;
+        _folder = folder ?? new DataFolder(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+        var fs = _folder.FileSystem;
+        bool present = File.Exists(filePath) || Directory.Exists(filePath) || new FileInfo(filePath).LinkTarget != null;
+        if (!present) return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(filePath)) as JsonObject
+            if (Directory.Exists(filePath)) throw new InvalidDataException("it is a folder");
+            var text = System.Text.Encoding.UTF8.GetString(fs.ReadAllBytes(filePath));
+            var root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
                        ?? throw new InvalidDataException("top level is not an object");
             var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
             foreach (var (key, node) in root)
@@ -113,34 +128,56 @@ public sealed class FilePrefs : MemoryPrefs
                 loaded[key] = t switch
                 {
                     "i" => v.GetValue<int>(),
-                    "f" => v.GetValue<float>(),
+                    "f" => Finite(key, v.GetValue<float>()),
                     "s" => v.GetValue<string>(),
                     _ => throw new InvalidDataException($"entry '{key}' has unknown type '{t}'"),
                 };
             }
             foreach (var kv in loaded) Values[kv.Key] = kv.Value;
         }
-        catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidOperationException or FormatException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidOperationException or FormatException
+                                       or ArgumentException or OverflowException or IOException or UnauthorizedAccessException)
         {
-            var aside = SetAside(filePath);
-            log.Write(LogLevel.Warning, $"[Prefs] settings file {filePath} is damaged ({ex.Message}); kept as {aside}, using defaults");
+            var aside = SetAside(filePath, fs, out var moved);
+            _mayWrite = moved;
+            log.Write(LogLevel.Warning, moved
+                ? $"[Prefs] settings file {filePath} is damaged ({ex.Message}); kept as {aside}, using defaults"
+                : $"[Prefs] settings file {filePath} is damaged ({ex.Message}) and could not be kept aside ({aside}); using defaults and leaving it as it is");
         }
     }
 
-    static string SetAside(string path)
+    static float Finite(string key, float value)
+        => float.IsFinite(value) ? value : throw new InvalidDataException($"entry '{key}' is not a finite number");
+
+    static string SetAside(string path, DataFileSystem fs, out bool moved)
     {
-        var aside = $"{path}.bad-{DateTime.UtcNow:yyyyMMddHHmmss}";
-        for (int n = 1; File.Exists(aside); n++) aside = $"{path}.bad-{DateTime.UtcNow:yyyyMMddHHmmss}-{n}";
-        try { File.Move(path, aside); }
-        catch (IOException) { return "(could not move it)"; }
-        return aside;
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{path}.bad-{stamp}";
+        for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.bad-{stamp}-{n}";
+        try
+        {
+            fs.Rename(path, aside);
+            moved = true;
+            return aside;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            moved = false;
+            return ex.Message;
+        }
     }
 
-    protected override void Persist()
+    protected override bool Persist()
     {
         var root = new JsonObject();
         foreach (var (key, value) in Values.OrderBy(k => k.Key, StringComparer.Ordinal))
         {
+            // JSON has no infinity: such a value lives for this run only, and the rest of the file is still written.
+            if (value is float bad && !float.IsFinite(bad))
+            {
+                if (_skippedLogged.Add(key)) _log.Write(LogLevel.Warning, $"[Prefs] '{key}' is {bad.ToString(CultureInfo.InvariantCulture)}, which can't be stored; it is kept for this run only");
+                continue;
+            }
             root[key] = value switch
             {
                 int i => new JsonObject { ["t"] = "i", ["v"] = i },
@@ -148,38 +185,26 @@ public sealed class FilePrefs : MemoryPrefs
                 _ => new JsonObject { ["t"] = "s", ["v"] = (string)value },
             };
         }
-        AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-    }
-}
-
-/// <summary>Writes a whole file so that a crash never leaves half of it: temporary file, then a move over the old one.</summary>
-public static class AtomicFile
-{
-    /// <param name="wrap">Lets tests put a failing stream between the writer and the file.</param>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, Func<Stream, Stream>? wrap = null)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var target = wrap?.Invoke(fs) ?? fs)
+            if (!_mayWrite)
             {
-                target.Write(bytes);
-                target.Flush();
-                fs.Flush(true);
+                _folder.MarkWriteFailed();
+                throw new IOException("the damaged settings file that could not be kept aside is left as it is");
             }
-            File.Move(tmp, path, overwrite: true);
+            _folder.WriteAllBytes(FilePath, System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
         }
-        catch
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
+            // Once per spell of failures: a flush after every change would otherwise fill the log.
+            if (!_failing) _log.Write(LogLevel.Error, $"[Prefs] could not write the settings file {FilePath} ({ex.Message}); settings are kept for this run");
+            _failing = true;
+            return false;
         }
+        if (_failing) _log.Write(LogLevel.Info, $"[Prefs] the settings file {FilePath} is written again");
+        _failing = false;
+        return true;
     }
-
-    public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 }
 
 /// <summary>Static face of the current world's stored settings.</summary>

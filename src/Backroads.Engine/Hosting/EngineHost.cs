@@ -16,6 +16,8 @@ public sealed class HostOptions
     /// <summary>Assemblies searched for load-time hooks.</summary>
     public IReadOnlyList<Assembly> HookAssemblies { get; init; } = Array.Empty<Assembly>();
     public string? Version { get; init; }
+    /// <summary>The file operations behind the data folder; null for the real disk. Tests play full or read-only disks with it.</summary>
+    public DataFileSystem? FileSystem { get; init; }
     /// <summary>Called once the world exists and before any hook, to register scenes and resources.</summary>
     public Action<World>? Setup { get; init; }
 }
@@ -33,10 +35,22 @@ public abstract partial class EngineHost : IDisposable
     {
         _options = options;
         var dataDir = options.DataDir ?? AppInfo.ResolveDataFolder(null);
-        Directory.CreateDirectory(dataDir);
-        var log = new Logger(options.ConsoleLog, options.LogFile ? Path.Combine(dataDir, "Backroads.log") : null);
-        var app = new AppInfo(dataDir, options.Version) { IsHeadless = headless };
-        var prefs = options.Prefs ?? new FilePrefs(Path.Combine(dataDir, "prefs.json"), log);
+        string? folderProblem = null;
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { folderProblem = ex.Message; }
+        var folder = new DataFolder(dataDir, options.FileSystem);
+        // The hold comes first: a game that doesn't get it must not even start a log over the other one's.
+        var held = folder.TryHold(out var holdProblem);
+        var log = new Logger(options.ConsoleLog, options.LogFile && held ? Path.Combine(dataDir, "Backroads.log") : null, folder.FileSystem);
+        if (folderProblem != null) log.Warning($"[DataFolder] cannot make the data folder {dataDir}: {folderProblem}");
+        if (!held)
+            log.Warning($"[DataFolder] another running game holds {dataDir} ({holdProblem}); this one runs without saving anything");
+        else if (holdProblem != null)
+            log.Warning($"[DataFolder] cannot take the hold on {dataDir} ({holdProblem}); another game started on it could write it too");
+        var stale = folder.RemoveStaleTemporaryFiles();
+        if (stale > 0) log.Info($"[DataFolder] removed {stale} temporary files that interrupted writes left in {dataDir}");
+        var app = new AppInfo(dataDir, options.Version) { IsHeadless = headless, DataFolder = folder };
+        var prefs = options.Prefs ?? new FilePrefs(Path.Combine(dataDir, "prefs.json"), log, folder);
         World = new World(app, prefs, log, options.Seed);
         World.MakeCurrent();
         options.Setup?.Invoke(World);
@@ -79,6 +93,7 @@ public abstract partial class EngineHost : IDisposable
         World.MakeCurrent();
         World.RaiseApplicationQuit();
         World.Dispose();
+        World.App.DataFolder.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -22,6 +22,8 @@ public sealed class UiSystem : EngineSubsystem, IOverlayDrawer, Rendering.IWorld
     readonly List<PointerState> _pointers = new(8);
     readonly Dictionary<int, PointerEventData> _data = new();
     readonly List<PointerEventData> _dataScratch = new(8);
+    readonly List<int> _overlapping = new();
+    readonly List<float> _cutsX = new(), _cutsY = new();
     int _registrations;
     bool _inPoll;
     IPointerSource? _source;
@@ -145,6 +147,59 @@ public sealed class UiSystem : EngineSubsystem, IOverlayDrawer, Rendering.IWorld
         Rebuild();
         for (int i = _entries.Count - 1; i >= 0; i--)
             if (Hits(_entries[i], screenPoint)) results.Add(_entries[i].Graphic.GameObject);
+    }
+
+    /// <summary>
+    /// The share (0 to 1) of <paramref name="element"/>'s screen rectangle where the topmost element taking
+    /// pointers is not the element or one of its children: how much of it another element takes the presses
+    /// from. Exact for upright elements, whose hit areas are rectangles; a turned one counts by its bounds.
+    /// </summary>
+    public float CoveredShare(GameObject element)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        if (!_inPoll) Rebuild();
+        var area = RectTransform.Of(element).ScreenBounds;
+        if (area.Width <= 0f || area.Height <= 0f) return 0f;
+        // The edges of every hit area over the rectangle cut it into cells, each with one topmost element.
+        _overlapping.Clear();
+        _cutsX.Clear();
+        _cutsY.Clear();
+        _cutsX.Add(area.XMin); _cutsX.Add(area.XMax);
+        _cutsY.Add(area.YMin); _cutsY.Add(area.YMax);
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (!e.Graphic.RaycastTarget || !e.Blocks || e.Graphic.IsDestroyed) continue;
+            var b = RectTransform.Of(e.Graphic.GameObject).ScreenBounds;
+            if (e.Clipped) b = b.Intersect(e.Clip);
+            b = b.Intersect(area);
+            if (b.Width <= 0f || b.Height <= 0f) continue;
+            _overlapping.Add(i);
+            _cutsX.Add(b.XMin); _cutsX.Add(b.XMax);
+            _cutsY.Add(b.YMin); _cutsY.Add(b.YMax);
+        }
+        _cutsX.Sort();
+        _cutsY.Sort();
+        float covered = 0f;
+        for (int x = 0; x + 1 < _cutsX.Count; x++)
+        {
+            float w = _cutsX[x + 1] - _cutsX[x];
+            if (w <= 0f) continue;
+            for (int y = 0; y + 1 < _cutsY.Count; y++)
+            {
+                float h = _cutsY[y + 1] - _cutsY[y];
+                if (h <= 0f) continue;
+                var centre = new Vector2(_cutsX[x] + w / 2f, _cutsY[y] + h / 2f);
+                for (int k = _overlapping.Count - 1; k >= 0; k--)
+                {
+                    var e = _entries[_overlapping[k]];
+                    if (!Hits(e, centre)) continue;
+                    if (!e.Graphic.Transform.IsChildOf(element.Transform)) covered += w * h;
+                    break;
+                }
+            }
+        }
+        return Math.Clamp(covered / (area.Width * area.Height), 0f, 1f);
     }
 
     static bool Hits(in Entry e, Vector2 p)

@@ -21,5 +21,7 @@ public static class GameScenes
         scenes.Register(MainSceneBuilder.SceneName, MainSceneBuilder.Build);
         scenes.Register(InteractionYardScene.Name, InteractionYardScene.Build);
         scenes.Register(VillageDoorScene.SceneName, VillageDoorScene.Build);
+        scenes.Register(VillageRadioScene.SceneName, VillageRadioScene.Build);
+        scenes.Register(VillageRadioScene.FarSceneName, VillageRadioScene.BuildFar);
     }
 }

@@ -36,7 +36,7 @@ public sealed class BeerVendor : Component
         if (SaveManager.instance is not { } save || !HasStock()) return;
         if (beer!.BeerCurrency <= 0) return;
         beer.SellBeer(1);
-        save.money += BeerSellPrice;
+        save.money = MoneySum.Add(save.money, BeerSellPrice);
         save.TrySave(nameof(BeerVendor));
     }
 

@@ -86,7 +86,7 @@ public sealed class SaveManager : Component
     public void Save()
     {
         var bytes = SaveFileFormat.Write(new PlayerData_Storage { currentCar = currentCar, money = money, carsUnlocked = carsUnlocked });
-        AtomicFile.WriteAllBytes(FilePath, bytes, WriteStreamWrapper);
+        Application.DataFolder.WriteAllBytes(FilePath, bytes, WriteStreamWrapper);
     }
 
     /// <summary>

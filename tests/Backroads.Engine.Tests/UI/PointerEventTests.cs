@@ -155,6 +155,42 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void Covered_share_counts_only_what_elements_above_take_from_an_element_once_each()
+    {
+        using var f = new UiFixture();
+        var control = f.Box("Control", 200, 200, 200, 100); // 100..300 × 150..250
+        f.Box("Own Child", 10, 10, 20, 20, control.Transform); // its own part takes its presses
+        Assert.Equal(0f, f.Ui.CoveredShare(control));
+
+        // A quarter under one panel; a second panel overlapping the first adds only what it covers anew.
+        f.Box("Panel", 150, 225, 100, 50);                   // 100..200 × 200..250: a quarter
+        Assert.Equal(0.25f, f.Ui.CoveredShare(control), 4);
+        f.Box("Over Panel", 200, 225, 50, 50);               // 175..225: half of it over the panel already
+        Assert.Equal(0.3125f, f.Ui.CoveredShare(control), 4);
+
+        // What takes no pointers, or lies outside its mask, covers nothing.
+        f.Box("Label", 300, 175, 100, 50).GetComponent<Image>()!.RaycastTarget = false;
+        var glass = f.Box("Glass", 300, 175, 100, 50);
+        glass.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
+        var window = f.Box("Window", 600, 200, 100, 100);
+        window.AddComponent<RectMask>();
+        f.Box("Clipped Strip", -300, 0, 500, 20, window.Transform); // reaches over the control, clipped away
+        Assert.Equal(0.3125f, f.Ui.CoveredShare(control), 4);
+
+        // An element on a canvas drawn later counts like one above on the same canvas.
+        var top = new GameObject("Top Canvas");
+        top.AddComponent<Canvas>(c => { c.ScaleWithScreenSize = false; c.SortingOrder = 5; });
+        var badge = new GameObject("Badge", top.Transform);
+        var rt = RectTransform.Of(badge);
+        rt.SetAnchors(Vector2.Zero, Vector2.Zero);
+        rt.SizeDelta = new Vector2(20, 100);
+        rt.AnchoredPosition = new Vector2(290, 200);          // 280..300 × 150..250: a tenth
+        badge.AddComponent<Image>();
+        Assert.Equal(0.4125f, f.Ui.CoveredShare(control), 4);
+        Assert.Equal(0.25f, f.Ui.CoveredShare(GameObject.Find("Panel")!), 4); // a quarter of the panel is under the one over it
+    }
+
+    [Fact]
     public void Listeners_added_in_code_are_removed_but_scene_listeners_stay()
     {
         using var f = new UiFixture();

@@ -4,7 +4,7 @@ using Backroads.Content.Scenes;
 using Backroads.Engine.Core;
 using Backroads.Engine.Hosting;
 using Backroads.Engine.Input;
-using Backroads.Vehicles;
+using Backroads.Character;
 using Trekon;
 
 namespace Backroads.Tests.Content;

@@ -1,9 +1,11 @@
 using System.Numerics;
-using Backroads.Content.Scenes;
 using Backroads.Content.World;
 using Backroads.Engine.Core;
 using Backroads.Engine.Physics;
 using Backroads.Engine.Rendering;
+using Backroads.Engine.UI;
+using Backroads.State;
+using Backroads.Tests.State;
 
 namespace Backroads.Tests.Content;
 
@@ -19,13 +21,13 @@ public class MainSceneTests
         foreach (var name in new[] { "Terrain", "Road", "Pond", "Woodshed", "Fence West" })
             Assert.NotNull(GameObject.Find(name));
         Assert.True(GameObject.FindObjectsOfType<CapsuleCollider>().Length > 60, "trees");
-        for (int i = 0; i < MainSceneBuilder.Houses.Length; i++)
+        for (int i = 0; i < Village.Houses.Length; i++)
         {
             var house = GameObject.Find($"House {i + 1}")!;
             // Houses stand on the village's flat ground and clear of the road.
-            var c = MainSceneBuilder.Houses[i].Centre;
+            var c = Village.Houses[i].Centre;
             Assert.Equal(0, Landscape.Height(c.X, c.Y), 3);
-            Assert.True(Landscape.DistanceToRoad(c) > Landscape.RoadHalfWidth + MainSceneBuilder.HouseDepth / 2 + MainSceneBuilder.PorchDepth);
+            Assert.True(Landscape.DistanceToRoad(c) > Landscape.RoadHalfWidth + Village.HouseDepth / 2 + Village.PorchDepth);
             Assert.NotNull(house.Transform.Find("Porch"));
         }
 
@@ -46,5 +48,37 @@ public class MainSceneTests
             Assert.True(Physics.Raycast(new Vector3(x, 60, z), -Vector3.UnitY, out var hit, 120));
             Assert.InRange(hit.Point.Y, Landscape.Height(x, z) - 0.15f, Landscape.Height(x, z) + 0.15f); // within the grid's flattening
         }
+    }
+
+    [Theory]
+    [InlineData("Drink Button")]
+    [InlineData("Smoke Button")]
+    public void In_touch_mode_the_jump_button_is_off_while_drinking_or_smoking_and_jumps_again_after(string consume)
+    {
+        using var f = new MainSceneFixture(touch: true);
+        var jump = EngineObject.FindObjectOfType<Trekon.Input.MobilePlayerInputHandler>()!.JumpButton!;
+        var stock = EngineObject.FindObjectOfType<PlayAnimatorAnimation>()!;
+        f.Place(Village.PlayerSpawn, 0);
+        float Peak()
+        {
+            var ground = f.Feet.Y;
+            var pointers = UiSystem.Current.Scripted!;
+            pointers.Down(1, RectTransform.Of(jump.GameObject).ScreenBounds.Center);
+            f.Host.Step();
+            pointers.Up(1);
+            float peak = 0;
+            for (int i = 0; i < 50; i++) { f.Host.Step(); peak = MathF.Max(peak, f.Feet.Y - ground); }
+            f.Host.StepSeconds(0.5);
+            return peak;
+        }
+
+        EconomyFixture.Click(f.Host, EconomyFixture.FindButton(consume));
+        Assert.True(stock.isAnimationPlaying);
+        Assert.False(jump.IsInteractable());
+        Assert.InRange(Peak(), 0, 0.05f);
+
+        f.Host.StepUntil(() => !stock.isAnimationPlaying, 600);
+        Assert.True(jump.IsInteractable());
+        Assert.True(Peak() > 0.5f, "the jump button jumps again once the consumption is over");
     }
 }

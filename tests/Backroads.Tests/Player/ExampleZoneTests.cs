@@ -1,5 +1,4 @@
 using System.Numerics;
-using Backroads.Content.Scenes;
 using Backroads.Content.World;
 using Backroads.Engine.Input;
 using Backroads.Tests.Content;
@@ -17,23 +16,23 @@ public class ExampleZoneTests
         var health = f.Player.GetComponent<PlayerHealth>()!;
         var start = health.Health;
 
-        f.Place(MainSceneBuilder.EmbersPosition + new Vector3(0, 0.05f, -2), 0);
+        f.Place(Village.EmbersPosition + new Vector3(0, 0.05f, -2), 0);
         f.Hold(0.5, KeyCode.W);             // walk 2 m, into the middle, and stand there
         f.Host.StepSeconds(1.0);
-        Assert.InRange(f.Feet.Z - MainSceneBuilder.EmbersPosition.Z, -0.5f, 0.5f);
+        Assert.InRange(f.Feet.Z - Village.EmbersPosition.Z, -0.5f, 0.5f);
         Assert.Equal(start - 20, health.Health, 3);
         f.Hold(0.6, KeyCode.S);             // out again
-        Assert.True(f.Feet.Z < MainSceneBuilder.EmbersPosition.Z - 1.2f);
+        Assert.True(f.Feet.Z < Village.EmbersPosition.Z - 1.2f);
         f.Hold(0.6, KeyCode.W);             // and back in
         Assert.Equal(start - 40, health.Health, 3);
 
-        f.Place(MainSceneBuilder.WellPosition + new Vector3(0, 0.05f, -3), 0);
+        f.Place(Village.WellPosition + new Vector3(0, 0.05f, -3), 0);
         f.Hold(1.2, KeyCode.W);
         Assert.Equal(start - 15, health.Health, 3);
 
         // A body that isn't the player rolls into the embers: nothing happens to the player.
         var ball = new GameObject("Ball");
-        ball.Transform.Position = MainSceneBuilder.EmbersPosition + new Vector3(0, 2, 0);
+        ball.Transform.Position = Village.EmbersPosition + new Vector3(0, 2, 0);
         ball.AddComponent<Backroads.Engine.Physics.SphereCollider>(c => c.Radius = 0.2f);
         ball.AddComponent<Backroads.Engine.Physics.Rigidbody>();
         f.Host.StepSeconds(1.0);
@@ -60,7 +59,7 @@ public class ExampleZoneTests
     public void Signpost_CarriesThePlayerToTheHillTop_FacingItsAngle()
     {
         using var f = new MainSceneFixture();
-        f.Place(MainSceneBuilder.SignpostPosition + new Vector3(0, 0.05f, -3), 0);
+        f.Place(Village.SignpostPosition + new Vector3(0, 0.05f, -3), 0);
         f.Hold(1.0, KeyCode.W);
         var top = Landscape.HillCentre;
         Assert.InRange(Vector2.Distance(new Vector2(f.Feet.X, f.Feet.Z), top), 0f, 1f);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Backroads.Content;
+using Backroads.Content.Prefabs;
 using Backroads.Content.Scenes;
+using Backroads.Content.World;
 using Backroads.Engine.Core;
 using Backroads.Engine.Hosting;
 using Backroads.Engine.Input;
@@ -13,7 +15,7 @@ namespace Backroads.Tests.Player;
 public class LadderTests
 {
     static LadderArea Ladder => GameObject.Find("Ladder")!.GetComponent<LadderArea>()!;
-    static float LineX => MainSceneBuilder.LadderFoot.X - 0.04f - 0.1f;
+    static float LineX => Village.LadderFoot.X - 0.04f - 0.1f;
 
     [Fact]
     public void The_ladder_finds_its_ends_and_the_ground_at_its_foot()
@@ -21,11 +23,11 @@ public class LadderTests
         using var f = new MainSceneFixture();
         var l = Ladder;
         Assert.Equal(0f, l.StartLadderPosition.Y, 2);
-        Assert.Equal(MainSceneBuilder.LadderHeight, l.EndLadderPosition.Y, 2);
+        Assert.Equal(Village.LadderHeight, l.EndLadderPosition.Y, 2);
         Assert.Equal(LineX, l.EndCenterCornerPosition.X, 2);
         Assert.Equal(LineX, l.BottomLadderPosition.X, 2);
         Assert.Equal(0f, l.BottomLadderPosition.Y, 1);
-        Assert.Equal(MainSceneBuilder.LadderFoot.Z, l.BottomLadderPosition.Z, 2);
+        Assert.Equal(Village.LadderFoot.Z, l.BottomLadderPosition.Z, 2);
         Assert.Equal(0, f.Host.Log.Count(LogLevel.Warning));
     }
 
@@ -35,7 +37,7 @@ public class LadderTests
         using var f = new MainSceneFixture();
         var sm = f.Player.StateMachine!;
         var audio = f.Player.AudioSource!;
-        var foot = MainSceneBuilder.LadderFoot;
+        var foot = Village.LadderFoot;
         f.Place(new Vector3(foot.X - 2.5f, 0.05f, foot.Z + 0.3f), 80);
         f.Host.Keyboard.Press(KeyCode.W);
         Assert.True(f.Host.StepUntil(() => sm.CurrentState == sm.LadderMovementState, 120));
@@ -65,13 +67,13 @@ public class LadderTests
         Assert.True(f.Host.StepUntil(() => sm.CurrentState == sm.MovementState, 300));
         Assert.True(audio.OneShotsPlayed > played); // the clip came round again while climbing
         Assert.False(audio.IsPlaying);
-        Assert.True(f.Feet.Y >= MainSceneBuilder.LadderHeight - 0.01f);
+        Assert.True(f.Feet.Y >= Village.LadderHeight - 0.01f);
         f.Host.StepSeconds(0.3);
         f.Host.Keyboard.Release(KeyCode.W);
         f.Host.StepSeconds(0.5);
         Assert.True(f.Player.CharacterController.IsGrounded, $"feet {f.Feet}");
-        Assert.InRange(f.Feet.Y, MainSceneBuilder.HayloftFloor - 0.01f, MainSceneBuilder.HayloftFloor + 0.06f);
-        Assert.InRange(f.Feet.X, MainSceneBuilder.HayloftCentre.X - 1.2f, MainSceneBuilder.HayloftCentre.X + 1.5f);
+        Assert.InRange(f.Feet.Y, Village.HayloftFloor - 0.01f, Village.HayloftFloor + 0.06f);
+        Assert.InRange(f.Feet.X, Village.HayloftCentre.X - 1.2f, Village.HayloftCentre.X + 1.5f);
         Assert.Same(sm.MovementState, sm.CurrentState);
         Assert.False(f.Player.Movement.IsLockGravity);
     }
@@ -81,8 +83,8 @@ public class LadderTests
     {
         using var f = new MainSceneFixture();
         var sm = f.Player.StateMachine!;
-        var hay = MainSceneBuilder.HayloftCentre;
-        f.Place(new Vector3(hay.X - 0.5f, MainSceneBuilder.HayloftFloor + 0.05f, hay.Z), -90);
+        var hay = Village.HayloftCentre;
+        f.Place(new Vector3(hay.X - 0.5f, Village.HayloftFloor + 0.05f, hay.Z), -90);
         f.Host.Keyboard.Press(KeyCode.W);
         Assert.True(f.Host.StepUntil(() => sm.CurrentState == sm.LadderMovementState, 120));
         f.Host.Keyboard.Release(KeyCode.W);
@@ -113,7 +115,7 @@ public class LadderTests
     {
         using var f = new MainSceneFixture();
         var sm = f.Player.StateMachine!;
-        var foot = MainSceneBuilder.LadderFoot;
+        var foot = Village.LadderFoot;
         f.Place(new Vector3(foot.X - 2f, 0.05f, foot.Z), 90);
         f.Tap(KeyCode.LeftControl);
         f.Host.StepSeconds(0.5);
@@ -137,7 +139,7 @@ public class LadderTests
                 w.Scenes.Register("Ladderless", scene =>
                 {
                     MainSceneBuilder.Build(scene);
-                    var full = MainSceneBuilder.CreatePlayerData();
+                    var full = PlayerPrefab.CreatePlayerData();
                     GameObject.Find("Player")!.GetComponent<Trekon.Player>()!.PlayerData = new PlayerData
                     {
                         AvailablePlayerStates = full.AvailablePlayerStates & ~PlayerStates.Ladder,
@@ -150,7 +152,7 @@ public class LadderTests
         host.StepSeconds(0.5);
         var player = GameObject.Find("Player")!.GetComponent<Trekon.Player>()!;
         Assert.Null(player.StateMachine!.LadderMovementState);
-        var foot = MainSceneBuilder.LadderFoot;
+        var foot = Village.LadderFoot;
         player.SetPosition(new Vector3(foot.X - 1.5f, 0.05f, foot.Z));
         player.Transform.Rotation = QuaternionMath.Euler(0, 90, 0);
         player.SetRotation(90);

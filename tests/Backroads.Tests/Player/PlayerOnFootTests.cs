@@ -1,5 +1,5 @@
 using System.Numerics;
-using Backroads.Content.Scenes;
+using Backroads.Content.World;
 using Backroads.Engine.Core;
 using Backroads.Engine.Input;
 using Backroads.Engine.Rendering;
@@ -11,7 +11,7 @@ namespace Backroads.Tests.Player;
 /// <summary>The player played in MainScene through the keyboard and mouse.</summary>
 public class PlayerOnFootTests
 {
-    static readonly Vector3 Road = MainSceneBuilder.PlayerSpawn;
+    static readonly Vector3 Road = Village.PlayerSpawn;
 
     [Fact]
     public void Holding_W_walks_about_two_seconds_of_walk_speed_along_the_facing_and_Shift_runs()
@@ -52,7 +52,7 @@ public class PlayerOnFootTests
         f.Place(new Vector3(-3, 0.05f, 6), -90);
         f.Hold(2.5, KeyCode.W);
         // Up three steps, across the porch, through the doorway, to the back wall.
-        Assert.InRange(f.Feet.Y, MainSceneBuilder.FloorHeight - 0.01f, MainSceneBuilder.FloorHeight + 0.05f);
+        Assert.InRange(f.Feet.Y, Village.FloorHeight - 0.01f, Village.FloorHeight + 0.05f);
         Assert.InRange(f.Feet.X, -12.3f + 0.35f, -12.3f + 0.5f);
         Assert.True(f.Player.CharacterController.IsGrounded);
     }
@@ -119,7 +119,7 @@ public class PlayerOnFootTests
         Assert.Equal(rotation.CameraSitPosition.Y, rotation.Transform.LocalPosition.Y, 2);
 
         // Under the woodshed's low roof: standing up is refused.
-        f.Player.SetPosition(MainSceneBuilder.WoodshedCentre + new Vector3(0, 0, -0.3f));
+        f.Player.SetPosition(Village.WoodshedCentre + new Vector3(0, 0, -0.3f));
         f.Host.StepSeconds(0.2);
         f.Tap(KeyCode.LeftControl);
         Assert.True(sm.SitState!.IsSit);
@@ -142,6 +142,51 @@ public class PlayerOnFootTests
         Assert.Equal(4, f.Body.CrouchToggles);
         Assert.False(f.Body.IsCrouched);
         Assert.Equal(1.8f, cc.Height, 3);
+    }
+
+    [Fact]
+    public void Crouched_under_the_woodshed_roof_the_view_stays_under_the_roof_wherever_the_body_fits()
+    {
+        using var f = new MainSceneFixture();
+        var cam = Camera.Main!;
+        var roof = Village.WoodshedCentre.Y + Village.WoodshedRoofUnderside;
+        var rotation = f.Player.CameraRotation!;
+        void AssertUnderRoof(string where)
+        {
+            // The near plane reaches about its own distance from the eye, up too when looking up.
+            var top = cam.Transform.Position.Y + cam.NearClipPlane;
+            Assert.True(top < roof, $"{where}: the view reaches {top:0.000} m, the roof's underside is at {roof:0.000} m");
+        }
+
+        // Crouched in the open, then walked in under the roof from its open south side.
+        f.Place(Village.WoodshedCentre + new Vector3(0, 0, -3f), 0);
+        f.Tap(KeyCode.LeftControl);
+        f.Host.StepSeconds(0.6);
+        f.Host.Keyboard.Press(KeyCode.W);
+        for (int i = 0; i < 90 && f.Feet.Z < Village.WoodshedCentre.Z + 0.3f; i++)
+        {
+            f.Host.Step();
+            if (f.Feet.Z > Village.WoodshedCentre.Z - 1.2f) AssertUnderRoof($"walking in, feet at {f.Feet}");
+        }
+        f.Host.Keyboard.Release(KeyCode.W);
+        Assert.True(f.Feet.Z > Village.WoodshedCentre.Z - 0.5f, $"the crouched body got under the roof: feet at {f.Feet}");
+
+        // Spots all over the floor, looking up, ahead and down, and a refused stand-up at each.
+        foreach (var spot in new[] { new Vector3(0, 0, -0.3f), new Vector3(-0.9f, 0, -0.6f), new Vector3(0.9f, 0, -0.6f), new Vector3(0.9f, 0, 0.2f), new Vector3(-0.9f, 0, 0.2f) })
+        {
+            f.Player.SetPosition(Village.WoodshedCentre + spot + new Vector3(0, 0.02f, 0));
+            f.Host.StepSeconds(0.3);
+            foreach (var pitch in new[] { -85f, 0f, 85f })
+            {
+                rotation.SetRotation(pitch);
+                f.Host.StepSeconds(0.5);
+                AssertUnderRoof($"at {spot}, pitch {pitch}");
+            }
+            f.Tap(KeyCode.LeftControl);
+            f.Host.StepSeconds(0.8);
+            Assert.True(f.Player.StateMachine!.SitState!.IsSit);
+            AssertUnderRoof($"at {spot} after trying to stand");
+        }
     }
 
     [Fact]

@@ -133,4 +133,79 @@ public sealed class TouchLayoutEditingTests
         Assert.False(f.Settings.IsOpen);
         Assert.False(f.Boot.playerInputTuner!.Proxy.IsLocked);
     }
+
+    /// <summary>Where the jump button's centre is dropped: under a HUD panel, over the sit button, half under the money label.</summary>
+    public static TheoryData<string> Covering => ["Stock Panel", "SitButton", "Money"];
+
+    [Theory]
+    [MemberData(nameof(Covering))]
+    public void AControlDroppedWhereAnotherElementTakesItsPresses_GoesBackToWhereTheDragBegan(string under)
+    {
+        using var f = new ControlSettingsFixture(touch: true);
+        f.Click(SettingsButton(f));
+        f.Click(f.Layout.startCustomizeMobileUIButton!);
+        var jump = f.Touch.JumpButton!;
+        var rect = RectTransform.Of(jump.GameObject);
+        var designed = rect.AnchoredPosition;
+        var start = ControlSettingsFixture.Centre(jump);
+        var target = RectTransform.Of(GameObject.Find(under)!).ScreenBounds.Center;
+        if (under == "Money") target.Y -= rect.ScreenBounds.Height / 2; // only the button's upper half under the label
+
+        f.Pointers.Down(8, start);
+        f.Host.Step();
+        f.Pointers.Move(8, start + new Vector2(-20, 0));
+        f.Host.Step();
+        f.Pointers.Move(8, target);
+        f.Host.Step();
+        Assert.InRange(Vector2.Distance(target, ControlSettingsFixture.Centre(jump)), 0, 0.01f); // carried there...
+        Assert.True(UiSystem.Current.CoveredShare(jump.GameObject) > 0 || under == "SitButton");
+        f.Pointers.Up(8);
+        f.Host.Step();
+        Assert.Equal(designed, rect.AnchoredPosition); // ...and put back on the drop
+
+        // Once editing ends, the button is stored where it takes its presses, and it jumps.
+        f.Click(f.Layout.endCustomizeMobileUIButton!);
+        Assert.Equal(Stored(designed), f.Prefs.GetString("dragImages4" + UIDragHandler.NewSaveKey));
+        f.Click(SettingsButton(f));
+        var jumps = 0;
+        f.Boot.playerInputTuner!.Proxy.OnJumpAction += () => jumps++;
+        f.Click(jump);
+        Assert.Equal(1, jumps);
+    }
+
+    [Fact]
+    public void ADropThatCoversLessThanTheDesignStays_AndAControlStillHeldWhenEditingEndsIsJudgedFirst()
+    {
+        using var f = new ControlSettingsFixture(touch: true);
+        f.Click(SettingsButton(f));
+        f.Click(f.Layout.startCustomizeMobileUIButton!);
+        // The scene lays the stock panel over part of the stick's wide area; moving the stick off it a little is fine.
+        var stick = f.Layout.dragHandler.dragImages[0]; // the plain stick, shown by default
+        var stickRect = stick.RectTransform;
+        var designedStick = stickRect.AnchoredPosition;
+        Assert.True(UiSystem.Current.CoveredShare(stick.GameObject) > 0.1f);
+        var c = ControlSettingsFixture.Centre(stick);
+        f.Drag(c, c + new Vector2(20, 0), c + new Vector2(60, 0));
+        Assert.Equal(60, stickRect.ScreenBounds.XMin, 3);
+        Assert.NotEqual(designedStick, stickRect.AnchoredPosition);
+
+        // A second finger ends editing while the first holds the jump button over the beer stand's button.
+        var jump = f.Touch.JumpButton!;
+        var designed = RectTransform.Of(jump.GameObject).AnchoredPosition;
+        var start = ControlSettingsFixture.Centre(jump);
+        f.Pointers.Down(8, start);
+        f.Host.Step();
+        f.Pointers.Move(8, start + new Vector2(-20, 0));
+        f.Host.Step();
+        f.Pointers.Move(8, RectTransform.Of(GameObject.Find("Open Stand")!).ScreenBounds.Center - new Vector2(0, 40));
+        f.Host.Step();
+        Assert.True(UiSystem.Current.CoveredShare(jump.GameObject) > 0);
+        f.Click(f.Layout.endCustomizeMobileUIButton!);
+        f.Pointers.Up(8);
+        f.Host.Step();
+        Assert.False(f.Layout.IsEditing);
+        Assert.Equal(designed, RectTransform.Of(jump.GameObject).AnchoredPosition);
+        Assert.Equal(Stored(designed), f.Prefs.GetString("dragImages4" + UIDragHandler.NewSaveKey));
+        Assert.Equal(Stored(stickRect.AnchoredPosition), f.Prefs.GetString("dragImages0" + UIDragHandler.NewSaveKey));
+    }
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Backroads.Content.Scenes;
+using Backroads.Content.World;
 using Backroads.Engine.Core;
 using Backroads.Engine.Input;
 using Backroads.Engine.UI;
@@ -14,7 +14,7 @@ namespace Backroads.Tests.Player;
 /// <summary>MainScene's composition root and the input it wires, played through the scene.</summary>
 public sealed class TrekonBootstrapTests
 {
-    static readonly Vector3 Road = MainSceneBuilder.PlayerSpawn;
+    static readonly Vector3 Road = Village.PlayerSpawn;
 
     static TrekonBootstrap Bootstrap => EngineObject.FindObjectOfType<TrekonBootstrap>()!;
 

@@ -1,4 +1,7 @@
 using System.Globalization;
+using Backroads.Content;
+using Backroads.Content.Prefabs;
+using Backroads.Content.Scenes;
 using Backroads.Engine.Core;
 using Backroads.Engine.UI;
 using Backroads.State;
@@ -142,5 +145,64 @@ public sealed class MoneyTests : IDisposable
         save.money = 40;
         host.Step();
         Assert.Equal(("40Rub", "own"), (shown.Text, own.Text));
+    }
+
+    [Fact]
+    public void The_gift_at_the_largest_balance_stays_at_the_largest_int32_and_is_saved_as_that()
+    {
+        _fx.WriteSave(int.MaxValue);
+        using var host = _fx.Host(MenuSceneBuilder.SceneName);
+        EconomyFixture.Click(host, EconomyFixture.FindButton("Gift"));
+        Assert.Equal(int.MaxValue, SaveManager.instance!.money);
+        Assert.Equal(int.MaxValue, _fx.ReadSave().money);
+    }
+
+    // Every way money moves stops at the ends of the int32 range; inside it the sums are plain, negatives included.
+    [Theory]
+    [InlineData("reward", int.MaxValue, 1000, int.MaxValue)]
+    [InlineData("add", int.MaxValue - 5, 10, int.MaxValue)]
+    [InlineData("add", int.MinValue, -1, int.MinValue)]
+    [InlineData("buy", int.MinValue, 1000, int.MinValue)]
+    [InlineData("buy", 0, int.MinValue, int.MaxValue)]
+    [InlineData("buy", -5, 10, -15)]
+    [InlineData("sale", int.MaxValue - 100, 0, int.MaxValue)]
+    [InlineData("sale", -1000, 0, -700)]
+    public void Sums_stop_at_the_ends_of_the_int32_range(string operation, int balance, int amount, int expected)
+    {
+        using var host = _fx.Host(EconomyFixture.EconomyScene);
+        var save = SaveManager.instance!;
+        save.money = balance;
+        var ops = new GameObject("Ops");
+        switch (operation)
+        {
+            case "reward": ops.AddComponent<Dengi>().AddReward(amount); break;
+            case "add": ops.AddComponent<MoneyAdd>().Addmoney(amount); break;
+            case "buy": ops.AddComponent<MoneyAdd>().Buy(amount); break;
+            case "sale":
+                var vendor = EngineObject.FindObjectsOfType<BeerVendor>().Single();
+                vendor.beer!.AddBeer(1);
+                vendor.sail();
+                break;
+        }
+        Assert.Equal(expected, save.money);
+        if (operation != "reward") Assert.Equal(expected, _fx.ReadSave().money);
+    }
+
+    [Theory]
+    [InlineData(int.MinValue, "-2147483648Rub")]
+    [InlineData(int.MaxValue, "2147483647Rub")]
+    [InlineData(-250, "-250Rub")]
+    public void The_money_label_shows_any_amount_whole_on_one_line(int money, string shown)
+    {
+        using var host = _fx.Host();
+        GameFonts.Register();
+        new GameObject("SaveManager").AddComponent<SaveManager>().money = money;
+        var label = EconomyPrefabs.BuildMoneyLabel(UiPrefabs.Canvas("Canvas"));
+        host.Step();
+        Assert.Equal(shown, label.Text);
+        var width = label.RectTransform.Rect.Width;
+        var layout = label.Layout(label.EffectiveSize, width);
+        Assert.Equal(shown, Assert.Single(layout.Lines).Pieces.Aggregate("", (t, p) => t + p.Text));
+        Assert.True(layout.Width <= width, $"'{shown}' is {layout.Width} wide in a label of {width}");
     }
 }

@@ -203,7 +203,7 @@ public sealed class SaveManagerTests : IDisposable
         SaveManager.WriteStreamWrapper = s => new FailAfter(s, 20);
         Assert.Throws<IOException>(m.Save);
         Assert.Equal(before, File.ReadAllBytes(SavePath));
-        Assert.Single(Directory.GetFiles(_dir)); // no temporary file left behind
+        Assert.Empty(Directory.GetFiles(_dir, ".*.tmp")); // no temporary file left behind
 
         SaveManager.WriteStreamWrapper = null;
         m.Save();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Backroads.Content.Prefabs;
-using Backroads.Content.Scenes;
 using Backroads.Content.Sounds;
+using Backroads.Content.World;
 using Backroads.Engine.Audio;
 using Backroads.Engine.Core;
 using Backroads.Engine.Hosting;
@@ -123,10 +123,10 @@ public class RadioTests
         Assert.Equal(on, radio.GetInteractText());
 
         // On the porch, in front of the radio, looking at it (the house turns its front by its yaw).
-        var spot = MainSceneBuilder.Houses[0];
+        var spot = Village.Houses[0];
         var house = QuaternionMath.Euler(0, spot.Yaw, 0);
         var centre = new Vector3(spot.Centre.X, 0, spot.Centre.Y);
-        var stand = centre + Vector3.Transform(MainSceneBuilder.PorchRadioLocal + new Vector3(0, 0.1f, -1.0f), house);
+        var stand = centre + Vector3.Transform(Village.PorchRadioLocal + new Vector3(0, 0.1f, -1.0f), house);
         f.Place(stand, spot.Yaw);
         var finder = f.Player.GetComponentInChildren<PersonInteract>()!;
         Assert.Same(radio, finder.GetInteractableObject());

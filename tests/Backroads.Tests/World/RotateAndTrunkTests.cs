@@ -315,4 +315,29 @@ public class RotateAndTrunkTests
         Assert.Equal("Open / close the curtains", curtains.GetInteractText());
         LocalizationSettings.SelectedLocale = LocalizationSettings.AvailableLocales.GetLocale("ru")!;
     }
+
+    [Fact]
+    public void A_copied_door_turns_to_its_end_and_keeps_a_prompt_of_its_own()
+    {
+        using var host = new HeadlessHost();
+        var shed = PropPrefabs.BuildShed(null, Vector3.Zero);
+        var copy = EngineObject.Instantiate(shed.GameObject, new Vector3(5, 0, 0), Quaternion.Identity).GetComponent<RotateInteractable>()!;
+        host.StepFrames(3);
+        var done = new List<bool>();
+        copy.MotionCompleted += done.Add;
+        copy.Interact(null);
+        Assert.True(host.StepUntil(() => !copy.IsMoving, 300));
+        Assert.True(copy.IsRotated);
+        Assert.Equal(copy.TargetLocalRotation, copy.Transform.LocalRotation);
+        Assert.Equal(new[] { true }, done);
+        Assert.False(shed.IsRotated);
+
+        // Switching the copy off leaves the original following the language, and the other way round.
+        copy.Enabled = false;
+        LocalizationSettings.SelectedLocale = LocalizationSettings.AvailableLocales.GetLocale("en")!;
+        host.StepFrames(2);
+        Assert.Equal("Open / close the shed door", shed.GetInteractText());
+        Assert.Equal("Открыть / закрыть дверь сарая", copy.GetInteractText());
+        LocalizationSettings.SelectedLocale = LocalizationSettings.AvailableLocales.GetLocale("ru")!;
+    }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Backroads.Content.Scenes;
 using Backroads.Content.World;
 using Backroads.Engine.Core;
 using Backroads.Engine.Physics;
@@ -17,9 +16,9 @@ public class VillagePhysicsPropsTests
         using var f = new MainSceneFixture();
         Assert.NotNull(BrokenObjectPool.Instance);
         var breakables = EngineObject.FindObjectsOfType<BreakableObject>();
-        Assert.Equal(MainSceneBuilder.BreakableCrateSpots.Length + MainSceneBuilder.BottleSpots.Length + 1, breakables.Length);
+        Assert.Equal(Village.BreakableCrateSpots.Length + Village.BottleSpots.Length + 1, breakables.Length);
         var bales = EngineObject.FindObjectsOfType<OptimizedProp>();
-        Assert.Equal(MainSceneBuilder.HayBaleSpots.Length, bales.Length);
+        Assert.Equal(Village.HayBaleSpots.Length, bales.Length);
         f.Host.StepSeconds(1);
         Assert.All(breakables, b => Assert.False(b.isBroken, b.Name + " broke by itself"));
         Assert.All(bales, b => Assert.True(b.rigid!.IsSleeping(), b.Name + " woke by itself"));

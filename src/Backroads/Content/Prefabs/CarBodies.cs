@@ -1,6 +1,7 @@
 using System.Numerics;
 using Backroads.Engine.Core;
 using Backroads.Engine.Rendering;
+using static Backroads.Content.Prefabs.Shapes;
 
 namespace Backroads.Content.Prefabs;
 
@@ -66,16 +67,16 @@ public static class CarBodies
         if (parent != null) root.Transform.SetParent(parent, false);
 
         float bodyBottom = s.Clearance, bodyTop = s.Clearance + s.BodyHeight;
-        Box(root, "Body", paint, new Vector3(0, (bodyBottom + bodyTop) / 2, 0), new Vector3(s.Width, s.BodyHeight, s.Length));
+        Visual(root.Transform, "Body", new Vector3(0, (bodyBottom + bodyTop) / 2, 0), new Vector3(s.Width, s.BodyHeight, s.Length), paint);
         // Bumpers a shade darker, front and back.
-        Box(root, "Front Bumper", trim, new Vector3(0, bodyBottom + 0.12f, s.Length / 2 + 0.04f), new Vector3(s.Width * 0.98f, 0.18f, 0.1f));
-        Box(root, "Rear Bumper", trim, new Vector3(0, bodyBottom + 0.12f, -s.Length / 2 - 0.04f), new Vector3(s.Width * 0.98f, 0.18f, 0.1f));
+        Visual(root.Transform, "Front Bumper", new Vector3(0, bodyBottom + 0.12f, s.Length / 2 + 0.04f), new Vector3(s.Width * 0.98f, 0.18f, 0.1f), trim);
+        Visual(root.Transform, "Rear Bumper", new Vector3(0, bodyBottom + 0.12f, -s.Length / 2 - 0.04f), new Vector3(s.Width * 0.98f, 0.18f, 0.1f), trim);
 
         // The cabin: glass all round under a roof in the body's colour.
         var cabinW = s.Width * s.CabinWidthShare;
         var glassH = s.CabinHeight * 0.8f;
-        Box(root, "Cabin Glass", glass, new Vector3(0, bodyTop + glassH / 2, s.CabinOffset), new Vector3(cabinW, glassH, s.CabinLength));
-        Box(root, "Roof", paint, new Vector3(0, bodyTop + glassH + (s.CabinHeight - glassH) / 2, s.CabinOffset), new Vector3(cabinW + 0.02f, s.CabinHeight - glassH, s.CabinLength + 0.04f));
+        Visual(root.Transform, "Cabin Glass", new Vector3(0, bodyTop + glassH / 2, s.CabinOffset), new Vector3(cabinW, glassH, s.CabinLength), glass);
+        Visual(root.Transform, "Roof", new Vector3(0, bodyTop + glassH + (s.CabinHeight - glassH) / 2, s.CabinOffset), new Vector3(cabinW + 0.02f, s.CabinHeight - glassH, s.CabinLength + 0.04f), paint);
 
         if (s.OpenBed)
         {
@@ -84,17 +85,17 @@ public static class CarBodies
             var bedLen = bedFront + s.Length / 2;
             var bedZ = -s.Length / 2 + bedLen / 2;
             const float wall = 0.08f, wallH = 0.34f;
-            Box(root, "Bed Left", paint, new Vector3(-s.Width / 2 + wall / 2, bodyTop + wallH / 2, bedZ), new Vector3(wall, wallH, bedLen));
-            Box(root, "Bed Right", paint, new Vector3(s.Width / 2 - wall / 2, bodyTop + wallH / 2, bedZ), new Vector3(wall, wallH, bedLen));
-            Box(root, "Tailgate", paint, new Vector3(0, bodyTop + wallH / 2, -s.Length / 2 + wall / 2), new Vector3(s.Width, wallH, wall));
+            Visual(root.Transform, "Bed Left", new Vector3(-s.Width / 2 + wall / 2, bodyTop + wallH / 2, bedZ), new Vector3(wall, wallH, bedLen), paint);
+            Visual(root.Transform, "Bed Right", new Vector3(s.Width / 2 - wall / 2, bodyTop + wallH / 2, bedZ), new Vector3(wall, wallH, bedLen), paint);
+            Visual(root.Transform, "Tailgate", new Vector3(0, bodyTop + wallH / 2, -s.Length / 2 + wall / 2), new Vector3(s.Width, wallH, wall), paint);
         }
 
         // Lamps on the front and back faces.
         var lampY = bodyBottom + s.BodyHeight * 0.6f;
         foreach (var side in new[] { -1f, 1f })
         {
-            Box(root, side < 0 ? "Lamp Left" : "Lamp Right", lamp, new Vector3(side * s.Width * 0.34f, lampY, s.Length / 2 + 0.01f), new Vector3(0.3f, 0.14f, 0.04f));
-            Box(root, side < 0 ? "Rear Lamp Left" : "Rear Lamp Right", rear, new Vector3(side * s.Width * 0.36f, lampY, -s.Length / 2 - 0.01f), new Vector3(0.26f, 0.12f, 0.04f));
+            Visual(root.Transform, side < 0 ? "Lamp Left" : "Lamp Right", new Vector3(side * s.Width * 0.34f, lampY, s.Length / 2 + 0.01f), new Vector3(0.3f, 0.14f, 0.04f), lamp);
+            Visual(root.Transform, side < 0 ? "Rear Lamp Left" : "Rear Lamp Right", new Vector3(side * s.Width * 0.36f, lampY, -s.Length / 2 - 0.01f), new Vector3(0.26f, 0.12f, 0.04f), rear);
         }
 
         // Wheels: cylinders lying along X, with a lighter hub cap on the outside.
@@ -118,13 +119,5 @@ public static class CarBodies
                 n++;
             }
         return root;
-    }
-
-    static void Box(GameObject root, string name, Material m, Vector3 pos, Vector3 size)
-    {
-        var b = MeshPrimitives.CreatePrimitive(PrimitiveType.Box, m, name);
-        b.Transform.SetParent(root.Transform, false);
-        b.Transform.LocalPosition = pos;
-        b.Transform.LocalScale = size;
     }
 }

@@ -5,6 +5,7 @@ using Backroads.Engine.Rendering;
 using Backroads.Engine.UI;
 using Backroads.World.NPC;
 using TextWriter = Backroads.World.NPC.TextWriter;
+using static Backroads.Content.Prefabs.Shapes;
 
 namespace Backroads.Content.Prefabs;
 
@@ -50,9 +51,9 @@ public static class ChatBubblePrefabs
         // Switched off before its parts exist, so nothing of the template wakes.
         root.SetActive(false);
         var t = root.Transform;
-        Quad(t, "Background", new Vector3(0, 0, 0), new Vector3(1, 0.3f, 0.01f), Paper);
-        Quad(t, "BackgroundCube", new Vector3(0, 0, 0.1f), new Vector3(1, 0.3f, 0.01f), Rim);
-        Quad(t, "Icon", new Vector3(-1.5f * ChatBubble3D.Unit, 0, -0.02f), new Vector3(0.08f, 0.08f, 0.01f), Happy, PrimitiveType.Sphere);
+        Visual(t, "Background", new Vector3(0, 0, 0), new Vector3(1, 0.3f, 0.01f), Paper);
+        Visual(t, "BackgroundCube", new Vector3(0, 0, 0.1f), new Vector3(1, 0.3f, 0.01f), Rim);
+        Visual(t, "Icon", new Vector3(-1.5f * ChatBubble3D.Unit, 0, -0.02f), new Vector3(0.08f, 0.08f, 0.01f), Happy, PrimitiveType.Sphere);
         var text = new GameObject("Text", t);
         text.Transform.LocalPosition = new Vector3(0, 0, -0.02f);
         text.AddComponent<WorldLabel>(l => { l.FaceCamera = false; l.Color = new Color(0.1f, 0.1f, 0.12f); l.FontSize = 28f; l.Font = GameFonts.Sans; });
@@ -70,7 +71,7 @@ public static class ChatBubblePrefabs
     {
         var root = new GameObject("ChatBubble");
         root.SetActive(false);
-        Quad(root.Transform, "Background", new Vector3(0, 0, 0.02f), new Vector3(0.9f, 0.3f, 0.01f), Paper);
+        Visual(root.Transform, "Background", new Vector3(0, 0, 0.02f), new Vector3(0.9f, 0.3f, 0.01f), Paper);
         root.AddComponent<WorldLabel>(l => { l.Text = "..."; l.Width = 0.8f; l.Height = 0.25f; l.Color = new Color(0.1f, 0.1f, 0.12f); l.Font = GameFonts.Sans; });
         return root.Transform;
     }
@@ -88,20 +89,12 @@ public static class ChatBubblePrefabs
         go.Transform.Position = position;
         go.Transform.Rotation = QuaternionMath.Euler(0, yaw, 0);
         go.AddComponent<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
-        Quad(go.Transform, "Body", new Vector3(0, 0.8f, 0), new Vector3(0.6f, 0.8f, 0.6f), Villager, PrimitiveType.Capsule);
-        Quad(go.Transform, "Head", new Vector3(0, 1.6f, 0), new Vector3(0.32f, 0.32f, 0.32f), Skin, PrimitiveType.Sphere);
+        Visual(go.Transform, "Body", new Vector3(0, 0.8f, 0), new Vector3(0.6f, 0.8f, 0.6f), Villager, PrimitiveType.Capsule);
+        Visual(go.Transform, "Head", new Vector3(0, 1.6f, 0), new Vector3(0.32f, 0.32f, 0.32f), Skin, PrimitiveType.Sphere);
         return go.AddComponent<VillagerGreeting>(v =>
         {
             v.greeting = new LocalizedString(DoorPrefabs.Table, greetingKey);
             v.fallbackGreeting = fallback;
         });
-    }
-
-    static void Quad(Transform parent, string name, Vector3 localPos, Vector3 size, Material material, PrimitiveType shape = PrimitiveType.Box)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = localPos;
-        go.Transform.LocalScale = size;
-        go.AddComponent<MeshRenderer>(r => { r.Mesh = MeshPrimitives.Get(shape); r.Material = material; });
     }
 }

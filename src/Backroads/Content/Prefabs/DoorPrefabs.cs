@@ -6,6 +6,7 @@ using Backroads.Engine.Localization;
 using Backroads.Engine.Physics;
 using Backroads.Engine.Rendering;
 using Backroads.World.Props;
+using static Backroads.Content.Prefabs.Shapes;
 
 namespace Backroads.Content.Prefabs;
 
@@ -154,13 +155,5 @@ public static class DoorPrefabs
         j.startCloseSounds = DoorSounds.StartClose;
         j.finishCloseSounds = lid ? DoorSounds.LidFinishClose : DoorSounds.FinishClose;
         j.movingSoundInterval = 0.35f;
-    }
-
-    static void Visual(Transform parent, string name, Vector3 localPos, Vector3 size, Material material)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = localPos;
-        go.Transform.LocalScale = size;
-        go.AddComponent<MeshRenderer>(r => { r.Mesh = MeshPrimitives.Get(PrimitiveType.Box); r.Material = material; });
     }
 }

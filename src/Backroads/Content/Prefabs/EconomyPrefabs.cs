@@ -5,6 +5,7 @@ using Backroads.Engine.Core;
 using Backroads.Engine.Rendering;
 using Backroads.Engine.UI;
 using Backroads.State;
+using static Backroads.Content.Prefabs.Shapes;
 
 namespace Backroads.Content.Prefabs;
 
@@ -25,12 +26,17 @@ public static class EconomyPrefabs
         return go.AddComponent<SaveManager>();
     }
 
-    /// <summary>The money label in the top right corner of <paramref name="canvas"/>.</summary>
+    /// <summary>The money label in the top right corner of <paramref name="canvas"/>; the text shrinks to fit any amount.</summary>
     public static Label BuildMoneyLabel(Canvas canvas)
     {
         var panel = UiPrefabs.Panel(canvas.Transform, "Money", new Vector2(1, 1), new Vector2(-190, -64), new Vector2(330, 88), UiPrefabs.PanelColor);
         var label = UiPrefabs.Text(panel.Transform, "Money Text", MoneyFormat.Format(0), new Vector2(0.5f), Vector2.Zero, new Vector2(310, 80),
             fontSize: 52, bold: true, color: new Color(1f, 0.86f, 0.4f));
+        // One line, shrunk to fit: a long amount shows whole, minus sign included, never cut at the edges.
+        label.Wrap = false;
+        label.AutoSize = true;
+        label.MaxSize = 52;
+        label.MinSize = 14;
         label.GameObject.AddComponent<MoneyCounter>();
         return label;
     }
@@ -190,21 +196,14 @@ public static class EconomyPrefabs
         var bottle = new Material("Kiosk Bottle", new Color(0.36f, 0.2f, 0.06f));
         var kiosk = new GameObject("Beer Stand");
         kiosk.Transform.Position = position;
-        void Part(PrimitiveType type, Material m, string name, Vector3 pos, Vector3 scale)
-        {
-            var g = MeshPrimitives.CreatePrimitive(type, m, name);
-            g.Transform.SetParent(kiosk.Transform, false);
-            g.Transform.LocalPosition = pos;
-            g.Transform.LocalScale = scale;
-        }
-        Part(PrimitiveType.Box, wood, "Counter", new Vector3(0, 0.55f, 0), new Vector3(2.6f, 1.1f, 1.2f));
-        Part(PrimitiveType.Box, wood, "Back Wall", new Vector3(0, 1.3f, 0.55f), new Vector3(2.6f, 2.6f, 0.1f));
-        Part(PrimitiveType.Box, wood, "Post Left", new Vector3(-1.25f, 1.3f, -0.55f), new Vector3(0.1f, 2.6f, 0.1f));
-        Part(PrimitiveType.Box, wood, "Post Right", new Vector3(1.25f, 1.3f, -0.55f), new Vector3(0.1f, 2.6f, 0.1f));
-        Part(PrimitiveType.Box, roof, "Roof", new Vector3(0, 2.65f, -0.05f), new Vector3(3f, 0.12f, 1.6f));
-        Part(PrimitiveType.Box, sign, "Sign", new Vector3(0, 2.95f, -0.55f), new Vector3(1.8f, 0.45f, 0.06f));
+        Visual(kiosk.Transform, "Counter", new Vector3(0, 0.55f, 0), new Vector3(2.6f, 1.1f, 1.2f), wood);
+        Visual(kiosk.Transform, "Back Wall", new Vector3(0, 1.3f, 0.55f), new Vector3(2.6f, 2.6f, 0.1f), wood);
+        Visual(kiosk.Transform, "Post Left", new Vector3(-1.25f, 1.3f, -0.55f), new Vector3(0.1f, 2.6f, 0.1f), wood);
+        Visual(kiosk.Transform, "Post Right", new Vector3(1.25f, 1.3f, -0.55f), new Vector3(0.1f, 2.6f, 0.1f), wood);
+        Visual(kiosk.Transform, "Roof", new Vector3(0, 2.65f, -0.05f), new Vector3(3f, 0.12f, 1.6f), roof);
+        Visual(kiosk.Transform, "Sign", new Vector3(0, 2.95f, -0.55f), new Vector3(1.8f, 0.45f, 0.06f), sign);
         for (int i = 0; i < 5; i++)
-            Part(PrimitiveType.Cylinder, bottle, $"Bottle {i}", new Vector3(-0.8f + i * 0.4f, 1.25f, -0.2f), new Vector3(0.14f, 0.15f, 0.14f));
+            Visual(kiosk.Transform, $"Bottle {i}", new Vector3(-0.8f + i * 0.4f, 1.25f, -0.2f), new Vector3(0.14f, 0.15f, 0.14f), bottle, PrimitiveType.Cylinder);
         return kiosk;
     }
 

@@ -3,6 +3,7 @@ using Backroads.Engine.Physics;
 using Backroads.Engine.Rendering;
 using Backroads.World.Props;
 using Backroads.World.Water;
+using static Backroads.Content.Prefabs.Shapes;
 
 namespace Backroads.Content.Prefabs;
 
@@ -33,12 +34,7 @@ public static class PhysicsPropPrefabs
         root.SetActive(false);
         foreach (var p in pieces)
         {
-            var piece = MeshPrimitives.CreatePrimitive(PrimitiveType.Box, material, "Piece");
-            piece.Transform.SetParent(root.Transform, false);
-            piece.Transform.LocalPosition = p.Centre;
-            piece.Transform.LocalScale = p.Size;
-            piece.AddComponent<BoxCollider>();
-            piece.AddComponent<Rigidbody>(b => b.Mass = p.Mass);
+            Solid(root.Transform, "Piece", p.Centre, p.Size, material).GameObject.AddComponent<Rigidbody>(b => b.Mass = p.Mass);
         }
         root.AddComponent<AutoReturnToPool>(a => a.originalTemplate = root);
         return root;
@@ -85,10 +81,7 @@ public static class PhysicsPropPrefabs
         var go = new GameObject(name);
         go.Transform.Position = position;
         go.Transform.Rotation = QuaternionMath.Euler(0, yaw, 0);
-        var visual = MeshPrimitives.CreatePrimitive(look, material, "Body");
-        visual.Transform.SetParent(go.Transform, false);
-        visual.Transform.LocalPosition = colliderCentre;
-        visual.Transform.LocalScale = size;
+        Visual(go.Transform, "Body", colliderCentre, size, material, look);
         go.AddComponent<BoxCollider>(c => { c.Size = size; c.Center = colliderCentre; });
         if (mass > 0) go.AddComponent<Rigidbody>(b => b.Mass = mass);
         return go.AddComponent<BreakableObject>(b => b.brokenVersion = broken);
@@ -111,9 +104,7 @@ public static class PhysicsPropPrefabs
     {
         var go = new GameObject(name);
         go.Transform.Position = position;
-        var visual = MeshPrimitives.CreatePrimitive(PrimitiveType.Box, material, "Body");
-        visual.Transform.SetParent(go.Transform, false);
-        visual.Transform.LocalScale = size;
+        Visual(go.Transform, "Body", Vector3.Zero, size, material);
         go.AddComponent<BoxCollider>(c => c.Size = size);
         go.AddComponent<BoxCollider>(c => { c.Size = size + new Vector3(2 * reach, 0, 2 * reach); c.IsTrigger = true; });
         go.AddComponent<Rigidbody>(b => b.Mass = mass);

@@ -5,6 +5,7 @@ using Backroads.Engine.Localization;
 using Backroads.Engine.Physics;
 using Backroads.Engine.Rendering;
 using Backroads.World.Props;
+using static Backroads.Content.Prefabs.Shapes;
 
 namespace Backroads.Content.Prefabs;
 
@@ -214,21 +215,5 @@ public static class PropPrefabs
             // The board goes up before the lid comes down over it.
             k.closeUpperFirst = false;
         });
-    }
-
-    static Transform Visual(Transform parent, string name, Vector3 localPos, Vector3 size, Material material, PrimitiveType shape = PrimitiveType.Box)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = localPos;
-        go.Transform.LocalScale = size;
-        go.AddComponent<MeshRenderer>(r => { r.Mesh = MeshPrimitives.Get(shape); r.Material = material; });
-        return go.Transform;
-    }
-
-    static Transform Solid(Transform parent, string name, Vector3 localPos, Vector3 size, Material material)
-    {
-        var v = Visual(parent, name, localPos, size, material);
-        v.GameObject.AddComponent<BoxCollider>();
-        return v;
     }
 }

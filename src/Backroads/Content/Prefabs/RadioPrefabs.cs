@@ -5,6 +5,7 @@ using Backroads.Engine.Localization;
 using Backroads.Engine.Physics;
 using Backroads.Engine.Rendering;
 using Backroads.World.Radio;
+using static Backroads.Content.Prefabs.Shapes;
 
 namespace Backroads.Content.Prefabs;
 
@@ -72,14 +73,5 @@ public static class RadioPrefabs
             r._turnOnText = new LocalizedString(Table, "turn_on");
             r._turnOffText = new LocalizedString(Table, "turn_off");
         });
-    }
-
-    static Transform Visual(Transform parent, string name, Vector3 localPos, Vector3 size, Material material, PrimitiveType shape = PrimitiveType.Box)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = localPos;
-        go.Transform.LocalScale = size;
-        go.AddComponent<MeshRenderer>(r => { r.Mesh = MeshPrimitives.Get(shape); r.Material = material; });
-        return go.Transform;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Backroads.Engine.Core;
 using Backroads.Engine.Localization;
 using Backroads.Engine.UI;
 using Backroads.Shell.Ui;
@@ -8,13 +9,44 @@ namespace Backroads.Content.Prefabs;
 /// <summary>The first-run hints as built: the panels in showing order and the Next button.</summary>
 public sealed record HintsScreen(GameObject Canvas, TooltipManager Manager, IReadOnlyList<GameObject> Hints, Button Next);
 
-/// <summary>Small screen pieces of the game shell: the frame-rate readout and the first-run hints.</summary>
+/// <summary>Small screen pieces of the game shell: the frame-rate readout, the first-run hints and the notice that saving fails.</summary>
 public static class ShellHudPrefabs
 {
+    /// <summary>
+    /// The notice that nothing is being saved, on its own canvas above everything else, kept across scene loads
+    /// so every scene has it. Made once when the game starts, before the first scene.
+    /// </summary>
+    [LoadHook(LoadPhase.BeforeSceneLoad)]
+    public static SaveNotice CreateSaveNotice()
+    {
+        var canvasObject = new GameObject("Save Notice");
+        canvasObject.AddComponent<Canvas>(c => c.SortingOrder = 90);
+        // Below the hints and the car name, clear of every button: it takes no pointers either.
+        var panel = UiPrefabs.Panel(canvasObject.Transform, "Notice", new Vector2(0.5f, 1f), new Vector2(0, -340), new Vector2(900, 90),
+            new Color(0.45f, 0.1f, 0.08f, 0.88f));
+        panel.RaycastTarget = false;
+        var label = UiPrefabs.Text(panel.Transform, "Notice Text", "", new Vector2(0.5f), Vector2.Zero, new Vector2(860, 80), 30f);
+        label.Wrap = true;
+        label.AutoSize = true;
+        label.MaxSize = 30f;
+        label.MinSize = 14f;
+        label.RaycastTarget = false;
+        var notice = canvasObject.AddComponent<SaveNotice>(n =>
+        {
+            n.panel = panel.GameObject;
+            n.text = label;
+        });
+        EngineObject.DontDestroyOnLoad(canvasObject);
+        return notice;
+    }
+
     /// <summary>The string table the hint texts come from.</summary>
     public const string HintsTable = "Hints";
 
     /// <summary>A frame-rate readout in the top right corner, on its own canvas, taking no pointers.</summary>
+    /// <summary>Alt over the HUD for keyboard and mouse, the D-pad highlight for gamepads.</summary>
+    public static HudNavigator CreateHudNavigator() => new GameObject("HUD Navigator").AddComponent<HudNavigator>();
+
     public static ForceFPS CreateFrameRate(int targetFps = 60, int sortingOrder = 40)
     {
         var canvasObject = new GameObject("Frame Rate");

@@ -90,9 +90,7 @@ public static class InteractionYardScene
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = localPos;
         go.AddComponent<BoxCollider>(c => c.Size = size);
-        var look = new GameObject(name + " Mesh", go.Transform);
-        look.Transform.LocalScale = size;
-        look.AddComponent<MeshRenderer>(r => { r.Mesh = MeshPrimitives.Get(PrimitiveType.Box); r.Material = material; });
+        Shapes.Visual(go.Transform, name + " Mesh", Vector3.Zero, size, material);
         return go;
     }
 }

@@ -46,6 +46,8 @@ public static class MenuSceneBuilder
         cam.Transform.LookAt(new Vector3(0, 0.85f, 0));
 
         BuildInterface(selection);
+        ShellHudPrefabs.CreateHudNavigator();
+        new GameObject("Scene Settings").AddComponent<Backroads.Shell.Settings.SceneSettingsApplier>();
     }
 
     static void BuildGarage()
@@ -57,31 +59,17 @@ public static class MenuSceneBuilder
         }, "Floor");
         floor.Transform.LocalScale = new Vector3(4f, 1f, 4f);
 
-        var stand = MeshPrimitives.CreatePrimitive(PrimitiveType.Cylinder, new Material("Stand", new Color(0.2f, 0.21f, 0.24f)), "Stand");
-        stand.Transform.Position = new Vector3(0, 0.1f, 0);
-        stand.Transform.LocalScale = new Vector3(7.4f, 0.1f, 7.4f);
-        var rim = MeshPrimitives.CreatePrimitive(PrimitiveType.Cylinder, new Material("Stand Rim", new Color(0.75f, 0.62f, 0.3f)), "Stand Rim");
-        rim.Transform.Position = new Vector3(0, 0.04f, 0);
-        rim.Transform.LocalScale = new Vector3(7.8f, 0.04f, 7.8f);
+        Shapes.Visual(null, "Stand", new Vector3(0, 0.1f, 0), new Vector3(7.4f, 0.1f, 7.4f), new Material("Stand", new Color(0.2f, 0.21f, 0.24f)), PrimitiveType.Cylinder);
+        Shapes.Visual(null, "Stand Rim", new Vector3(0, 0.04f, 0), new Vector3(7.8f, 0.04f, 7.8f), new Material("Stand Rim", new Color(0.75f, 0.62f, 0.3f)), PrimitiveType.Cylinder);
 
         var wall = new Material("Garage Wall", new Color(0.78f, 0.72f, 0.62f));
-        var back = MeshPrimitives.CreatePrimitive(PrimitiveType.Box, wall, "Back Wall");
-        back.Transform.Position = new Vector3(0, 3f, 9f);
-        back.Transform.LocalScale = new Vector3(30f, 6f, 0.3f);
-        var left = MeshPrimitives.CreatePrimitive(PrimitiveType.Box, wall, "Left Wall");
-        left.Transform.Position = new Vector3(-11f, 3f, 0f);
-        left.Transform.LocalScale = new Vector3(0.3f, 6f, 20f);
-        var stripe = MeshPrimitives.CreatePrimitive(PrimitiveType.Box, new Material("Wall Stripe", new Color(0.7f, 0.2f, 0.15f)), "Wall Stripe");
-        stripe.Transform.Position = new Vector3(0, 1.2f, 8.8f);
-        stripe.Transform.LocalScale = new Vector3(30f, 0.4f, 0.1f);
+        Shapes.Visual(null, "Back Wall", new Vector3(0, 3f, 9f), new Vector3(30f, 6f, 0.3f), wall);
+        Shapes.Visual(null, "Left Wall", new Vector3(-11f, 3f, 0f), new Vector3(0.3f, 6f, 20f), wall);
+        Shapes.Visual(null, "Wall Stripe", new Vector3(0, 1.2f, 8.8f), new Vector3(30f, 0.4f, 0.1f), new Material("Wall Stripe", new Color(0.7f, 0.2f, 0.15f)));
         // Tyres stacked by the wall, so the garage is not empty.
         var tyre = new Material("Spare Tyre", new Color(0.08f, 0.08f, 0.08f));
         for (int i = 0; i < 3; i++)
-        {
-            var t = MeshPrimitives.CreatePrimitive(PrimitiveType.Cylinder, tyre, $"Spare Tyre {i}");
-            t.Transform.Position = new Vector3(-7f, 0.12f + i * 0.25f, 7f);
-            t.Transform.LocalScale = new Vector3(0.8f, 0.12f, 0.8f);
-        }
+            Shapes.Visual(null, $"Spare Tyre {i}", new Vector3(-7f, 0.12f + i * 0.25f, 7f), new Vector3(0.8f, 0.12f, 0.8f), tyre, PrimitiveType.Cylinder);
     }
 
     /// <summary>A ring of lamps round the stand for each car, in the car's colour; a car's ring lights a moment after it shows.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Backroads.Content.World;
 using Backroads.World.Props;
 using Trekon;
 
@@ -26,9 +27,9 @@ public static class VillageDoorScene
             var house = GameObject.Find("House 2");
             if (player == null || house == null) return;
             // House 2 faces -X: stand at the front edge of its porch, looking at the door.
-            var spot = MainSceneBuilder.Houses[1];
-            var front = -(MainSceneBuilder.HouseDepth / 2 + 1.9f);
-            var local = new Vector3(-0.9f, MainSceneBuilder.FloorHeight + 0.02f, front);
+            var spot = Village.Houses[1];
+            var front = -(Village.HouseDepth / 2 + 1.9f);
+            var local = new Vector3(-0.9f, Village.FloorHeight + 0.02f, front);
             player.SetPosition(house.Transform.TransformPoint(local));
             player.SetRotation(spot.Yaw + 25f);
             foreach (var door in house.GetComponentsInChildren<JointInteractable>())

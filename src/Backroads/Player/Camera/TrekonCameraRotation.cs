@@ -1,5 +1,6 @@
 using System.Numerics;
 using Backroads.Engine.Core;
+using Backroads.Engine.Rendering;
 using Backroads.Engine.Tweening;
 using Backroads.Engine.UI;
 using Trekon.Input;
@@ -29,6 +30,14 @@ public sealed class TrekonCameraRotation : Component
     public Vector3 CameraStayPosition = new(0, 1.6f, 0.116f);
     public Vector3 CameraSitPosition = new(0, 1.4248f, 0.2532f);
 
+    /// <summary>
+    /// How far under the top of the character's capsule the eyes stay at the highest: more than the camera's near
+    /// plane reaches, so wherever the crouched body fits under a roof the view stays under it too.
+    /// </summary>
+    public const float EyeBelowCapsuleTop = 0.15f;
+
+    Camera? _camera;
+
     /// <summary>The pitch target in degrees; positive looks down.</summary>
     public float LookDirection => _lookDirection;
     public bool IsSitting => _isSitting;
@@ -40,6 +49,7 @@ public sealed class TrekonCameraRotation : Component
         _sensitiveData = sensitiveData;
         _playerData = playerData;
         CameraModuleManager = new CameraModuleManager(Transform, playerData, player);
+        _camera = GetComponentInChildren<Camera>();
     }
 
     /// <summary>Sets the pitch target, clamped to the data's range.</summary>
@@ -73,6 +83,16 @@ public sealed class TrekonCameraRotation : Component
         // itself, or the eyes would stay at standing height (inside a low roof) while the body crouches.
         if (_player?.StateMachine?.SitState is { } sit && (SitButton == null || !SitButton.GameObject.ActiveInHierarchy) && sit.IsSit != _isSitting)
             Sit();
+    }
+
+    // After the tweens and the head-bob have moved the eyes this frame: whatever moved them (the crouch move
+    // still under way, a sit button's toggle the crouch refused), they never rise out of the capsule.
+    protected override void LateUpdate()
+    {
+        if (_player?.CharacterController is not { } body || _camera == null) return;
+        var ceiling = body.GetTopPosition().Y - EyeBelowCapsuleTop;
+        var over = _camera.Transform.Position.Y - ceiling;
+        if (over > 0) Transform.LocalPosition -= new Vector3(0, over, 0);
     }
 
     /// <summary>The camera's crouch move, for the touch sit button.</summary>

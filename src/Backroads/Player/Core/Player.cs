@@ -2,7 +2,7 @@ using System.Numerics;
 using Backroads.Engine.Audio;
 using Backroads.Engine.Core;
 using Backroads.Engine.Physics;
-using Backroads.Vehicles;
+using Backroads.Character;
 using Trekon.Input;
 
 namespace Trekon;

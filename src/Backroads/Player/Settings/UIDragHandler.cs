@@ -86,7 +86,7 @@ public sealed class UIDragHandler
                 _replacedColors[image] = image.Color;
                 image.Color = outlineColor;
             }
-            _draggableImages[image] = image.GameObject.AddComponent<DraggableImage>();
+            _draggableImages[image] = image.GameObject.AddComponent<DraggableImage>(d => d.layout = dragImages);
         }
     }
 
@@ -113,7 +113,12 @@ public sealed class UIDragHandler
             if (!image.IsDestroyed) image.Color = color;
         _replacedColors.Clear();
         foreach (var drag in _draggableImages.Values)
-            if (!drag.IsDestroyed) EngineObject.Destroy(drag);
+        {
+            if (drag.IsDestroyed) continue;
+            // A control still held by another finger is dropped first, so what is stored is where it may stay.
+            drag.Drop();
+            EngineObject.Destroy(drag);
+        }
         _draggableImages.Clear();
         if (_newSaver != null) Save(_newSaver);
     }

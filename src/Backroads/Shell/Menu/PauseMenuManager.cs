@@ -124,6 +124,7 @@ public sealed class PauseMenuManager : Component
         Time.TimeScale = 0f;
         isPaused = true;
         isAnimating = false;
+        Log.Info("[PauseMenu] paused");
         if (dimCG != null)
         {
             dimCG.BlocksRaycasts = true;
@@ -160,6 +161,7 @@ public sealed class PauseMenuManager : Component
     {
         isAnimating = false;
         pauseMenu?.SetActive(false);
+        Log.Info("[PauseMenu] resumed");
         Hidden?.Invoke();
     }
 

@@ -33,7 +33,7 @@ public sealed class JointInteractable : Component, PersonInteractable
     public AudioClip[]? startOpenSounds, finishOpenSounds, startCloseSounds, finishCloseSounds, movingSounds;
     public float movingSoundInterval = 0.3f;
 
-    string currentInteractText = "";
+    LocalizedPrompt? _prompt;
     Quaternion initialRotation = Quaternion.Identity;
     Vector3 _initialPosition;
     Rigidbody? rb;
@@ -42,8 +42,6 @@ public sealed class JointInteractable : Component, PersonInteractable
     Coroutine? _movingSounds;
     Coroutine? _currentRoutine;
     bool _broken;
-    int _lookup;
-    Action<Locale>? _onLocale;
 
     /// <summary>True from the start of an opening until the start of the next closing.</summary>
     public bool IsOpen { get; private set; }
@@ -84,7 +82,9 @@ public sealed class JointInteractable : Component, PersonInteractable
             DeactivateConfigurableJoint();
             SetUpAudio();
         }
-        RefreshText();
+        // Made here, not when constructed, so that a copied door looks up and listens on a prompt of its own.
+        _prompt = new LocalizedPrompt(this, () => interactTextLocalized, () => fallbackInteractText);
+        _prompt.Refresh();
     }
 
     void SetUpAudio()
@@ -102,39 +102,9 @@ public sealed class JointInteractable : Component, PersonInteractable
         audioSource.PlayOnAwake = false;
     }
 
-    protected override void OnEnable()
-    {
-        _onLocale ??= OnLocaleChanged;
-        LocalizationSettings.SelectedLocaleChanged += _onLocale;
-    }
+    protected override void OnEnable() => _prompt?.Listen(true);
 
-    protected override void OnDisable()
-    {
-        if (_onLocale != null) LocalizationSettings.SelectedLocaleChanged -= _onLocale;
-    }
-
-    void OnLocaleChanged(Locale _) => RefreshText();
-
-    void RefreshText()
-    {
-        var fallback = fallbackInteractText ?? "";
-        var reference = interactTextLocalized;
-        if (reference == null || reference.IsEmpty)
-        {
-            currentInteractText = fallback;
-            return;
-        }
-        // Until the first answer the prompt reads the fallback; a late answer to an older request is dropped.
-        if (_lookup == 0) currentInteractText = fallback;
-        var request = ++_lookup;
-        LocalizationSettings.StringDatabase
-            .GetLocalizedStringAsync(reference.TableReference, reference.TableEntryReference, fallback)
-            .Completed += op =>
-            {
-                if (request != _lookup || IsDestroyed) return;
-                currentInteractText = op.Result ?? fallback;
-            };
-    }
+    protected override void OnDisable() => _prompt?.Listen(false);
 
     // ---------------- PersonInteractable ----------------
 
@@ -149,7 +119,7 @@ public sealed class JointInteractable : Component, PersonInteractable
         _currentRoutine = StartCoroutine(IsOpen ? CloseObject() : OpenObject());
     }
 
-    public string GetInteractText() => currentInteractText;
+    public string GetInteractText() => _prompt?.Text ?? "";
 
     public Transform GetTransform() => Transform;
 
@@ -158,39 +128,40 @@ public sealed class JointInteractable : Component, PersonInteractable
     IEnumerator OpenObject()
     {
         PlayRandomSound(startOpenSounds);
-        _movingSounds = StartCoroutine(PlayMovingSounds());
         IsOpen = true;
-        Transform.LocalPosition = _initialPosition;
-        while (AngleBetween(Transform.LocalRotation, targetRotation) > 0.1f)
-        {
-            var t = MathF.Min(openSpeed * Time.DeltaTime, 1f);
-            Transform.LocalRotation = QuaternionMath.Slerp(Transform.LocalRotation, targetRotation, t);
-            yield return null;
-        }
-        Transform.LocalRotation = targetRotation;
+        yield return SwingTo(targetRotation, openSpeed);
         ActivateConfigurableJoint();
-        StopMovingSounds();
-        PlayRandomSound(finishOpenSounds);
-        _currentRoutine = null;
+        EndSwing(finishOpenSounds);
     }
 
     IEnumerator CloseObject()
     {
         PlayRandomSound(startCloseSounds);
-        _movingSounds = StartCoroutine(PlayMovingSounds());
         DeactivateConfigurableJoint();
         IsOpen = false;
+        yield return SwingTo(initialRotation, closeSpeed);
+        EndSwing(finishCloseSounds);
+    }
+
+    /// <summary>Turns about the hinge with the moving sounds, closing <paramref name="speed"/> of the rest per second, and snaps at the end.</summary>
+    IEnumerator SwingTo(Quaternion to, float speed)
+    {
+        _movingSounds = StartCoroutine(PlayMovingSounds());
         // Physics may have nudged the open part off its hinge; it turns about the hinge again from here.
         Transform.LocalPosition = _initialPosition;
-        while (AngleBetween(Transform.LocalRotation, initialRotation) > 0.1f)
+        while (AngleBetween(Transform.LocalRotation, to) > 0.1f)
         {
-            var t = MathF.Min(closeSpeed * Time.DeltaTime, 1f);
-            Transform.LocalRotation = QuaternionMath.Slerp(Transform.LocalRotation, initialRotation, t);
+            var t = MathF.Min(speed * Time.DeltaTime, 1f);
+            Transform.LocalRotation = QuaternionMath.Slerp(Transform.LocalRotation, to, t);
             yield return null;
         }
-        Transform.LocalRotation = initialRotation;
+        Transform.LocalRotation = to;
+    }
+
+    void EndSwing(AudioClip[]? finishSounds)
+    {
         StopMovingSounds();
-        PlayRandomSound(finishCloseSounds);
+        PlayRandomSound(finishSounds);
         _currentRoutine = null;
     }
 

@@ -1,6 +1,6 @@
 using Backroads.Engine.Core;
 
-namespace Backroads.Vehicles;
+namespace Backroads.Character;
 
 /// <summary>
 /// The visible third-person body. For now only a placeholder that keeps the first-person crouch's call real;
