@@ -59,7 +59,7 @@ public class StaminaTests
     public void A_switched_off_stamina_neither_gates_nor_pays_for_a_jump()
     {
         using var f = new MainSceneFixture();
-        f.Place(Backroads.Content.Scenes.MainSceneBuilder.PlayerSpawn, 0);
+        f.Place(Backroads.Content.World.Village.PlayerSpawn, 0);
         var stamina = f.Stamina;
         stamina.Stamina = 5; // short of a jump
         stamina.Enabled = false;
