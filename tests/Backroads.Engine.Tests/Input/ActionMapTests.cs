@@ -154,6 +154,8 @@ public sealed class ActionMapTests : IDisposable
         { "1DAxis(minValue=-2,maxValue=4)", "both", 1 },
         { "1DAxis", "half trigger", -0.5f },
         { "1DAxis(minValue=0,maxValue=10)", "half trigger", 2.5f },
+        { "1DAxis(whichSideWins=1,minValue=-2,maxValue=4)", "both", 4 },
+        { "1DAxis(whichSideWins=2,minValue=-2,maxValue=4)", "half trigger and pos", -0.5f },
         { "Axis", "pos", 1 },
     };
 
@@ -168,8 +170,9 @@ public sealed class ActionMapTests : IDisposable
             { "name": "positive", "path": "<Keyboard>/e", "action": "A", "isPartOfComposite": true }
             """);
         if (held is "neg" or "both") _host.Keyboard.Press(KeyCode.Q);
-        if (held is "pos" or "both") _host.Keyboard.Press(KeyCode.E);
-        if (held == "half trigger") _host.Gamepad.SetTrigger(GamepadTrigger.Left, 0.5f);
+        if (held == "both") _host.Keyboard.Press(KeyCode.E);
+        if (held.EndsWith("pos", StringComparison.Ordinal)) _host.Keyboard.Press(KeyCode.E);
+        if (held.StartsWith("half trigger", StringComparison.Ordinal)) _host.Gamepad.SetTrigger(GamepadTrigger.Left, 0.5f);
         _host.Step();
         Assert.Equal(expected, asset.FindAction("A")!.ReadValue<float>(), 5);
         Assert.Equal(0, _host.Log.Count(LogLevel.Warning));

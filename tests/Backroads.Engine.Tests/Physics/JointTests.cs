@@ -180,6 +180,8 @@ public class JointTests
         host.StepSeconds(5);
         Assert.InRange(joint.Angle, 99, 101);
 
+        joint.Axis = Vector3.Zero; // no direction: ignored
+        Assert.Equal(Vector3.UnitY, joint.Axis);
         joint.UseLimits = false;
         joint.TargetAngle = 150;
         host.StepSeconds(5);

@@ -117,40 +117,40 @@ public sealed class SaveManagerTests : IDisposable
     public static IEnumerable<object[]> BadFiles()
     {
         var good = ExpectedFile(1, 99, new[] { true, true });
-        yield return new object[] { "garbage", Encoding.UTF8.GetBytes("this is not a save file at all") };
-        yield return new object[] { "truncated", good[..(good.Length - 5)] };
-        yield return new object[] { "empty", Array.Empty<byte>() };
+        yield return new object[] { "garbage", Encoding.UTF8.GetBytes("this is not a save file at all"), "not a readable save file" };
+        yield return new object[] { "truncated", good[..(good.Length - 5)], "not a readable save file" };
+        yield return new object[] { "empty", Array.Empty<byte>(), "not a readable save file" };
         var other = ExpectedFile(1, 99, new[] { true });
         var at = IndexOf(other, Encoding.ASCII.GetBytes("PlayerData_Storage"));
         Encoding.ASCII.GetBytes("SomeOtherClassName").CopyTo(other, at);
-        yield return new object[] { "another class", other };
+        yield return new object[] { "another class", other, "holds a SomeOtherClassName, not PlayerData_Storage" };
         var huge = ExpectedFile(1, 99, new[] { true });
         var lenAt = huge.Length - 1 - 1 - 1 - 4; // MessageEnd, one flag, primitive type, then the length
         BitConverter.GetBytes(int.MaxValue).CopyTo(huge, lenAt);
-        yield return new object[] { "huge declared array", huge };
+        yield return new object[] { "huge declared array", huge, "not a readable save file" };
 
         // Right class, wrong shape: a file the reader must not take for progress.
         var flags = new[] { true, false };
         yield return new object[] { "a member renamed", Record(
             new[] { ("currentCar", (byte)0, (byte)8), ("cash", (byte)0, (byte)8), ("carsUnlocked", (byte)7, (byte)1) },
-            b => { b.I32(1); b.I32(99); b.Flags(flags); }) };
+            b => { b.I32(1); b.I32(99); b.Flags(flags); }), "has the members [currentCar, cash, carsUnlocked]" };
         yield return new object[] { "money and car swapped", Record(
             new[] { ("money", (byte)0, (byte)8), ("currentCar", (byte)0, (byte)8), ("carsUnlocked", (byte)7, (byte)1) },
-            b => { b.I32(99); b.I32(1); b.Flags(flags); }) };
+            b => { b.I32(99); b.I32(1); b.Flags(flags); }), "has the members [money, currentCar, carsUnlocked]" };
         yield return new object[] { "a fourth member", Record(
             new[] { ("currentCar", (byte)0, (byte)8), ("money", (byte)0, (byte)8), ("fuel", (byte)0, (byte)8), ("carsUnlocked", (byte)7, (byte)1) },
-            b => { b.I32(1); b.I32(99); b.I32(40); b.Flags(flags); }) };
+            b => { b.I32(1); b.I32(99); b.I32(40); b.Flags(flags); }), "has the members [currentCar, money, fuel, carsUnlocked]" };
         yield return new object[] { "two members", Record(
-            StandardMembers[..2], b => { b.I32(1); b.I32(99); }) };
+            StandardMembers[..2], b => { b.I32(1); b.I32(99); }), "has the members [currentCar, money]" };
         yield return new object[] { "money as a 64-bit number", Record(
             new[] { ("currentCar", (byte)0, (byte)8), ("money", (byte)0, (byte)9), ("carsUnlocked", (byte)7, (byte)1) },
-            b => { b.I32(1); b.AddRange(BitConverter.GetBytes(99L)); b.Flags(flags); }) };
+            b => { b.I32(1); b.AddRange(BitConverter.GetBytes(99L)); b.Flags(flags); }), "members of the wrong types" };
         yield return new object[] { "the car as a string", Record(
             new[] { ("currentCar", (byte)1, (byte)0), ("money", (byte)0, (byte)8), ("carsUnlocked", (byte)7, (byte)1) },
-            b => { b.Add(0x06); b.I32(4); b.Str("1"); b.I32(99); b.Flags(flags); }) };
+            b => { b.Add(0x06); b.I32(4); b.Str("1"); b.I32(99); b.Flags(flags); }), "members of the wrong types" };
         yield return new object[] { "the flags as numbers", Record(
             new[] { ("currentCar", (byte)0, (byte)8), ("money", (byte)0, (byte)8), ("carsUnlocked", (byte)7, (byte)8) },
-            b => { b.I32(1); b.I32(99); b.Add(0x09); b.I32(3); b.Add(0x0F); b.I32(3); b.I32(2); b.Add(8); b.I32(1); b.I32(0); }) };
+            b => { b.I32(1); b.I32(99); b.Add(0x09); b.I32(3); b.Add(0x0F); b.I32(3); b.I32(2); b.Add(8); b.I32(1); b.I32(0); }), "carsUnlocked is not an array of flags" };
     }
 
     static int IndexOf(byte[] hay, byte[] needle)
@@ -162,7 +162,7 @@ public sealed class SaveManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void BadFileAtStart_KeepsDefaults_LogsOnce_AndIsKeptAside(string what, byte[] content)
+    public void BadFileAtStart_KeepsDefaults_LogsOnce_AndIsKeptAside(string what, byte[] content, string reason)
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllBytes(SavePath, content);
@@ -170,6 +170,7 @@ public sealed class SaveManagerTests : IDisposable
         var m = CreateManager();
         Assert.True(m.money == 0 && m.currentCar == 0, what);
         Assert.Equal(1, host.Log.Count(LogLevel.Error, "[SaveManager]"));
+        Assert.True(host.Log.Count(LogLevel.Error, reason) == 1, $"{what}: the log line does not say \"{reason}\"");
         Assert.False(File.Exists(SavePath));
         var aside = Directory.GetFiles(_dir, "playerInfo.dat.bad-*");
         Assert.Equal(content, File.ReadAllBytes(Assert.Single(aside)));
