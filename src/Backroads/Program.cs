@@ -20,8 +20,6 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
-        // Touch mode on the desktop: the mouse plays the finger on the touch controls.
-        Trekon.Input.InputConfig.StartInTouchMode = cl.Touch;
         if (cl.Help)
         {
             Console.WriteLine(CommandLine.Usage);
@@ -36,7 +34,12 @@ public static class Program
         ConsoleLog = true,
         LogFile = true,
         HookAssemblies = new[] { typeof(Program).Assembly, typeof(Engine.Core.World).Assembly },
-        Setup = world => GameScenes.RegisterAll(world.Scenes),
+        Setup = world =>
+        {
+            GameScenes.RegisterAll(world.Scenes);
+            // Touch mode on the desktop: the mouse plays the finger on the touch controls.
+            Trekon.Input.InputConfig.StartInTouchMode = cl.Touch;
+        },
         Seed = headless ? 12345 : Environment.TickCount,
     };
 

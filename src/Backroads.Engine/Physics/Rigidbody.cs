@@ -184,7 +184,7 @@ public sealed class Rigidbody : Component
     {
         if (!CanPush(torque)) return;
         var body = Link!.Body;
-        float dt = World.Current.Time.FixedDeltaTime;
+        float dt = Link.World.ForceDeltaTime;
         JVector dw;
         switch (mode)
         {
@@ -201,9 +201,10 @@ public sealed class Rigidbody : Component
 
     bool CanPush(Vector3 v) => Link != null && !_kinematic && PhysicsMath.IsFinite(v) && v != Vector3.Zero;
 
+    // Inside a substep hook a force acts for the substep, so a hook run every substep pushes as hard in all.
     Vector3 ToImpulse(Vector3 v, ForceMode mode)
     {
-        float dt = World.Current.Time.FixedDeltaTime;
+        float dt = Link!.World.ForceDeltaTime;
         return mode switch
         {
             ForceMode.Force => v * dt,
@@ -232,7 +233,7 @@ public sealed class Rigidbody : Component
     {
         if (Link == null) return;
         // Jitter damps by a factor per step; this matches "drag per second" at the fixed step.
-        float dt = World.Current.Time.FixedDeltaTime;
+        float dt = World.Time.FixedDeltaTime;
         float lin = _drag * dt / (1 + _drag * dt), ang = _angularDrag * dt / (1 + _angularDrag * dt);
         Link.Body.Damping = (Math.Clamp(lin, 0, 1), Math.Clamp(ang, 0, 1));
     }
@@ -249,7 +250,7 @@ public sealed class Rigidbody : Component
         return m;
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.Current?.AddBody(this);
+    protected internal override void OnEnable() => World.GetSubsystem<PhysicsWorld>().AddBody(this);
 
     protected internal override void OnDisable() => PhysicsWorld.Existing?.RemoveBody(this);
 }

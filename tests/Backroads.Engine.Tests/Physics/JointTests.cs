@@ -56,6 +56,34 @@ public class JointTests
         Assert.InRange(joint.Angle, -1, 1);
     }
 
+    [Theory]
+    [InlineData(20f, 0f)]
+    [InlineData(60f, 0f)]
+    [InlineData(25f, 80f)]
+    public void A_hinge_holds_its_other_axes_under_the_weight_of_a_door_held_open(float mass, float openAngle)
+    {
+        using var host = new HeadlessHost();
+        var physics = host.World.GetSubsystem<PhysicsWorld>();
+        physics.SleepingAllowed = false; // a sleeping door would hide a droop
+        var (door, rb, joint) = Door();
+        rb.Mass = mass;
+        door.Transform.RotateAround(new Vector3(0, 1, 0), Vector3.UnitY, openAngle);
+        joint.LowAngularLimit = openAngle - 90;
+        joint.HighAngularLimit = openAngle + 5;
+        joint.DriveMaxTorque = 20;
+        joint.TargetAngle = openAngle;
+        float worst = 0;
+        for (int i = 0; i < 150; i++)
+        {
+            host.Step(0.02);
+            // The hinge axis is the door's local Y; it must stay upright whatever the door weighs.
+            var up = Vector3.Normalize(door.Transform.TransformDirection(Vector3.UnitY));
+            worst = MathF.Max(worst, MathF.Acos(Math.Clamp(up.Y, -1, 1)) * 180 / MathF.PI);
+        }
+        Assert.True(worst < 0.5f, $"the door tilted {worst} degrees off its hinge axis");
+        Assert.InRange(joint.Angle, openAngle - 0.5f, openAngle + 0.5f);
+    }
+
     [Fact]
     public void Limits_hold_a_pushed_door_and_a_switched_off_joint_lets_it_go()
     {

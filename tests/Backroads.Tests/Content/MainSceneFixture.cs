@@ -15,9 +15,6 @@ internal sealed class MainSceneFixture : IDisposable
     public readonly HeadlessHost Host;
     public readonly List<MoveConditions> Conditions = new();
 
-    // A folder of its own, so fixtures never share a save file or a log.
-    readonly string _dataDir = Path.Combine(Path.GetTempPath(), "backroads-tests", Guid.NewGuid().ToString("N"));
-
     /// <param name="touch">Start as the game's touch option does, with the on-screen controls.</param>
     public MainSceneFixture(bool touch = false)
     {
@@ -26,7 +23,6 @@ internal sealed class MainSceneFixture : IDisposable
             ConsoleLog = false,
             LogFile = false,
             Prefs = new MemoryPrefs(),
-            DataDir = _dataDir,
             Setup = w => GameScenes.RegisterAll(w.Scenes),
         });
         Trekon.Input.InputConfig.StartInTouchMode = touch;
@@ -65,9 +61,5 @@ internal sealed class MainSceneFixture : IDisposable
         Host.Keyboard.Release(key);
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, true);
-    }
+    public void Dispose() => Host.Dispose();
 }

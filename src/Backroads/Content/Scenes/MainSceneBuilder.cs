@@ -53,6 +53,7 @@ public static class MainSceneBuilder
         var player = PlayerPrefab.Create(PlayerSpawn);
         // No jumping with a bottle or a cigarette at the mouth: the touch jump button waits for the end too.
         economy.Beer.jumpButton = player.Touch.JumpButton;
+        ThirdPersonBodyPrefab.WireConsumables(player.ThirdPerson, economy.Beer);
         BuildPauseMenu();
         BuildFrameRate();
         BuildFirstRunHints();
