@@ -201,7 +201,7 @@ public sealed class SaveManagerTests : IDisposable
         var before = File.ReadAllBytes(SavePath);
 
         m.money = 200;
-        SaveManager.WriteStreamWrapper = s => new FailAfter(s, 20);
+        SaveManager.WriteStreamWrapper = s => new FailAfterStream(s, 20);
         Assert.Throws<IOException>(m.Save);
         Assert.Equal(before, File.ReadAllBytes(SavePath));
         Assert.Empty(Directory.GetFiles(_dir, ".*.tmp")); // no temporary file left behind
@@ -211,28 +211,6 @@ public sealed class SaveManagerTests : IDisposable
         m.money = 0;
         m.Load();
         Assert.Equal(200, m.money);
-    }
-
-    sealed class FailAfter(Stream inner, int limit) : Stream
-    {
-        int _written;
-        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
-        public override void Write(ReadOnlySpan<byte> buffer)
-        {
-            var room = Math.Max(0, limit - _written);
-            inner.Write(buffer[..Math.Min(room, buffer.Length)]);
-            _written += buffer.Length;
-            if (_written > limit) throw new IOException("disk full");
-        }
-        public override void Flush() => inner.Flush();
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => inner.Length;
-        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     [Fact]
