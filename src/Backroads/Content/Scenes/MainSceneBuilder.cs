@@ -49,7 +49,7 @@ public static class MainSceneBuilder
         var economy = EconomyPrefabs.BuildGameEconomy(StandPosition, CarPosition, CarYaw);
         BuildExampleZones(m);
         BuildPorchRadio();
-        BuildVillager();
+        BuildVillagers();
         var player = PlayerPrefab.Create(PlayerSpawn);
         // No jumping with a bottle or a cigarette at the mouth: the touch jump button waits for the end too.
         economy.Beer.jumpButton = player.Touch.JumpButton;
@@ -324,13 +324,16 @@ public static class MainSceneBuilder
         RadioPrefabs.BuildRadio(anchor.Transform, PorchRadioLocal, 0f, station: 0, playing: false, name: "Porch Radio");
     }
 
-    /// <summary>A villager by the road who greets the player with a speech bubble; the scene's text writer types it.</summary>
-    static void BuildVillager()
+    /// <summary>
+    /// The village's people, spoken to from the car: one by the road, one at the well, one sitting on a bench who
+    /// stands up and waves when the player on foot comes near. The scene's text writer types their bubbles.
+    /// </summary>
+    static void BuildVillagers()
     {
-        ChatBubblePrefabs.RegisterTemplates();
         ChatBubblePrefabs.BuildTextWriter();
-        var at = new Vector3(VillagerPosition.X, Landscape.Height(VillagerPosition.X, VillagerPosition.Z), VillagerPosition.Z);
-        ChatBubblePrefabs.BuildVillager(at, 150f, "greeting", "Здравствуй! Хороший сегодня денёк.");
+        CharacterPrefabs.Build("Villager Road", OnGround(VillagerPosition), 150f, 0, new[] { "npc_weather", "npc_road", "npc_bread" });
+        CharacterPrefabs.Build("Villager Well", OnGround(WellVillagerPosition), 200f, 1, new[] { "npc_cows", "npc_fish" });
+        CharacterPrefabs.Build("Villager Bench", OnGround(BenchVillagerPosition), BenchVillagerYaw, 2, new[] { "npc_tired", "npc_weather" }, seated: true);
     }
 
     /// <summary>

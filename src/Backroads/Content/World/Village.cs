@@ -47,7 +47,11 @@ public static class Village
     /// <summary>Where the first house's porch radio stands (in the house's frame): by the wall, clear of the door's swing.</summary>
     public static readonly Vector3 PorchRadioLocal = new(1.1f, FloorHeight, -HouseDepth / 2 - 0.35f);
 
+    /// <summary>The villagers: one at the road's edge by the beer stand, one at the well, one on a bench west of the road.</summary>
     public static readonly Vector3 VillagerPosition = new(-2.6f, 0, -8.5f);
+    public static readonly Vector3 WellVillagerPosition = new(-16.2f, 0, 2.4f);
+    public static readonly Vector3 BenchVillagerPosition = new(-5.4f, 0, -15f);
+    public const float BenchVillagerYaw = 90f;
 
     /// <summary>The hayloft: an open platform on posts east of the south road, with a ladder up its west side.</summary>
     public static readonly Vector3 HayloftCentre = new(14f, 0, -18f);
