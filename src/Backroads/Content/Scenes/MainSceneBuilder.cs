@@ -50,6 +50,7 @@ public static class MainSceneBuilder
         BuildExampleZones(m);
         BuildPorchRadio();
         BuildVillagers();
+        BuildQuests();
         var player = PlayerPrefab.Create(PlayerSpawn);
         // No jumping with a bottle or a cigarette at the mouth: the touch jump button waits for the end too.
         economy.Beer.jumpButton = player.Touch.JumpButton;
@@ -334,6 +335,34 @@ public static class MainSceneBuilder
         CharacterPrefabs.Build("Villager Road", OnGround(VillagerPosition), 150f, 0, new[] { "npc_weather", "npc_road", "npc_bread" });
         CharacterPrefabs.Build("Villager Well", OnGround(WellVillagerPosition), 200f, 1, new[] { "npc_cows", "npc_fish" });
         CharacterPrefabs.Build("Villager Bench", OnGround(BenchVillagerPosition), BenchVillagerYaw, 2, new[] { "npc_tired", "npc_weather" }, seated: true);
+    }
+
+    /// <summary>
+    /// The milk quest, offered from the car on the road at the village's south edge by the milkwoman beside it and
+    /// done at the north-east road; when it is done she goes home for good. The journal lists it.
+    /// </summary>
+    static void BuildQuests()
+    {
+        var milk = new Backroads.World.Quests.Quest
+        {
+            questName = "Milk",
+            description = "Отвези ящик молока на северо-восточный край деревни.",
+            Reward = 500,
+            titleLocalized = new Engine.Localization.LocalizedString(QuestPrefabs.Table, "milk_title"),
+            descriptionLocalized = new Engine.Localization.LocalizedString(QuestPrefabs.Table, "milk_text"),
+        };
+        var rig = QuestPrefabs.Create(new[] { milk });
+        QuestPrefabs.OfferedQuest(rig, milk, OnGround(MilkOfferZone), OnGround(MilkDoneZone));
+        var giver = CharacterPrefabs.Build("Villager Milk", OnGround(MilkGiverPosition), 110f, 3, new[] { "npc_milk" }).Root;
+        giver.AddComponent<Backroads.World.Quests.QuestGiverId>(g => g.id = MilkGiverId);
+        rig.Givers.questGivers.Add(giver);
+        rig.Manager.GameObject.AddComponent<Backroads.World.Quests.CompleteGiverOnQuest>(c =>
+        {
+            c.questManager = rig.Manager;
+            c.questSystem = rig.Givers;
+            c.questName = milk.questName;
+            c.giver = giver;
+        });
     }
 
     /// <summary>

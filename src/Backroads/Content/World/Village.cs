@@ -53,6 +53,11 @@ public static class Village
     public static readonly Vector3 BenchVillagerPosition = new(-5.4f, 0, -15f);
     public const float BenchVillagerYaw = 90f;
 
+    /// <summary>The milk quest: offered on the road at the village's south edge by the milkwoman beside it, done at the north-east road.</summary>
+    public static readonly Vector3 MilkOfferZone = new(0, 0, -3.5f), MilkGiverPosition = new(-3.4f, 0, -1.5f), MilkDoneZone = new(12f, 0, 10.8f);
+    /// <summary>The milk quest's giver keeps this id from run to run; its stored mark is "quest_101".</summary>
+    public const int MilkGiverId = 101;
+
     /// <summary>The hayloft: an open platform on posts east of the south road, with a ladder up its west side.</summary>
     public static readonly Vector3 HayloftCentre = new(14f, 0, -18f);
     public const float HayloftFloor = 2.6f, HayloftSize = 3f;
