@@ -181,7 +181,10 @@ public sealed class VehicleController : Component
         var t = Transform;
         var up = t.Up;
         var fwd = t.Forward;
-        var g = physics.Gravity;
+        // Tyre grip that holds the car against gravity is aimed at no movement over the whole step. The push
+        // lands at the start of the step while gravity acts through every substep, so the share of gravity
+        // to cancel at once is (S + 1) / 2S for S substeps.
+        var g = physics.Gravity * ((PhysicsWorld.Substeps + 1) / (2f * PhysicsWorld.Substeps));
         var inputs = input.current;
         var engine = powertrain.engine;
         var gearbox = powertrain.gearbox;
