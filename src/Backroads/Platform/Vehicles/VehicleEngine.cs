@@ -5,7 +5,8 @@ namespace Backroads.Platform.Vehicles;
 /// <summary>
 /// The car's engine: revs between idle and maximum, a torque curve over the rev range held under the maximum
 /// power, an ignition switch and a starter. With the ignition off the engine stops and cannot be started; with it
-/// on, the starter turns the engine over for <see cref="starterTime"/> and then it runs.
+/// on, the starter turns the engine over for <see cref="starterTime"/> and then it runs. Whoever holds the engine off
+/// (the fuel station) switches the ignition off in every step: a start asked for meanwhile never gets through.
 /// </summary>
 public sealed class VehicleEngine
 {
@@ -45,7 +46,7 @@ public sealed class VehicleEngine
         }
     }
 
-    /// <summary>Turns the starter: the engine runs after <see cref="starterTime"/> unless the ignition goes off.</summary>
+    /// <summary>Turns the key and the starter: the engine runs after <see cref="starterTime"/> unless the ignition goes off meanwhile.</summary>
     public void StartEngine()
     {
         if (IsRunning || IsStarting) return;
