@@ -22,6 +22,7 @@ public static class Program
         }
         // Touch mode on the desktop: the mouse plays the finger on the touch controls.
         Trekon.Input.InputConfig.StartInTouchMode = cl.Touch;
+        Content.Scenes.MainSceneBuilder.StartInCar = cl.Drive;
         if (cl.Help)
         {
             Console.WriteLine(CommandLine.Usage);

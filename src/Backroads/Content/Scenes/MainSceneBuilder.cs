@@ -25,6 +25,12 @@ public static class MainSceneBuilder
     public const int TerrainCells = 160;
     public const int TerrainChunks = 8;
 
+    /// <summary>Set by <c>--drive</c>: the player starts in the chosen car instead of on foot.</summary>
+    public static bool StartInCar { get; set; }
+
+    /// <summary>Where <c>--drive</c> puts the car: in the right-hand lane of the road south of the village, facing north.</summary>
+    public static readonly Vector3 DriveStart = new(1.4f, Landscape.Height(1.4f, -18), -18);
+
     public static void Build(Scene scene)
     {
         OutdoorLighting.Apply(new Color(0.58f, 0.74f, 0.93f), new Color(0.45f, 0.47f, 0.53f), 60f, 320f, 48f, -40f,
@@ -53,6 +59,8 @@ public static class MainSceneBuilder
         var player = PlayerPrefab.Create(PlayerSpawn);
         // No jumping with a bottle or a cigarette at the mouth: the touch jump button waits for the end too.
         economy.Beer.jumpButton = player.Touch.JumpButton;
+        var drive = DrivePrefabs.Create(player.Player.GameObject);
+        if (StartInCar) DrivePrefabs.StartInChosenCar(economy.Car, drive, DriveStart, 0);
         BuildPauseMenu();
         BuildFrameRate();
         BuildFirstRunHints();
@@ -118,6 +126,7 @@ public static class MainSceneBuilder
                 ground.Transform.Position = new Vector3(ox, 0, oz);
                 ground.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = grass; });
                 ground.AddComponent<MeshCollider>(c => c.SharedMesh = mesh);
+                ground.AddComponent<VillageGround>();
             }
     }
 
