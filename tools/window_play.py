@@ -14,6 +14,7 @@ Checks:
   footsteps      footsteps are heard while walking and not while standing
   radio          the porch radio is louder next to it than 20 m away (the player stands still in both)
   silent         started with the volume at 0, the game is silent while the radio plays and the player walks
+  view-switch    an instant V tap shows the body from behind, a second one the first-person view again
 """
 import argparse
 import array
@@ -382,6 +383,31 @@ def check_silent(folder):
     return with_sound(folder, "VillageRadio", body, prefs={"settings.masterVolume": 0.0})
 
 
+def check_view_switch(folder):
+    game = Game(folder, "MainScene")
+    try:
+        first = game.screenshot("first-person.png")
+        xdo("keydown", "v", "keyup", "v")
+        time.sleep(1.0)
+        third = game.screenshot("third-person.png")
+        xdo("keydown", "v", "keyup", "v")
+        time.sleep(1.0)
+        back = game.screenshot("first-person-again.png")
+        time.sleep(0.3)
+        lines = [l.split("[TogglePlayerView] ")[1] for l in game.log_lines("[TogglePlayerView] ")]
+        if lines != ["third person", "first person"]:
+            raise Failed(f"the view went {lines}, wanted third person, then first person")
+        away = view_difference(game, first, third)
+        again = view_difference(game, first, back)
+        if away < 0.05:
+            raise Failed(f"the third-person view differs from the first-person one by only {away:.3f} (see third-person.png)")
+        if again > 0.03:
+            raise Failed(f"back in first person the view differs by {again:.3f} (see first-person-again.png)")
+        return f"V showed the third-person view (difference {away:.3f}) and V again the first-person one ({again:.4f})"
+    finally:
+        game.stop()
+
+
 CHECKS = {
     "pause-taps": check_pause_taps,
     "money-click": check_money_click,
@@ -389,6 +415,7 @@ CHECKS = {
     "footsteps": check_footsteps,
     "radio": check_radio,
     "silent": check_silent,
+    "view-switch": check_view_switch,
 }
 
 

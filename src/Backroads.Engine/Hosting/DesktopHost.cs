@@ -49,6 +49,7 @@ public sealed partial class DesktopHost : EngineHost
             return 3;
         }
         bool windowOpen = false;
+        using var entered = World.Enter();
         try
         {
             var flags = RL.ConfigFlags.ResizableWindow;

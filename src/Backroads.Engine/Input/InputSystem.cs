@@ -13,18 +13,13 @@ public sealed class InputSystem : EngineSubsystem
 {
     public const int MouseFingerId = 0;
 
-    static event Action<InputEvent, InputDevice>? _onEvent;
+    Action<InputEvent, InputDevice>? _onEvent;
 
-    static InputSystem()
-    {
-        HostStatics.Register(static () => _onEvent = null);
-    }
-
-    /// <summary>Called for every input event of every device, with its device, before actions see it.</summary>
+    /// <summary>Called for every input event of every device of the current world, with its device, before actions see it.</summary>
     public static event Action<InputEvent, InputDevice>? OnEvent
     {
-        add => _onEvent += value;
-        remove => _onEvent -= value;
+        add => World.Current.GetSubsystem<InputSystem>()._onEvent += value;
+        remove { if (World.CurrentOrNull?.FindSubsystem<InputSystem>() is { } s) s._onEvent -= value; }
     }
 
     /// <summary>A host that runs the engine's load hooks reads the devices from its first frame on.</summary>
