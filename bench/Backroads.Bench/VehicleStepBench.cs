@@ -51,6 +51,63 @@ public class VehicleStepBench
         for (int i = 0; i < 100; i++) _host.Step(0.02);
     }
 
+    HeadlessHost? _bodies;
+    readonly List<(Rigidbody Body, Vector3[] Mounts, float Reach, float Spring, float Damper)> _engineCars = new();
+
+    /// <summary>
+    /// The same twenty hulls through the engine without the vehicle package, held up as the raw ones are (engine
+    /// ray queries and pushes in the engine's substep hook): what the engine's own step of these bodies costs.
+    /// </summary>
+    [GlobalSetup(Target = nameof(EngineBodies))]
+    public void SetupEngineBodies()
+    {
+        _bodies = new HeadlessHost();
+        PhysicsBenchScenes.Floor(400);
+        for (int i = 0; i < Cars; i++)
+        {
+            int model = i % CarBodies.ModelCount;
+            var (shape, spec) = (CarBodies.ShapeOf(model), CarPrefabs.Specs[model]);
+            float bottom = shape.Clearance, top = shape.Clearance + shape.BodyHeight + shape.CabinHeight, centre = (bottom + top) / 2;
+            var go = new GameObject("Hull") { Layer = VehicleController.DefaultBodyLayer };
+            go.Transform.Position = Place(i) + new Vector3(0, centre, 0);
+            go.AddComponent<BoxCollider>(c => c.Size = new Vector3(shape.Width, top - bottom, shape.Length));
+            var rb = go.AddComponent<Rigidbody>(r => r.Mass = spec.Mass);
+            rb.Velocity = new Vector3(0, 0, 3);
+            float sag = spec.Mass * 9.81f / 4 / spec.Spring, axle = CarBodies.AxleOffset(shape), track = CarBodies.Track(shape);
+            var mounts = new List<Vector3>();
+            foreach (var z in new[] { axle, -axle })
+                foreach (var x in new[] { -track, track })
+                    mounts.Add(new Vector3(x, shape.WheelRadius + spec.SuspensionTravel - sag - centre, z));
+            _engineCars.Add((rb, mounts.ToArray(), spec.SuspensionTravel + shape.WheelRadius, spec.Spring, spec.Damper));
+        }
+        var physics = _bodies.World.GetSubsystem<PhysicsWorld>();
+        physics.Jitter.AllowDeactivation = false;
+        physics.PreSubstep += HoldUpEngine;
+        for (int i = 0; i < 100; i++) _bodies.Step(0.02);
+    }
+
+    void HoldUpEngine(float dt)
+    {
+        var physics = _bodies!.World.GetSubsystem<PhysicsWorld>();
+        int mask = Backroads.Engine.Physics.Physics.DefaultRaycastLayers & ~(1 << VehicleController.DefaultBodyLayer);
+        foreach (var (b, mounts, reach, spring, damper) in _engineCars)
+        {
+            var rotation = b.LiveRotation;
+            var position = b.LivePosition;
+            var down = Vector3.Transform(-Vector3.UnitY, rotation);
+            foreach (var m in mounts)
+            {
+                var origin = position + Vector3.Transform(m, rotation);
+                if (!physics.Raycast(origin, down, out var hit, reach, mask, QueryTriggerInteraction.Ignore)) continue;
+                float force = spring * (reach - hit.Distance) + damper * -Vector3.Dot(b.GetPointVelocity(origin), down);
+                b.AddForceAtPosition(down * -Math.Max(0, force), origin);
+            }
+        }
+    }
+
+    [Benchmark]
+    public void EngineBodies() => _bodies!.Step(0.02);
+
     [GlobalSetup(Target = nameof(RawJitter))]
     public void SetupRaw()
     {
@@ -110,6 +167,7 @@ public class VehicleStepBench
     public void Cleanup()
     {
         _host?.Dispose();
+        _bodies?.Dispose();
         _raw?.Dispose();
     }
 }
