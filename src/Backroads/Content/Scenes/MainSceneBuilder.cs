@@ -77,6 +77,7 @@ public static class MainSceneBuilder
         // Interstitials on their countdown and the rewarded "+Rub" button; the player stands still while one shows.
         AdPrefabs.Create(player.InputTuner);
         var drive = DrivePrefabs.Create(player.Player.GameObject);
+        BuildCrossing(drive.Changer);
         if (startInCar) DrivePrefabs.StartInChosenCar(economy.Car, drive, DriveStart, 0);
         BuildPauseMenu();
         BuildFrameRate();
@@ -385,6 +386,24 @@ public static class MainSceneBuilder
             c.questName = milk.questName;
             c.giver = giver;
         });
+    }
+
+    /// <summary>Where the road barrier stands: on the south road, before the ferry.</summary>
+    public const float BarrierZ = -46f;
+
+    /// <summary>
+    /// South of the village the road meets the river: a barrier across it first, then the ferry's north landing;
+    /// the keeper stands by the barrier, the ferryman on the bank. All worked from the car by its finder.
+    /// </summary>
+    static void BuildCrossing(Platform.Vehicles.VehicleChanger changer)
+    {
+        CrossingPrefabs.CarFinder(changer);
+        var crossing = CrossingPrefabs.Ferry(CrossingPrefabs.Barrier(BarrierZ));
+        var keeperAt = new Vector3(CrossingPrefabs.RoadX(BarrierZ + 2) + 5.5f, 0, BarrierZ + 2);
+        CharacterPrefabs.Build("Villager Barrier", OnGround(keeperAt), -100f, 1, new[] { "npc_barrier", "npc_weather" });
+        var landing = crossing.LandingNorth.Position;
+        var ferrymanAt = new Vector3(landing.X - 5.5f, 0, Landscape.RiverZ + Landscape.RiverHalfWidth + 3f);
+        CharacterPrefabs.Build("Villager Ferry", OnGround(ferrymanAt), 120f, 2, new[] { "npc_ferry", "npc_fish" });
     }
 
     /// <summary>
