@@ -123,3 +123,90 @@ public class CrossingTests
         Assert.InRange(OnDeck().Z, -CrossingPrefabs.DeckLength / 2 + 1f, CrossingPrefabs.DeckLength / 2 - 1f);
     }
 }
+
+/// <summary>The delivery quest in the village's scene, with a car the vehicle package drives.</summary>
+public class DeliveryQuestTests
+{
+    static (MainSceneFixture F, VehicleController Car, Backroads.World.Quests.Questik Quest) Start()
+    {
+        var f = new MainSceneFixture();
+        var quest = EngineObject.FindObjectOfType<Backroads.World.Quests.Questik>()!;
+        // On the north-east road, heading north-east toward the postman's zone.
+        var at = Village.DeliveryZone + new Vector3(-5f, 0.3f, -4.5f);
+        var car = CarPrefabs.Create(0, at, MathF.Atan2(20, 18) * Mathf.Rad2Deg);
+        f.Host.Step();
+        EngineObject.FindObjectOfType<VehicleChanger>()!.EnterVehicle(car);
+        f.Host.StepSeconds(0.5);
+        return (f, car, quest);
+    }
+
+    static bool Held(VehicleController car) => car.Engine.maxPower == 0 && !car.Input.autoSetInput && car.Brakes.offThrottleBrakingIntensity == 1;
+
+    [Fact]
+    public void The_postman_holds_the_car_while_he_talks_and_the_parcel_taken_to_the_ferry_ends_it_for_good()
+    {
+        var (f, car, quest) = Start();
+        using var _ = f;
+        var power = car.Engine.maxPower;
+        f.Hold(2.5, KeyCode.W);
+        Assert.True(quest.IsHoldingCar);
+        Assert.True(quest.dialogue1!.ActiveSelf);
+        Assert.True(Held(car));
+        var heldAt = car.Transform.Position;
+        f.Hold(1.5, KeyCode.W); // the engine gives nothing while he talks
+        Assert.True(Vector3.Distance(heldAt, car.Transform.Position) < 0.5f);
+
+        var pages = quest.dialogue1.GetComponent<Backroads.World.Quests.DialogueNext>()!;
+        f.Host.Mouse.Press();
+        f.Host.StepFrames(5); // a held button turns one page
+        f.Host.Mouse.Release();
+        f.Host.Step();
+        Assert.False(pages.isText1);
+        quest.dialogue1.Transform.Find("Close Dialogue")!.GetComponent<Engine.UI.Button>()!.Press();
+        f.Host.StepFrames(2);
+        Assert.False(quest.dialogue1.ActiveSelf);
+        Assert.False(Held(car));
+        Assert.Equal(power, car.Engine.maxPower);
+        var goal = quest._event!.Text1!;
+        Assert.True(goal.ActiveSelf);
+
+        // At the ferry's north pier the parcel is delivered.
+        var z = Village.DeliveryDestinationZ;
+        car.rb!.Position = new Vector3(CrossingPrefabs.RoadX(z), Landscape.Height(CrossingPrefabs.RoadX(z), z) + 0.6f, z);
+        f.Host.StepSeconds(0.5);
+        Assert.True(quest._event._endQuest);
+        Assert.True(quest._fin_Dialogue);
+        Assert.False(goal.ActiveSelf);
+
+        // Back at the postman: no dialogue any more, the car drives on.
+        car.rb.Position = Village.DeliveryZone + new Vector3(0, 0.6f, 0);
+        f.Host.StepSeconds(0.5);
+        Assert.False(quest.dialogue1.ActiveSelf);
+        Assert.False(Held(car));
+    }
+
+    [Fact]
+    public void A_delivery_whose_destination_or_car_is_gone_lets_the_player_go()
+    {
+        var (f, car, quest) = Start();
+        using var _ = f;
+        f.Hold(2.5, KeyCode.W);
+        Assert.True(Held(car));
+        EngineObject.Destroy(quest.destination!.GameObject);
+        f.Host.StepFrames(2);
+        Assert.False(Held(car));
+        Assert.False(quest.dialogue1!.ActiveSelf);
+        Assert.Equal(1, f.Host.Log.Count(LogLevel.Warning, "the delivery can no longer end"));
+
+        // A held car that goes away leaves nothing held behind, and nothing fails.
+        var (g, car2, quest2) = Start();
+        using var __ = g;
+        g.Hold(2.5, KeyCode.W);
+        Assert.True(quest2.IsHoldingCar);
+        EngineObject.Destroy(car2.GameObject);
+        g.Host.StepFrames(3);
+        Assert.False(quest2.IsHoldingCar);
+        Assert.False(quest2.dialogue1!.ActiveSelf);
+        Assert.Equal(0, g.Host.Log.Count(LogLevel.Error));
+    }
+}

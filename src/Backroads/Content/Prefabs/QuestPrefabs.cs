@@ -106,4 +106,52 @@ public static class QuestPrefabs
         });
         return (offer, completion, cargo);
     }
+
+    /// <summary>
+    /// The delivery: the giver's zone at <paramref name="giverZone"/> opens a two-page dialogue (a tap turns the
+    /// page, "Закрыть" ends it and lets the car go), the objective shows until the car reaches the destination
+    /// zone at <paramref name="destinationZone"/>.
+    /// </summary>
+    public static Questik Delivery(Vector3 giverZone, Vector3 destinationZone)
+    {
+        var canvas = UiPrefabs.Canvas("Delivery HUD", 6);
+        var progress = new GameObject("Delivery").AddComponent<QuestEvent>();
+        var goal = UiPrefabs.Text(canvas.Transform, "Delivery Goal", "Отвезите посылку к парому на юге", new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(1100, 60), 36, bold: true, color: UiPrefabs.AccentColor);
+        Localize(goal, "delivery_goal");
+        goal.GameObject.SetActive(false);
+        progress.Text1 = goal.GameObject;
+
+        var dialogue = UiPrefabs.Panel(canvas.Transform, "Delivery Dialogue", new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(1200, 300), UiPrefabs.PanelColor).GameObject;
+        Label Page(string name, string key, string fallback)
+        {
+            var l = UiPrefabs.Text(dialogue.Transform, name, fallback, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1140, 160), 36);
+            l.Wrap = true;
+            Localize(l, key);
+            return l;
+        }
+        var page1 = Page("Page 1", "delivery_1", "Здравствуй! Отвезёшь посылку к парому?");
+        var page2 = Page("Page 2", "delivery_2", "Езжай на юг по дороге, к реке. Паромщик ждёт.");
+        page2.GameObject.SetActive(false);
+        var close = UiPrefabs.Button(dialogue.Transform, "Close Dialogue", "Закрыть", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(300, 80), fontSize: 32);
+        Localize(UiPrefabs.CaptionOf(close)!, "close");
+        dialogue.SetActive(false);
+
+        var done = UiPrefabs.Panel(canvas.Transform, "Delivery Done", new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(1000, 200), UiPrefabs.PanelColor).GameObject;
+        Localize(UiPrefabs.Text(done.Transform, "Done Text", "Спасибо, посылку получили!", new Vector2(0.5f), new Vector2(0, 30), new Vector2(960, 80), 36), "delivery_done");
+        var doneClose = UiPrefabs.Button(done.Transform, "Close Done", "Закрыть", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(300, 70), () => done.SetActive(false), fontSize: 30);
+        Localize(UiPrefabs.CaptionOf(doneClose)!, "close");
+        done.SetActive(false);
+
+        var destination = Zone("Delivery Destination", destinationZone, new Vector3(6, 3, 3)).AddComponent<ObjectQuest>(o => o._qE = progress);
+        var questik = Zone("Delivery Giver Zone", giverZone, new Vector3(6, 3, 4)).AddComponent<Questik>(q =>
+        {
+            q.dialogue1 = dialogue;
+            q._dialogue2 = done;
+            q._event = progress;
+            q.destination = destination;
+        });
+        dialogue.AddComponent<DialogueNext>(n => { n.text1 = page1.GameObject; n.text2 = page2.GameObject; n.npc_taskScript = questik; });
+        close.OnClick.AddPersistentListener(questik._endD);
+        return questik;
+    }
 }

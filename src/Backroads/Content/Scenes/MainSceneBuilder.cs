@@ -378,6 +378,10 @@ public static class MainSceneBuilder
         QuestPrefabs.OfferedQuest(rig, milk, OnGround(MilkOfferZone), OnGround(MilkDoneZone));
         var giver = CharacterPrefabs.Build("Villager Milk", OnGround(MilkGiverPosition), 110f, 3, new[] { "npc_milk" }).Root;
         giver.AddComponent<Backroads.World.Quests.QuestGiverId>(g => g.id = MilkGiverId);
+
+        // The delivery: the postman asks for his parcel to go to the ferry; the car waits while he talks.
+        QuestPrefabs.Delivery(OnGround(DeliveryZone), OnGround(new Vector3(CrossingPrefabs.RoadX(DeliveryDestinationZ), 0, DeliveryDestinationZ)));
+        CharacterPrefabs.Build("Villager Post", OnGround(PostmanPosition), 160f, 0, new[] { "npc_road", "npc_weather" });
         rig.Givers.questGivers.Add(giver);
         rig.Manager.GameObject.AddComponent<Backroads.World.Quests.CompleteGiverOnQuest>(c =>
         {

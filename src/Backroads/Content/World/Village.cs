@@ -58,6 +58,10 @@ public static class Village
     /// <summary>The milk quest's giver keeps this id from run to run; its stored mark is "quest_101".</summary>
     public const int MilkGiverId = 101;
 
+    /// <summary>The delivery: the postman's zone on the north-east road, the parcel going to the ferry's north pier.</summary>
+    public static readonly Vector3 DeliveryZone = new(6f, 0, 5.4f), PostmanPosition = new(3.6f, 0, 8.2f);
+    public const float DeliveryDestinationZ = -49.5f;
+
     /// <summary>The hayloft: an open platform on posts east of the south road, with a ladder up its west side.</summary>
     public static readonly Vector3 HayloftCentre = new(14f, 0, -18f);
     public const float HayloftFloor = 2.6f, HayloftSize = 3f;
