@@ -40,7 +40,8 @@ public sealed class MoneyBagFixture : IDisposable
     readonly bool _ownsFolder;
 
     /// <param name="dataDir">Another fixture's folder, to restart on it (that one keeps and removes it).</param>
-    public MoneyBagFixture(string? dataDir = null, FakeUtcClock? clock = null, bool ads = true, int seed = 12345)
+    /// <param name="beforeStart">Runs in the new host's world before the scene loads (to store settings).</param>
+    public MoneyBagFixture(string? dataDir = null, FakeUtcClock? clock = null, bool ads = true, int seed = 12345, Action? beforeStart = null)
     {
         _ownsFolder = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "backroads-bag-" + Guid.NewGuid().ToString("N"));
@@ -60,9 +61,13 @@ public sealed class MoneyBagFixture : IDisposable
         UtcClock.Current = Clock;
         PlatformServices.Ads = new ScriptedAdSdk(Manager);
         PlatformServices.AnalyticsFactory = () => Analytics;
+        beforeStart?.Invoke();
         Host.Start(ads ? MainSceneBuilder.SceneName : "BagOnly");
         Host.StepSeconds(0.3);
     }
+
+    /// <summary>The id of the bag in the scene without an advertising front.</summary>
+    public const string BagOnlyId = "BagOnly/Money Bag";
 
     /// <summary>The bag's scene without an advertising front: the bag, the progress record and a player body.</summary>
     static void BuildBagOnly()

@@ -1,3 +1,5 @@
+using Backroads.Content.Prefabs;
+using Backroads.Content.World;
 using Backroads.Engine.Core;
 using Backroads.Platform.Advertising;
 using Backroads.Services.Ads;
@@ -170,7 +172,6 @@ public class MoneyBagTests
         using var fx = new MoneyBagFixture();
         fx.WalkUp();
         int money = fx.Money;
-        float height = fx.Bag.Transform.LocalPosition.Y;
         fx.ClickSpin();
         fx.WatchAd();
         fx.Host.StepSeconds(1);
@@ -182,9 +183,17 @@ public class MoneyBagTests
         Assert.Equal(MoneyBagFixture.NothingStored, fx.Stored());
 
         fx.Bag.GameObject.SetActive(true);
-        fx.Host.StepSeconds(0.5);
-        // Back where it bobbed from, not lifted by where the bob was when it went.
-        Assert.InRange(fx.Bag.Transform.LocalPosition.Y, height - 0.01f, height + 0.31f);
+        // It bobs from where it first floated, not from where the bob was when it went off.
+        var at = Village.MoneyBagPosition;
+        float floor = Landscape.Height(at.X, at.Z) + MoneyBagPrefab.FloatHeight, low = float.MaxValue, high = float.MinValue;
+        for (int i = 0; i < 150; i++)
+        {
+            fx.Host.Step();
+            low = Math.Min(low, fx.Bag.Transform.LocalPosition.Y);
+            high = Math.Max(high, fx.Bag.Transform.LocalPosition.Y);
+        }
+        Assert.Equal(floor, low, 0.02f);
+        Assert.Equal(floor + fx.Bag.bobAmplitude, high, 0.02f);
         fx.WalkAway();
         fx.WalkUp();
         fx.ClickSpin();
