@@ -99,13 +99,18 @@ public class MoneyBagWheelTests
             Assert.Equal(bag.DuplicatesCount / 2, bag.CurrentIndex / b);
             float startX = bag.wheelContent!.AnchoredPosition.X, furthest = startX;
             int money = fx.Money;
+            var sound = bag.GetComponent<Backroads.Engine.Audio.AudioSource>()!;
+            int played = sound.OneShotsPlayed;
             if (spin == 0) bag.OnSpinPressed(); else bag.OnRepeatPressed();
             Assert.True(bag.IsSpinning);
+            // The ratchet as the strip starts; the chime when it stops.
+            Assert.Equal(played + 1, sound.OneShotsPlayed);
             while (bag.IsSpinning)
             {
                 fx.Host.Step();
                 furthest = Math.Min(furthest, bag.wheelContent.AnchoredPosition.X);
             }
+            Assert.Equal(played + 2, sound.OneShotsPlayed);
             var (index, off) = Centred(bag);
             Assert.True(off < 0.5f, $"spin {spin} stopped {off} px off centre");
             // The paid prize is the one under the marker.

@@ -54,9 +54,9 @@ public static class MoneyBagPrefab
         UiPrefabs.Panel(p, "Marker Bottom", new Vector2(0.5f), new Vector2(0, 0), new Vector2(30, 14), UiPrefabs.AccentColor).RaycastTarget = false;
 
         var bag = root.AddComponent<MoneyBagWithWheel>();
-        var size = new Vector2(360, 100);
-        var take = UiPrefabs.Button(p, "Take Button", $"Забрать {MoneyFormat.Format(bag.baseAmount)}", new Vector2(0.5f), new Vector2(-200, -100), size, null, UiPrefabs.GoColor, 38);
-        var spin = UiPrefabs.Button(p, "Spin Button", "Крутить за рекламу", new Vector2(0.5f), new Vector2(200, -100), size, null, UiPrefabs.AccentColor, 36);
+        var size = new Vector2(390, 100);
+        var take = UiPrefabs.Button(p, "Take Button", $"Забрать {MoneyFormat.Format(bag.baseAmount)}", new Vector2(0.5f), new Vector2(-205, -100), size, null, UiPrefabs.GoColor, 34);
+        var spin = UiPrefabs.Button(p, "Spin Button", "Крутить за рекламу", new Vector2(0.5f), new Vector2(205, -100), size, null, UiPrefabs.AccentColor, 34);
         var repeat = UiPrefabs.Button(p, "Repeat Button", "Ещё раз за рекламу", new Vector2(0.5f), new Vector2(0, -100), new Vector2(440, 100), null, UiPrefabs.AccentColor, 36);
         var close = UiPrefabs.Button(p, "Close Button", "Закрыть", new Vector2(0.5f), new Vector2(0, -220), new Vector2(300, 84));
 

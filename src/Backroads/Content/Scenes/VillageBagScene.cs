@@ -5,15 +5,15 @@ using Trekon;
 namespace Backroads.Content.Scenes;
 
 /// <summary>
-/// The village with the player standing at the money bag, its panel open, and the prize strip set spinning a
-/// third of a second in as if a rewarded advertisement had just been watched: the spin is on screen from about
-/// frame 20 to frame 200, so the default 120-frame screenshot catches it mid-spin.
+/// The village with the player standing at the money bag, its panel open, and the prize strip set spinning at
+/// the 60th frame as if a rewarded advertisement had just been watched. A spin lasts at least 2.8 s, so the
+/// default 120-frame screenshot catches it mid-spin at any frame rate from 22 frames a second up.
 /// </summary>
 public static class VillageBagScene
 {
     public const string SceneName = "VillageBag";
-    /// <summary>Game seconds from the start to the spin.</summary>
-    public const float SpinAt = 0.33f;
+    /// <summary>The frame the spin starts at.</summary>
+    public const int SpinFrame = 60;
 
     public static void Build(Scene scene)
     {
@@ -24,6 +24,7 @@ public static class VillageBagScene
     sealed class BagShowcase : Component
     {
         MoneyBagWithWheel? _bag;
+        int _frames;
 
         protected override void Start()
         {
@@ -31,17 +32,17 @@ public static class VillageBagScene
             _bag = FindObjectOfType<MoneyBagWithWheel>();
             if (player == null || _bag == null) return;
             // A step south of the bag, inside its zone, looking north at it.
-            var at = Village.MoneyBagPosition + new System.Numerics.Vector3(0, 0, -1.6f);
+            var at = Village.MoneyBagPosition + new System.Numerics.Vector3(0, 0, -2.1f);
             at.Y = Landscape.Height(at.X, at.Z) + 0.05f;
             player.SetPosition(at);
             player.SetRotation(0f);
-            Invoke(Spin, SpinAt);
         }
 
         // Straight to the spin, the way a watched advertisement ends.
-        void Spin()
+        protected override void Update()
         {
-            if (_bag != null && !_bag.IsSpinning && !_bag.IsLocked()) _bag.OnRewardedCompleted();
+            if (++_frames != SpinFrame || _bag == null) return;
+            if (!_bag.IsSpinning && !_bag.IsLocked()) _bag.OnRewardedCompleted();
         }
     }
 }
