@@ -77,6 +77,7 @@ public sealed partial class MoneyBagWithWheel : Component, IRewardedConsumer
     Coroutine? cooldownRoutine;
     // Where the bob started, so a bag switched off mid-bob comes back to its own height rather than drifting up.
     float? idleBaseHeight;
+    string? lastWarning;
 
     public int SpinsUsed => spinsUsed;
     public bool TakeClaimed => takeClaimed;
@@ -236,7 +237,17 @@ public sealed partial class MoneyBagWithWheel : Component, IRewardedConsumer
         spinsUsed = Prefs.GetInt(SaveKeySpins, 0);
         takeClaimed = Prefs.GetInt(SaveKeyTake, 0) == 1;
         var stored = Prefs.GetString(SaveKeyLockUntil, "0");
-        lockUntilUtc = long.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+        if (long.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) lockUntilUtc = v;
+        else
+        {
+            lockUntilUtc = 0;
+            WarnOnce($"{LogTag} {UniqueId}: the stored lock end \"{stored}\" is not a number; counted as no lock");
+        }
+        if (spinsUsed < 0)
+        {
+            WarnOnce($"{LogTag} {UniqueId}: the stored spin count {spinsUsed} is below 0; counted as 0");
+            spinsUsed = 0;
+        }
         var now = NowUtc();
         // The bag never sets a lock longer than one lock from now: a later end is a damaged value (or a clock
         // turned far back) and would lock the bag for good. It is cut to one full lock and written back, so
@@ -244,14 +255,9 @@ public sealed partial class MoneyBagWithWheel : Component, IRewardedConsumer
         long longest = LockSeconds(lockHours);
         if (lockUntilUtc > now && lockUntilUtc - now > longest)
         {
-            Log.Warning($"{LogTag} {UniqueId}: the stored lock end {stored} lies more than {longest} s ahead; the bag is locked for one full lock from now");
+            WarnOnce($"{LogTag} {UniqueId}: the stored lock end {stored} lies more than {longest} s ahead; the bag is locked for one full lock from now");
             lockUntilUtc = now + longest;
             SaveState();
-        }
-        if (spinsUsed < 0)
-        {
-            Log.Warning($"{LogTag} {UniqueId}: the stored spin count {spinsUsed} is below 0; counted as 0");
-            spinsUsed = 0;
         }
         if (!IsLocked() && spinsUsed == 0 && takeClaimed)
         {
@@ -269,9 +275,17 @@ public sealed partial class MoneyBagWithWheel : Component, IRewardedConsumer
         // allowed now): the lock that follows the last spin starts now, instead of a bag that can do nothing.
         if (!IsLocked() && maxSpins > 0 && spinsUsed >= maxSpins)
         {
-            Log.Warning($"{LogTag} {UniqueId}: {spinsUsed} of {maxSpins} spins stored as used without a lock; the bag locks now");
+            WarnOnce($"{LogTag} {UniqueId}: {spinsUsed} of {maxSpins} spins stored as used without a lock; the bag locks now");
             StartLockNow(lockHours);
         }
+    }
+
+    // The state is read again at every opening: a bad value left as stored is reported once, not at each visit.
+    void WarnOnce(string message)
+    {
+        if (message == lastWarning) return;
+        lastWarning = message;
+        Log.Warning(message);
     }
 
     void SaveState()

@@ -97,17 +97,11 @@ public sealed class MoneyBagFixture : IDisposable
         Host.StepSeconds(0.3);
     }
 
-    /// <summary>Presses and releases the pointer on the middle of a button, the way a player's click arrives.</summary>
+    /// <summary>A click on the button through the interface's pointer, the way a player's click arrives.</summary>
     public void Click(Button? button)
     {
         Assert.NotNull(button);
-        Assert.True(button!.GameObject.ActiveInHierarchy, $"{button.GameObject.Name} is not shown");
-        var at = button.GetComponent<RectTransform>()!.ScreenBounds.Center;
-        var pointer = UiSystem.Current.Scripted!;
-        pointer.Down(0, at);
-        Host.Step();
-        pointer.Up(0);
-        Host.Step();
+        EconomyFixture.Click(Host, button!);
     }
 
     /// <summary>The rewarded advertisement on screen watched to its reward and closed.</summary>

@@ -191,10 +191,14 @@ public class MoneyBagWheelTests
         var bag = fx.Bag;
         Assert.Equal(locked, bag.IsLocked());
         Assert.Equal(locked ? now + secondsLeft : 0, bag.LockUntilUtc);
+        // Anything the bag did not write itself is reported, once however often the panel opens.
+        bool damaged = lockText != "+3600" && lockText != "-5" && !(lockText == "0" && spins is >= 0 and < 2);
+        bag.OpenStandalone();
+        bag.OpenStandalone();
+        Assert.Equal(damaged ? 1 : 0, fx.Host.World.Log.Count(LogLevel.Warning, "[MoneyBag]"));
         Assert.InRange(bag.SpinsUsed, 0, bag.maxSpins - 1);
         var expected = storedAfter == "" ? (now + secondsLeft).ToString(CultureInfo.InvariantCulture) : storedAfter == "+3600" ? text : storedAfter;
         Assert.Equal(expected, Prefs.GetString(bag.SaveKeyLockUntil));
-        bag.OpenStandalone();
         fx.Host.StepSeconds(0.3);
         Assert.Equal(locked ? "close" : bag.SpinsUsed == 0 ? "take spin" : "repeat close", fx.Buttons());
         if (locked) Assert.Equal(MoneyBagWithWheel.FormatTime(secondsLeft), bag.cooldownTMP!.Text);
