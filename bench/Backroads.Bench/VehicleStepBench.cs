@@ -56,7 +56,7 @@ public class VehicleStepBench
     [GlobalSetup(Target = nameof(RawJitter))]
     public void SetupRaw()
     {
-        _raw = new Jitter2.World { SubstepCount = PhysicsWorld.Substeps, AllowDeactivation = false };
+        _raw = new Jitter2.World { SubstepCount = PhysicsWorld.DefaultSubsteps, AllowDeactivation = false };
         _raw.Gravity = new JVector(0, -9.81f, 0);
         var floor = _raw.CreateRigidBody();
         floor.AddShape(new BoxShape(400, 1, 400));

@@ -184,7 +184,7 @@ public sealed class VehicleController : Component
         // Tyre grip that holds the car against gravity is aimed at no movement over the whole step. The push
         // lands at the start of the step while gravity acts through every substep, so the share of gravity
         // to cancel at once is (S + 1) / 2S for S substeps.
-        var g = physics.Gravity * ((PhysicsWorld.Substeps + 1) / (2f * PhysicsWorld.Substeps));
+        var g = physics.Gravity * ((physics.SubstepCount + 1) / (2f * physics.SubstepCount));
         var inputs = input.current;
         var engine = powertrain.engine;
         var gearbox = powertrain.gearbox;
