@@ -78,7 +78,7 @@ public static class CarFittingsPrefab
 
     static Image BuildFuelGauge(Transform parent)
     {
-        var panel = UiPrefabs.Panel(parent, "Fuel Gauge", new Vector2(0, 0), new Vector2(200, 70), new Vector2(340, 90), UiPrefabs.PanelColor);
+        var panel = UiPrefabs.Panel(parent, "Fuel Gauge", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(340, 90), UiPrefabs.PanelColor);
         UiPrefabs.Text(panel.Transform, "Fuel Caption", "Топливо", new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(120, 60), 28, TextAlign.MiddleLeft);
         var back = UiPrefabs.Panel(panel.Transform, "Fuel Back", new Vector2(1, 0.5f), new Vector2(-100, 0), new Vector2(180, 34), UiPrefabs.FieldColor);
         var fill = UiPrefabs.Panel(back.Transform, "Fuel Level", new Vector2(0.5f), Vector2.Zero, new Vector2(180, 34), UiPrefabs.AccentColor);
@@ -90,8 +90,8 @@ public static class CarFittingsPrefab
 
     static CarRadio BuildRadio(Transform parent)
     {
-        var root = UiPrefabs.Rect(parent, "Radio", new Vector2(1, 0), new Vector2(-300, 150), new Vector2(560, 260)).Transform;
-        var panel = UiPrefabs.Panel(root, "Radio System", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(560, 200), UiPrefabs.PanelColor);
+        var root = UiPrefabs.Rect(parent, "Radio", new Vector2(1, 0), new Vector2(-300, 170), new Vector2(560, 300)).Transform;
+        var panel = UiPrefabs.Panel(root, "Radio System", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(560, 200), UiPrefabs.PanelColor);
         var p = panel.Transform;
         var cover = UiPrefabs.Panel(p, "Cover", new Vector2(0, 1), new Vector2(60, -60), new Vector2(90, 90), Color.White);
         var name = UiPrefabs.Text(p, "Station Name", "", new Vector2(0, 1), new Vector2(320, -45), new Vector2(400, 56), 34, TextAlign.MiddleLeft, bold: true);
@@ -125,8 +125,8 @@ public static class CarFittingsPrefab
         pause.OnClick.AddPersistentListener(changer.TurnONOFF);
         resume.OnClick.AddPersistentListener(changer.TurnONOFF);
 
-        var on = UiPrefabs.Button(root, "Radio On", "Радио", new Vector2(1, 0), new Vector2(-90, 0), new Vector2(160, 60), fontSize: 30);
-        var off = UiPrefabs.Button(root, "Radio Off", "Выкл.", new Vector2(1, 0), new Vector2(-90, 0), new Vector2(160, 60), fontSize: 30);
+        var on = UiPrefabs.Button(root, "Radio On", "Радио", new Vector2(1, 1), new Vector2(-80, -30), new Vector2(160, 60), fontSize: 30);
+        var off = UiPrefabs.Button(root, "Radio Off", "Выкл.", new Vector2(1, 1), new Vector2(-80, -30), new Vector2(160, 60), fontSize: 30);
         var toggle = root.GameObject.AddComponent<TurnONOFFRadio>(t =>
         {
             t.radioManager = manager;

@@ -68,8 +68,8 @@ public static class FuelStationPrefabs
         Visual(t, "Sign Post", new Vector3(2.2f, signY + 1.5f, -6f), new Vector3(0.15f, 3.4f, 0.15f), Concrete);
         Visual(t, "Sign Board", new Vector3(2.2f, signY + 3.2f, -6f), new Vector3(0.1f, 1f, 1.6f), SignPaint);
         var label = new GameObject("Sign Text", t);
-        label.Transform.LocalPosition = new Vector3(2.1f, signY + 3.2f, -6f);
-        label.AddComponent<WorldLabel>(l => { l.Text = "АЗС"; l.FontSize = 48; l.Color = Color.White; });
+        label.Transform.LocalPosition = new Vector3(1.9f, signY + 3.2f, -6f);
+        label.AddComponent<WorldLabel>(l => { l.Text = "АЗС"; l.FontSize = 48; l.Width = 1.6f; l.Color = Color.White; });
 
         var zoneObject = new GameObject("Fuel Zone", t);
         zoneObject.Transform.LocalPosition = new Vector3(0, ZoneSize.Y / 2, 0);
@@ -83,11 +83,12 @@ public static class FuelStationPrefabs
 
     static FuelStationUIManager BuildOffer(Canvas canvas)
     {
-        var panel = UiPrefabs.Panel(canvas.Transform, "Fuel Offer", new Vector2(0.5f), new Vector2(0, 60), new Vector2(720, 460), UiPrefabs.PanelColor);
+        var panel = UiPrefabs.Panel(canvas.Transform, "Fuel Offer", new Vector2(0.5f), new Vector2(0, -70), new Vector2(720, 460), UiPrefabs.PanelColor);
         var p = panel.Transform;
         UiPrefabs.Text(p, "Title", "Заправка", new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(640, 80), 56, bold: true, color: new Color(1f, 0.86f, 0.4f));
         UiPrefabs.Text(p, "Rate", $"Литр — {MoneyFormat.Format(FuelStationUIManager.PRICE_PER_LITER)}. Двигатель заглушен.", new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(640, 50), 30);
-        var slider = UiPrefabs.Slider(p, "Litres", new Vector2(0.5f, 1), new Vector2(0, -185), new Vector2(600, 40), 0, 0, 0, UiPrefabs.FieldColor);
+        var slider = UiPrefabs.Slider(p, "Litres", new Vector2(0.5f, 1), new Vector2(-70, -185), new Vector2(480, 40), 0, 0, 0, UiPrefabs.FieldColor);
+        var litres = UiPrefabs.Text(p, "Litres Text", FuelStationUIManager.LitresLabel(0), new Vector2(0.5f, 1), new Vector2(260, -185), new Vector2(160, 50), 34, TextAlign.MiddleRight);
         var price = UiPrefabs.Text(p, "Price", FuelStationUIManager.PriceLabel(0), new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(640, 60), 42, bold: true);
         var buy = UiPrefabs.Button(p, "Purchase", "Купить", new Vector2(0.5f, 0), new Vector2(-160, 80), new Vector2(280, 96), color: UiPrefabs.GoColor);
         var decline = UiPrefabs.Button(p, "Decline", "Отказаться", new Vector2(0.5f, 0), new Vector2(160, 80), new Vector2(280, 96));
@@ -96,6 +97,7 @@ public static class FuelStationPrefabs
             m.uiPanel = panel.GameObject;
             m.fuelSlider = slider;
             m.priceText = price;
+            m.litresText = litres;
             m.purchaseButton = buy;
             m.declineButton = decline;
         });

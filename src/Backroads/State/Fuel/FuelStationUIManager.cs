@@ -19,6 +19,8 @@ public sealed class FuelStationUIManager : Component
     public GameObject? uiPanel;
     public Slider? fuelSlider;
     public Label? priceText;
+    /// <summary>Shows the litres chosen; may be absent.</summary>
+    public Label? litresText;
     public Button? purchaseButton;
     public Button? declineButton;
 
@@ -60,7 +62,10 @@ public sealed class FuelStationUIManager : Component
     public void UpdatePrice(float value)
     {
         if (priceText != null) priceText.Text = PriceLabel(PriceOf(value));
+        if (litresText != null) litresText.Text = LitresLabel(value);
     }
+
+    public static string LitresLabel(float litres) => string.Format(CultureInfo.InvariantCulture, "{0:0.0} л", litres);
 
     public void PurchaseFuel()
     {
@@ -94,5 +99,6 @@ public sealed class FuelStationUIManager : Component
         if (uiPanel != null) uiPanel.SetActive(false);
         fuelSlider?.SetValueWithoutNotify(0);
         if (priceText != null) priceText.Text = PriceLabel(0);
+        if (litresText != null) litresText.Text = LitresLabel(0);
     }
 }
