@@ -4,8 +4,8 @@ using Backroads.Platform.Vehicles;
 namespace Backroads.State;
 
 /// <summary>
-/// The fuel station's zone. While a driven car stands in it, the tank has room and the player has at least
-/// <see cref="MinimumMoney"/> roubles, the offer shows and the car's ignition is held off; a purchase refuels the
+/// The fuel station's zone. While a driven car stands in it, the tank has room for <see cref="MinimumLitres"/> and
+/// the player has at least <see cref="MinimumMoney"/> roubles, the offer shows and the car's ignition is held off; a purchase refuels the
 /// tank over <see cref="RefuelSeconds"/> and a refusal lets the car go. Either way the offer stays away until the
 /// car has left the zone. The car served is the one that drove in (the first car of the scene when that one has
 /// no tank).
@@ -14,6 +14,8 @@ namespace Backroads.State;
 public sealed class FuelStation : Component
 {
     public const int MinimumMoney = 5;
+    /// <summary>What <see cref="MinimumMoney"/> buys: a tank with less room than this has nothing to sell.</summary>
+    public const float MinimumLitres = (float)MinimumMoney / FuelStationUIManager.PRICE_PER_LITER;
     public const float RefuelSeconds = 3f;
     public const string VehicleTag = "Vehicle";
 
@@ -25,8 +27,6 @@ public sealed class FuelStation : Component
 
     FuelModuleWrapper? _fuelModule;
     VehicleController? _vehicleController;
-    FuelModuleWrapper? _sceneTank;
-    VehicleController? _sceneVehicle;
     bool _subscribed;
 
     /// <summary>The car of the current stay (or the scene's first car before any).</summary>
@@ -36,10 +36,8 @@ public sealed class FuelStation : Component
 
     protected override void Start()
     {
-        _sceneVehicle = FindObjectOfType<VehicleController>();
-        _sceneTank = FindObjectOfType<FuelModuleWrapper>();
-        _vehicleController = _sceneVehicle;
-        _fuelModule = _sceneTank;
+        _vehicleController = FindObjectOfType<VehicleController>();
+        _fuelModule = FindObjectOfType<FuelModuleWrapper>();
     }
 
     protected override void OnTriggerStay(Collider other)
@@ -48,7 +46,7 @@ public sealed class FuelStation : Component
         TakeCarOf(other);
         if (hasPurchasedFuel || hasDeclinedOffer || uiManager == null || _fuelModule?.module is not { } tank) return;
         bool driven = _vehicleController == null || _vehicleController.IsActive;
-        bool canBuy = SaveManager.instance is { } save && save.money >= MinimumMoney && tank.capacity - tank.amount > 0;
+        bool canBuy = SaveManager.instance is { } save && save.money >= MinimumMoney && tank.capacity - tank.amount >= MinimumLitres;
         if (!driven || !canBuy)
         {
             // A car left standing here, or a purse or tank that no longer allows a purchase: no offer, the car is free.
