@@ -55,6 +55,8 @@ public static class MainSceneBuilder
         // No jumping with a bottle or a cigarette at the mouth: the touch jump button waits for the end too.
         economy.Beer.jumpButton = player.Touch.JumpButton;
         ThirdPersonBodyPrefab.WireConsumables(player.ThirdPerson, economy.Beer);
+        // Interstitials on their countdown and the rewarded "+Rub" button; the player stands still while one shows.
+        AdPrefabs.Create(player.InputTuner);
         BuildPauseMenu();
         BuildFrameRate();
         BuildFirstRunHints();

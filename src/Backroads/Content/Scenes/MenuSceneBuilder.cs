@@ -24,6 +24,8 @@ public static class MenuSceneBuilder
     {
         OutdoorLighting.Apply(new Color(0.62f, 0.72f, 0.86f), new Color(0.5f, 0.5f, 0.55f), 30f, 120f, 45f, -30f, sunIntensity: 0.95f);
         EconomyPrefabs.BuildSaveManager();
+        // Analytics start with the first scene and live on across the others.
+        AdPrefabs.CreateAnalytics();
 
         BuildGarage();
 
