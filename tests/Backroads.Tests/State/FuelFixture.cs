@@ -48,6 +48,14 @@ sealed class FuelFixture : IDisposable
         Car.input.current = new VehicleInputs { throttle = throttle, brake = brake, handbrake = handbrake };
     }
 
+    /// <summary>The car at the pump with <paramref name="litres"/> in the tank, someone at the wheel, for <paramref name="steps"/> steps.</summary>
+    public void StandAtPump(float litres, int steps = 20, float throttle = 0)
+    {
+        Tank.amount = litres;
+        Drive(throttle: throttle, handbrake: 1);
+        Steps(steps);
+    }
+
     /// <summary>Whole physics steps of 0.02 s, one to a frame.</summary>
     public void Steps(int n)
     {

@@ -71,9 +71,7 @@ public sealed class FuelStationTests
     public void A_car_standing_at_the_pump_buys_fuel_once_and_the_tank_fills_in_three_seconds()
     {
         using var f = new FuelFixture(100);
-        f.Tank.amount = 10;
-        f.Drive(throttle: 1, handbrake: 1);
-        f.Steps(200);
+        f.StandAtPump(10, 200, throttle: 1);
         Assert.True(f.Station.Station.IsOffering);
         Assert.False(f.Engine.IsRunning); // the offer holds the ignition off, pedal or not
         Assert.Equal(40, f.Offer.fuelSlider!.MaxValue, 4);
@@ -104,9 +102,7 @@ public sealed class FuelStationTests
     public void The_offer_needs_five_roubles_and_room_in_the_tank(int money, float amount, bool offered)
     {
         using var f = new FuelFixture(money);
-        f.Tank.amount = amount;
-        f.Drive(throttle: 1, handbrake: 1);
-        f.Steps(100);
+        f.StandAtPump(amount, 100, throttle: 1);
         Assert.Equal(offered, f.Offer.IsShown);
         Assert.Equal(!offered, f.Engine.IsRunning);
     }
@@ -115,9 +111,7 @@ public sealed class FuelStationTests
     public void Too_little_money_or_no_litres_keep_the_offer_open_and_take_nothing()
     {
         using var f = new FuelFixture(20);
-        f.Tank.amount = 10;
-        f.Drive(handbrake: 1);
-        f.Steps(20);
+        f.StandAtPump(10);
         Click(f, f.Offer.purchaseButton!);
         f.Offer.fuelSlider!.Value = 2.5f; // 25 roubles
         Click(f, f.Offer.purchaseButton!);
@@ -134,9 +128,7 @@ public sealed class FuelStationTests
     {
         using (var f = new FuelFixture(7))
         {
-            f.Tank.amount = 0;
-            f.Drive(throttle: 1, handbrake: 1);
-            f.Steps(20);
+            f.StandAtPump(0, 20, throttle: 1);
             f.Offer.fuelSlider!.Value = 5;
             Click(f, f.Offer.purchaseButton!);
             Assert.True(f.Offer.IsShown);
@@ -179,9 +171,7 @@ public sealed class FuelStationTests
     public void Leaving_the_zone_ends_the_stay_and_coming_back_offers_again()
     {
         using var f = new FuelFixture(100);
-        f.Tank.amount = 10;
-        f.Drive(handbrake: 1);
-        f.Steps(20);
+        f.StandAtPump(10);
         Click(f, f.Offer.declineButton!);
         f.Steps(20);
         Assert.False(f.Offer.IsShown);
@@ -201,9 +191,7 @@ public sealed class FuelStationTests
     public void A_car_left_standing_in_the_zone_gets_no_offer()
     {
         using var f = new FuelFixture(100);
-        f.Tank.amount = 10;
-        f.Drive(handbrake: 1);
-        f.Steps(20);
+        f.StandAtPump(10);
         Assert.True(f.Offer.IsShown);
         f.Car.SetActive(false);
         f.Steps(5);
