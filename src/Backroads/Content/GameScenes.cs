@@ -25,6 +25,7 @@ public static class GameScenes
         scenes.Register(VillageRadioScene.SceneName, VillageRadioScene.Build);
         scenes.Register(VillageRadioScene.FarSceneName, VillageRadioScene.BuildFar);
         scenes.Register(VillageFuelScene.SceneName, VillageFuelScene.Build);
+        scenes.Register(MainSceneBuilder.DrivingSceneName, MainSceneBuilder.BuildDriving);
         ThirdPersonScene.Register(scenes);
     }
 }
