@@ -1,61 +1,52 @@
-using System.Numerics;
 using Backroads.Content.Prefabs;
 using Backroads.Content.World;
 using Backroads.Platform.Vehicles;
 using Backroads.State;
-using Trekon;
+using Backroads.Vehicles;
 
 namespace Backroads.Content.Scenes;
 
 /// <summary>
-/// The village with a car standing at the fuel station's pump, held there by the offer, and the player a few
-/// steps off looking at it. A quick way to see and try the offer by hand and in CI's screenshots. The purse is
-/// topped up to <see cref="PurseForTrying"/> in memory, so the offer shows on a fresh profile too.
+/// The village with the player in the chosen car at the fuel station's pump, under the chase camera, the offer
+/// up with ten litres picked and the tank a quarter full. A quick way to try the offer by hand and to see it in
+/// CI's screenshots. The purse is topped up to <see cref="PurseForTrying"/> in memory, so the offer shows on a
+/// fresh profile too.
 /// </summary>
 public static class VillageFuelScene
 {
     public const string SceneName = "VillageFuel";
     public const int PurseForTrying = 200;
+    public const float LitresPicked = 10;
 
     public static void Build(Scene scene)
     {
         MainSceneBuilder.Build(scene);
-        var car = CarPrefabs.Create(0, FuelStationSite.Lane + new Vector3(0, 0.05f, 0), FuelStationSite.Yaw);
-        car.GameObject.Name = "Station Car";
-        new GameObject("Fuel Showcase").AddComponent<FuelShowcase>().car = car;
+        var rig = new DriveRig(
+            EngineObject.FindObjectOfType<VehicleChanger>(includeInactive: true)!,
+            EngineObject.FindObjectOfType<PerfectCarCamera>(includeInactive: true)!,
+            EngineObject.FindObjectOfType<MobileInputProvider>(includeInactive: true)!);
+        var start = DrivePrefabs.StartInChosenCar(EngineObject.FindObjectOfType<CarModel>(includeInactive: true)!, rig, FuelStationSite.Lane, FuelStationSite.Yaw);
+        new GameObject("Fuel Showcase").AddComponent<FuelShowcase>().start = start;
     }
 
     sealed class FuelShowcase : Component
     {
-        public VehicleController? car;
-
-        System.Collections.IEnumerator PickLitres(float litres)
-        {
-            var offer = FindObjectOfType<FuelStationUIManager>();
-            if (offer?.fuelSlider == null) yield break;
-            yield return new WaitUntil(() => offer.IsShown);
-            offer.fuelSlider.Value = litres;
-        }
+        public StartInCar? start;
 
         protected override void Start()
         {
             if (SaveManager.instance is { } save && save.money < PurseForTrying) save.money = PurseForTrying;
-            if (car == null) return;
-            // Someone sits at the wheel: the offer is for a driven car. The tank shows a quarter.
-            car.input.autoSetInput = false;
-            car.SetActive(true);
-            car.input.current.handbrake = 1;
-            if (car.GetComponent<FuelModuleWrapper>()?.module is { } tank) tank.amount = tank.capacity / 4;
-            // Ten litres picked on the slider once the offer is up.
-            StartCoroutine(PickLitres(10));
-            var player = FindObjectOfType<Player>();
-            if (player == null) return;
-            var t = car.Transform;
-            var at = t.TransformPoint(new Vector3(-4.5f, 0, 3.5f));
-            at.Y = Landscape.Height(at.X, at.Z) + 0.05f;
-            player.SetPosition(at);
-            var look = t.TransformPoint(new Vector3(1.5f, 0, 0)) - at;
-            player.SetRotation(MathF.Atan2(look.X, look.Z) * (180f / MathF.PI));
+            StartCoroutine(SetUp());
+        }
+
+        System.Collections.IEnumerator SetUp()
+        {
+            yield return new WaitUntil(() => start?.Car != null);
+            if (start!.Car!.GetComponent<FuelModuleWrapper>()?.module is { } tank) tank.amount = tank.capacity / 4;
+            var offer = FindObjectOfType<FuelStationUIManager>();
+            if (offer?.fuelSlider == null) yield break;
+            yield return new WaitUntil(() => offer.IsShown);
+            offer.fuelSlider.Value = LitresPicked;
         }
     }
 }

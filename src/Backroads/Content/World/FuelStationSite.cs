@@ -3,13 +3,14 @@ using System.Numerics;
 namespace Backroads.Content.World;
 
 /// <summary>
-/// Where the fuel station stands: on the road north-east out of the village, about 15 m past the last houses,
-/// at the right-hand lane for a car leaving the village. The lane's middle is on the levelled road.
+/// Where the fuel station stands: on the road north-east out of the village, about 35 m past the last house, in
+/// the right-hand lane for a car leaving the village, on a level stretch (under 1 % along the lane, so a car
+/// standing at the pump does not roll off).
 /// </summary>
 public static class FuelStationSite
 {
     /// <summary>Share of the way along the road's leg from (20, 18) to (70, 30).</summary>
-    const float Along = 0.24f;
+    const float Along = 0.56f;
     const int Leg = 4;
     /// <summary>From the road's centre line to the lane's middle.</summary>
     const float LaneOffset = 1.5f;

@@ -14,7 +14,7 @@ namespace Backroads.Tests.Content.Scenes;
 public sealed class VillageFuelSceneTests
 {
     [Fact]
-    public void The_station_stands_on_the_road_out_of_the_village_and_holds_the_try_out_car_with_its_offer()
+    public void The_station_stands_on_the_road_out_of_the_village_and_holds_the_player_s_car_with_its_offer()
     {
         using var host = new HeadlessHost(new HostOptions
         {
@@ -38,8 +38,11 @@ public sealed class VillageFuelSceneTests
                 Assert.True(c.IsTrigger || c is MeshCollider || c.CompareTag(CarPrefabs.VehicleTag), $"{c.GameObject.Name} stands in the fuel lane");
 
         Assert.True(zone.IsOffering);
-        Assert.Equal("Station Car", zone.ServedVehicle!.Name);
-        Assert.False(zone.ServedVehicle.Engine.IsRunning);
+        var car = EngineObject.FindObjectOfType<StartInCar>()!.Car!;
+        Assert.Same(car, zone.ServedVehicle);
+        Assert.True(car.IsActive);
+        Assert.False(car.Engine.IsRunning);
+        Assert.Equal(VillageFuelScene.LitresPicked, zone.uiManager!.fuelSlider!.Value);
         Assert.Equal(0, host.Log.Count(LogLevel.Error));
     }
 }
