@@ -200,6 +200,21 @@ public sealed class FuelStationTests
         Assert.False(f.Offer.IsShown);
     }
 
+    [Fact]
+    public void The_step_buttons_move_the_litres_by_five_within_the_room_in_the_tank()
+    {
+        using var f = new FuelFixture(100);
+        f.StandAtPump(43);
+        var more = EconomyFixture.FindButton("More Litres");
+        Click(f, more);
+        Assert.Equal(5, f.Offer.fuelSlider!.Value);
+        Assert.Equal("Цена: $50", f.Offer.priceText!.Text);
+        Click(f, more);
+        Assert.Equal(f.Offer.fuelSlider.MaxValue, f.Offer.fuelSlider.Value); // 7 litres of room
+        Click(f, EconomyFixture.FindButton("Fewer Litres"));
+        Assert.Equal(f.Offer.fuelSlider.MaxValue - 5, f.Offer.fuelSlider.Value, 4);
+    }
+
     [Theory]
     [InlineData(2.25f, 23)]
     [InlineData(0.3f, 3)]

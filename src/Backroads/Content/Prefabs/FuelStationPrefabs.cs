@@ -23,6 +23,8 @@ public static class FuelStationPrefabs
     public static readonly Vector3 ZoneSize = new(4f, 4f, 8f);
     /// <summary>How far right of the lane's middle the pump island stands.</summary>
     public const float IslandOffset = 3.2f;
+    /// <summary>Litres the "−" and "+" buttons take off or add.</summary>
+    public const float LitresStep = 5f;
 
     static readonly Material Concrete = new("Station Concrete", new Color(0.7f, 0.7f, 0.68f));
     static readonly Material PumpPaint = new("Pump Paint", new Color(0.85f, 0.15f, 0.12f));
@@ -87,8 +89,11 @@ public static class FuelStationPrefabs
         var p = panel.Transform;
         UiPrefabs.Text(p, "Title", "Заправка", new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(640, 80), 56, bold: true, color: new Color(1f, 0.86f, 0.4f));
         UiPrefabs.Text(p, "Rate", $"Литр — {MoneyFormat.Format(FuelStationUIManager.PRICE_PER_LITER)}. Двигатель заглушен.", new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(640, 50), 30);
-        var slider = UiPrefabs.Slider(p, "Litres", new Vector2(0.5f, 1), new Vector2(-70, -185), new Vector2(480, 40), 0, 0, 0, UiPrefabs.FieldColor);
-        var litres = UiPrefabs.Text(p, "Litres Text", FuelStationUIManager.LitresLabel(0), new Vector2(0.5f, 1), new Vector2(260, -185), new Vector2(160, 50), 34, TextAlign.MiddleRight);
+        var slider = UiPrefabs.Slider(p, "Litres", new Vector2(0.5f, 1), new Vector2(-40, -185), new Vector2(380, 40), 0, 0, 0, UiPrefabs.FieldColor);
+        var litres = UiPrefabs.Text(p, "Litres Text", FuelStationUIManager.LitresLabel(0), new Vector2(0.5f, 1), new Vector2(270, -185), new Vector2(140, 50), 34, TextAlign.MiddleRight);
+        // Steps of a few litres, for the gamepad's D-pad, which reaches buttons and not the slider.
+        UiPrefabs.Button(p, "Fewer Litres", "−", new Vector2(0.5f, 1), new Vector2(-290, -185), new Vector2(70, 60), () => slider.Value -= LitresStep, fontSize: 44);
+        UiPrefabs.Button(p, "More Litres", "+", new Vector2(0.5f, 1), new Vector2(205, -185), new Vector2(70, 60), () => slider.Value += LitresStep, fontSize: 44);
         var price = UiPrefabs.Text(p, "Price", FuelStationUIManager.PriceLabel(0), new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(640, 60), 42, bold: true);
         var buy = UiPrefabs.Button(p, "Purchase", "Купить", new Vector2(0.5f, 0), new Vector2(-160, 80), new Vector2(280, 96), color: UiPrefabs.GoColor);
         var decline = UiPrefabs.Button(p, "Decline", "Отказаться", new Vector2(0.5f, 0), new Vector2(160, 80), new Vector2(280, 96));
