@@ -14,6 +14,7 @@ Checks:
   footsteps      footsteps are heard while walking and not while standing
   radio          the porch radio is louder next to it than 20 m away (the player stands still in both)
   silent         started with the volume at 0, the game is silent while the radio plays and the player walks
+  fuel-buy       at the pump of "VillageFuel", Alt and a click on "Купить" buy the ten litres picked for 100Rub
   view-switch    an instant V tap shows the body from behind, a second one the first-person view again
   bag            at the money bag (its strip spins once by itself), Alt and a click on "Ещё раз за рекламу" play the
                  rewarded advertisement; closed early it still spins the strip, with its sound, and pays into the
@@ -39,6 +40,8 @@ MONEY_BUTTON = (113, 43)
 STAND_BUTTON, SELL_BEER_BUTTON, CLOSE_STAND_BUTTON = (280, 47), (640, 400), (640, 473)
 # The money bag's panel in a 1280x720 window: "Ещё раз за рекламу"; the rewarded advertisement's close button.
 BAG_REPEAT_BUTTON, AD_CLOSE_BUTTON = (640, 453), (1117, 40)
+# The fuel offer in "VillageFuel" in a 1280x720 window: "Купить" (ten litres are picked when it opens).
+FUEL_BUY_BUTTON = (533, 507)
 # A part of the village view with no HUD over it, to tell whether the camera moved.
 VIEW_CROP = "380x250+880+440"
 RATE = 44100
@@ -333,6 +336,25 @@ def check_alt_click(folder):
         game.stop()
 
 
+def check_fuel_buy(folder):
+    game = Game(folder, "VillageFuel")
+    try:
+        xdo("keydown", "alt")
+        time.sleep(0.4)
+        xdo("mousemove", *FUEL_BUY_BUTTON)
+        time.sleep(0.4)
+        xdo("click", 1)
+        time.sleep(1.0)
+        xdo("keyup", "alt")
+        game.screenshot("after-purchase.png")
+        bought = game.log_lines("Purchased ")
+        if [l.split("INFO  ")[-1] for l in bought] != ["Purchased 10 liters for $100"]:
+            raise Failed(f"the log has {bought}, wanted one purchase of 10 liters for $100 (see after-purchase.png)")
+        return "Alt and a click on the offer bought 10 litres for 100Rub"
+    finally:
+        game.stop()
+
+
 def with_sound(folder, scene, body, prefs=None):
     os.makedirs(folder, exist_ok=True)
     pulse = PulseServer(folder)
@@ -459,6 +481,7 @@ CHECKS = {
     "silent": check_silent,
     "view-switch": check_view_switch,
     "bag": check_bag,
+    "fuel-buy": check_fuel_buy,
 }
 
 

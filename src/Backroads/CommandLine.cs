@@ -13,6 +13,8 @@ public sealed record CommandLine
     public bool Touch { get; init; }
     public string? CloudDir { get; init; }
     public string? CloudDb { get; init; }
+    /// <summary>Start in the chosen car in the village (until the player can get into a car on foot).</summary>
+    public bool Drive { get; init; }
     public bool Help { get; init; }
     /// <summary>Advertising settings over the data folder's "ads.json": setting name and value, in order.</summary>
     public IReadOnlyList<(string key, float value)> AdSettings { get; init; } = Array.Empty<(string, float)>();
@@ -21,7 +23,7 @@ public sealed record CommandLine
     public bool NoAnalytics { get; init; }
 
     public const string Usage =
-        "Usage: Backroads [--scene NAME] [--data-dir DIR] [--touch]\n" +
+        "Usage: Backroads [--scene NAME] [--data-dir DIR] [--touch] [--drive]\n" +
         "                 [--cloud-dir DIR | --cloud-db \"Host=...;Database=...;Username=...\"]\n" +
         "                 [--screenshot PATH --frames N]   draw N frames, save a PNG, quit\n" +
         "                 [--headless --frames N]          run N frames without a window, quit\n" +
@@ -62,6 +64,7 @@ public sealed record CommandLine
                 case "--touch": cl = cl with { Touch = true }; break;
                 case "--cloud-dir": cl = cl with { CloudDir = Next() }; break;
                 case "--cloud-db": cl = cl with { CloudDb = Next() }; break;
+                case "--drive": cl = cl with { Drive = true }; break;
                 case "--help" or "-h": cl = cl with { Help = true }; break;
                 case var o when AdOptions.TryGetValue(o, out var key):
                     cl = cl with { AdSettings = [.. cl.AdSettings, (key, Number(o, Next()))] };
@@ -72,6 +75,8 @@ public sealed record CommandLine
             }
         }
         if (cl.Screenshot != null && cl.Frames == null) cl = cl with { Frames = 120 };
+        // Driving starts in the village unless another scene was asked for.
+        if (cl.Drive && !args.Contains("--scene")) cl = cl with { Scene = Content.Scenes.MainSceneBuilder.SceneName };
         return cl;
     }
 }

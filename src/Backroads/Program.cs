@@ -47,6 +47,7 @@ public static class Program
             GameScenes.RegisterAll(world.Scenes);
             // Touch mode on the desktop: the mouse plays the finger on the touch controls.
             Trekon.Input.InputConfig.StartInTouchMode = cl.Touch;
+            Content.Scenes.MainSceneBuilder.StartInCar = cl.Drive;
             Platform.Cloud.CloudSetup.Install(world, cl.CloudDir, cl.CloudDb);
             ConfigurePlatform(cl);
         },

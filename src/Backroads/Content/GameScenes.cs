@@ -25,6 +25,8 @@ public static class GameScenes
         scenes.Register(VillageRadioScene.SceneName, VillageRadioScene.Build);
         scenes.Register(VillageRadioScene.FarSceneName, VillageRadioScene.BuildFar);
         scenes.Register(VillageBagScene.SceneName, VillageBagScene.Build);
+        scenes.Register(VillageFuelScene.SceneName, VillageFuelScene.Build);
+        scenes.Register(MainSceneBuilder.DrivingSceneName, MainSceneBuilder.BuildDriving);
         ThirdPersonScene.Register(scenes);
     }
 }
