@@ -131,7 +131,9 @@ class Game:
         else:
             env.pop("PULSE_SERVER", None)
         self.console = os.path.join(folder, "game.log")
-        self.proc = subprocess.Popen(["dotnet", GAME, "--scene", scene, "--data-dir", self.data], env=env,
+        # A cloud folder of its own too: a check must not start from another run's (or the machine's) cloud save.
+        self.proc = subprocess.Popen(["dotnet", GAME, "--scene", scene, "--data-dir", self.data,
+                                      "--cloud-dir", os.path.join(folder, "cloud")], env=env,
                                      stdout=open(self.console, "w"), stderr=subprocess.STDOUT,
                                      start_new_session=True)
         self.folder = folder
