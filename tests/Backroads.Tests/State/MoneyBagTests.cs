@@ -34,6 +34,7 @@ public class MoneyBagTests
         fx.UntilStopped();
         Assert.Equal(1, bag.SpinsUsed);
         Assert.True(fx.Money > money, "the first spin paid nothing");
+        Assert.DoesNotContain("Rewarded_Aborted", fx.Analytics.Names);
         Assert.Equal((1, 0, "0"), fx.Stored());
         Assert.Equal("repeat close", fx.Buttons());
         Assert.Equal("1/2", bag.spinsCounterTMP.Text);
@@ -296,6 +297,21 @@ public class MoneyBagTests
         fx.WalkAway();
         fx.WalkUp();
         Assert.True(fx.Bag.spinButton.Interactable);
+    }
+
+    [Fact]
+    public void The_bag_keeps_its_state_under_its_scene_and_path_unless_given_a_fixed_id()
+    {
+        using var fx = new MoneyBagFixture(ads: false);
+        var bag = fx.Bag;
+        Assert.Equal(MoneyBagFixture.BagOnlyId, bag.UniqueId);
+        var world = new GameObject("World");
+        bag.Transform.SetParent(world.Transform, true);
+        bag.GameObject.Name = "Bag1";
+        Assert.Equal("BagOnly/World/Bag1", bag.UniqueId);
+        Assert.Equal("bag_lockuntil_BagOnly/World/Bag1", bag.SaveKeyLockUntil);
+        bag.pickupId = "well-bag";
+        Assert.Equal(("bag_spins_well-bag", "bag_take_well-bag"), (bag.SaveKeySpins, bag.SaveKeyTake));
     }
 
     [Fact]
