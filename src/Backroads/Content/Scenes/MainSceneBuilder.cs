@@ -68,8 +68,10 @@ public static class MainSceneBuilder
         var economy = EconomyPrefabs.BuildGameEconomy(StandPosition, CarPosition, CarYaw);
         BuildExampleZones(m);
         BuildPorchRadio();
+        BuildFuelStation();
         BuildVillagers();
         BuildQuests();
+        BuildMoneyBag();
         var player = PlayerPrefab.Create(PlayerSpawn);
         // No jumping with a bottle or a cigarette at the mouth: the touch jump button waits for the end too.
         economy.Beer.jumpButton = player.Touch.JumpButton;
@@ -348,6 +350,9 @@ public static class MainSceneBuilder
         RadioPrefabs.BuildRadio(anchor.Transform, PorchRadioLocal, 0f, station: 0, playing: false, name: "Porch Radio");
     }
 
+    /// <summary>The fuel station on the road north-east out of the village.</summary>
+    static void BuildFuelStation() => FuelStationPrefabs.Build(FuelStationSite.Lane, FuelStationSite.Yaw);
+
     /// <summary>
     /// The village's people, spoken to from the car: one by the road, one at the well, one sitting on a bench who
     /// stands up and waves when the player on foot comes near. The scene's text writer types their bubbles.
@@ -408,6 +413,13 @@ public static class MainSceneBuilder
         var landing = crossing.LandingNorth.Position;
         var ferrymanAt = new Vector3(landing.X - 5.5f, 0, Landscape.RiverZ + Landscape.RiverHalfWidth + 3f);
         CharacterPrefabs.Build("Villager Ferry", OnGround(ferrymanAt), 120f, 2, new[] { "npc_ferry", "npc_fish" });
+    }
+
+    /// <summary>The money bag by the road: its sum, or a spin of its prize strip after a rewarded advertisement.</summary>
+    static void BuildMoneyBag()
+    {
+        var at = MoneyBagPosition;
+        MoneyBagPrefab.Build(at with { Y = Landscape.Height(at.X, at.Z) });
     }
 
     /// <summary>
