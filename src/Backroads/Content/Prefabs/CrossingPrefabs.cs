@@ -100,8 +100,10 @@ public static class CrossingPrefabs
         float northEdge = Landscape.RiverZ + Landscape.RiverHalfWidth + 0.8f, southEdge = Landscape.RiverZ - Landscape.RiverHalfWidth - 0.8f;
         var aZ = northEdge - DeckLength / 2;
         var bZ = southEdge + DeckLength / 2;
-        var a = new Vector3(RoadX(aZ), Landscape.Height(RoadX(northEdge + 0.6f), northEdge + 0.6f), aZ);
-        var b = new Vector3(RoadX(bZ), Landscape.Height(RoadX(southEdge - 0.6f), southEdge - 0.6f), bZ);
+        // Level with the land where the piers meet it, past the banks' slope.
+        float northLand = northEdge + PierLength - 0.3f, southLand = southEdge - PierLength + 0.3f;
+        var a = new Vector3(RoadX(aZ), Landscape.Height(RoadX(northLand), northLand), aZ);
+        var b = new Vector3(RoadX(bZ), Landscape.Height(RoadX(southLand), southLand), bZ);
 
         var water = MathF.Min(a.Y, b.Y) - 0.55f;
         Visual(null, "River Water", new Vector3((Landscape.RiverWest + Landscape.RiverEast) / 2, water, Landscape.RiverZ),

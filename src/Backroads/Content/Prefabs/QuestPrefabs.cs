@@ -60,7 +60,7 @@ public static class QuestPrefabs
         var journalText = UiPrefabs.Text(journalPanel.Transform, "Journal Text", "", new Vector2(0.5f), Vector2.Zero, new Vector2(520, 380), 30, TextAlign.UpperLeft);
         journalText.Wrap = true;
         var journal = journalPanel.AddComponent<QuestJournalWindow>(j => { j.source = manager; j.label = journalText; });
-        var journalButton = UiPrefabs.Button(canvas.Transform, "Journal Button", "Журнал", new Vector2(1, 0.5f), new Vector2(-100, 320), new Vector2(180, 70),
+        var journalButton = UiPrefabs.Button(canvas.Transform, "Journal Button", "Журнал", new Vector2(0, 1), new Vector2(690, -70), new Vector2(200, 80),
             () => journalPanel.SetActive(!journalPanel.ActiveSelf), fontSize: 30);
         Localize(UiPrefabs.CaptionOf(journalButton)!, "journal");
         journalPanel.SetActive(false);

@@ -33,7 +33,7 @@ public static class Landscape
     /// ends and the depth of its bed under the banks. The banks drop steeply so the ferry's deck meets them.
     /// </summary>
     public const float RiverZ = -62f, RiverHalfWidth = 9f, RiverWest = -45f, RiverEast = 40f, RiverDepth = 2.6f;
-    public const float RiverBankSlope = 1.2f;
+    public const float RiverBankSlope = 2.5f;
 
     /// <summary>The road's centre line, from the south edge through the village to the east.</summary>
     public static readonly Vector2[] Road =
