@@ -65,8 +65,9 @@ public class CrossingTests
         var barrier = EngineObject.FindObjectOfType<BarrierInteractable>()!;
         var boom = barrier.rotateTarget!;
         var closed = boom.LocalRotation;
-        d.DriveTo(MainSceneBuilder.BarrierZ + 2.3f);
-        Assert.True(d.Z < -40f, $"the car is at {d.Z}");
+        // Closed, the boom stops the car.
+        d.DriveTo(MainSceneBuilder.BarrierZ - 3f, maxSeconds: 8);
+        Assert.True(d.Z < -40f && d.Z > MainSceneBuilder.BarrierZ + 1.5f, $"the car is at {d.Z}");
         Assert.False(barrier.IsOpen());
         Assert.True(d.Z > MainSceneBuilder.BarrierZ + 1.5f, $"stopped at {d.Z}");
 

@@ -71,6 +71,9 @@ public static class CrossingPrefabs
         float length = post * 2 + 0.4f;
         for (int i = 0; i < 6; i++)
             Visual(boom.Transform, "Boom Stripe", new Vector3(0, 0, length * (i + 0.5f) / 6), new Vector3(0.12f, 0.12f, length / 6), i % 2 == 0 ? Striped : Post);
+        // Solid, so a closed barrier stops the car; a kinematic body follows the boom's swing.
+        boom.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.UseGravity = false; });
+        boom.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.16f, 0.3f, length); c.Center = new Vector3(0, 0, length / 2); });
         return root.AddComponent<BarrierInteractable>(b =>
         {
             b.rotateTarget = boom.Transform;
