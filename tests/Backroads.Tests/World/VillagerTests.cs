@@ -139,3 +139,23 @@ public class VillagerTests
         }
     }
 }
+
+public class VillagerCarTests
+{
+    [Fact]
+    public void The_players_car_driven_into_the_villager_by_the_road_knocks_him_over()
+    {
+        using var f = new MainSceneFixture();
+        var villager = GameObject.Find("Villager Road")!;
+        var ragdoll = villager.GetComponent<RagdollActivator>()!;
+        var at = villager.Transform.Position + new Vector3(0.3f, 0.3f, -14f);
+        var car = Backroads.Content.Prefabs.CarPrefabs.Create(0, at, 0);
+        f.Host.Step();
+        EngineObject.FindObjectOfType<Backroads.Platform.Vehicles.VehicleChanger>()!.EnterVehicle(car);
+        f.Hold(4, KeyCode.W);
+        Assert.True(ragdoll.IsActivated);
+        Assert.False(villager.ActiveSelf);
+        Assert.True(ragdoll.Ragdoll!.GameObject.ActiveInHierarchy);
+        Assert.True(ragdoll.PushImpulse.Z > 0);
+    }
+}

@@ -26,9 +26,10 @@ public sealed class ParomInteractable : Component, MyInteractable
     Animator? animator;
     Rigidbody? rb;
     AudioSource? audioSource;
-    Coroutine? _crossing;
+    // Set before the routine starts: a crossing that arrives at once clears it inside its first step.
+    bool _crossing;
 
-    public bool IsCrossing => _crossing != null;
+    public bool IsCrossing => _crossing;
     public int Crossings { get; private set; }
 
     protected override void Awake()
@@ -41,7 +42,7 @@ public sealed class ParomInteractable : Component, MyInteractable
     public void Interact(Transform? interactorTransform)
     {
         // One crossing at a time: a second routine would head for the same landing and flip the flag twice.
-        if (_crossing != null) return;
+        if (_crossing) return;
         if (pointA == null || pointB == null)
         {
             Log.Error($"[ParomInteractable] '{Name}' needs both landing points set");
@@ -49,7 +50,8 @@ public sealed class ParomInteractable : Component, MyInteractable
         }
         animator?.SetTrigger(ForwardTrigger);
         PlaySound();
-        _crossing = StartCoroutine(MoveBetweenPoints());
+        _crossing = true;
+        StartCoroutine(MoveBetweenPoints());
     }
 
     /// <summary>Asked afresh on every call, so it is always in the selected language.</summary>
@@ -79,7 +81,7 @@ public sealed class ParomInteractable : Component, MyInteractable
                 MoveTo(end);
                 isAtPointA = !isAtPointA;
                 Crossings++;
-                _crossing = null;
+                _crossing = false;
                 yield break;
             }
             var f = Math.Clamp((Time.GameTime - t0) * moveSpeed / length, 0f, 1f);
@@ -94,5 +96,6 @@ public sealed class ParomInteractable : Component, MyInteractable
         else Transform.Position = p;
     }
 
-    protected override void OnDisable() => _crossing = null;
+    // A switched-off ferry's routine stops; it can be sent again from where it is.
+    protected override void OnDisable() => _crossing = false;
 }
