@@ -15,7 +15,7 @@ namespace Backroads.Bench;
 /// Twenty cars driving in circles on a floor: one fixed step of the engine with the vehicle package (inputs,
 /// 80 wheel rays, tyres, engines, physics step, write-back) against the same twenty bodies stepped in Jitter2 alone,
 /// each a box of the car's hull at the car's rest height held up by four ray casts into Jitter's tree with a spring
-/// push at each hit. Sound is switched off: it is the audio system's per-frame cost, not the physics step's.
+/// push at each hit, in every substep as the package does it. Sound is switched off: it is the audio system's per-frame cost, not the physics step's.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
@@ -34,9 +34,7 @@ public class VehicleStepBench
     public void SetupPackage()
     {
         _host = new HeadlessHost();
-        var floor = new GameObject("Floor");
-        floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>(c => c.Size = new Vector3(400, 1, 400));
+        PhysicsBenchScenes.Floor(400);
         var cars = new List<VehicleController>();
         for (int i = 0; i < Cars; i++)
         {
@@ -56,12 +54,7 @@ public class VehicleStepBench
     [GlobalSetup(Target = nameof(RawJitter))]
     public void SetupRaw()
     {
-        _raw = new Jitter2.World { SubstepCount = PhysicsWorld.Substeps, AllowDeactivation = false };
-        _raw.Gravity = new JVector(0, -9.81f, 0);
-        var floor = _raw.CreateRigidBody();
-        floor.AddShape(new BoxShape(400, 1, 400));
-        floor.Position = new JVector(0, -0.5f, 0);
-        floor.MotionType = MotionType.Static;
+        _raw = PhysicsBenchScenes.RawWorld(400);
         for (int i = 0; i < Cars; i++)
         {
             // The car's hull at the car's rest height, held by four springs at the car's wheel mounts.
@@ -82,6 +75,7 @@ public class VehicleStepBench
                     mounts.Add(new Vector3(x, shape.WheelRadius + spec.SuspensionTravel - sag - centre, z));
             _rawCars.Add((b, mounts.ToArray(), spec.SuspensionTravel + shape.WheelRadius, spec.Spring, spec.Damper));
         }
+        _raw.PreSubStep += HoldUpRaw;
         for (int i = 0; i < 100; i++) RawJitter();
     }
 
@@ -91,8 +85,12 @@ public class VehicleStepBench
     public void Package() => _host!.Step(0.02);
 
     [Benchmark(Baseline = true)]
-    public void RawJitter()
+    public void RawJitter() => _raw!.Step(0.02f, false);
+
+    // Every substep, as the package pushes: four rays per body and a spring push where each lands.
+    void HoldUpRaw(Jitter2.TimeStep ts)
     {
+        float dt = ts.SubstepDt;
         var tree = _raw!.DynamicTree;
         foreach (var (b, mounts, reach, spring, damper) in _rawCars)
         {
@@ -103,10 +101,9 @@ public class VehicleStepBench
                 if (!tree.RayCast(origin, down, reach, GroundOnly, null, out _, out _, out var lambda)) continue;
                 var pointVelocity = b.Velocity + b.AngularVelocity % (origin - b.Position);
                 float force = spring * (reach - lambda) + damper * -JVector.Dot(pointVelocity, down);
-                b.ApplyImpulse(down * (-Math.Max(0, force) * 0.02f), origin);
+                b.ApplyImpulse(down * (-Math.Max(0, force) * dt), origin);
             }
         }
-        _raw.Step(0.02f, false);
     }
 
     [GlobalCleanup]

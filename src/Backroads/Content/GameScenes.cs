@@ -24,7 +24,7 @@ public static class GameScenes
         scenes.Register(VillageDoorScene.SceneName, VillageDoorScene.Build);
         scenes.Register(VillageRadioScene.SceneName, VillageRadioScene.Build);
         scenes.Register(VillageRadioScene.FarSceneName, VillageRadioScene.BuildFar);
-        ThirdPersonScene.Register(scenes);
         scenes.Register(MainSceneBuilder.DrivingSceneName, MainSceneBuilder.BuildDriving);
+        ThirdPersonScene.Register(scenes);
     }
 }

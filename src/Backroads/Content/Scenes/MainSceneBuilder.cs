@@ -26,7 +26,13 @@ public static class MainSceneBuilder
     public const int TerrainChunks = 8;
 
     /// <summary>Set by <c>--drive</c>: the player starts in the chosen car instead of on foot.</summary>
-    public static bool StartInCar { get; set; }
+    public static bool StartInCar
+    {
+        get => DriveOption.ValueOrDefault;
+        set => DriveOption.Value = value;
+    }
+
+    static readonly WorldLocal<bool> DriveOption = new();
 
     /// <summary>Where <c>--drive</c> puts the car: in the right-hand lane of the road south of the village, facing north.</summary>
     public static readonly Vector3 DriveStart = new(1.4f, Landscape.Height(1.4f, -18), -18);
@@ -67,6 +73,8 @@ public static class MainSceneBuilder
         // No jumping with a bottle or a cigarette at the mouth: the touch jump button waits for the end too.
         economy.Beer.jumpButton = player.Touch.JumpButton;
         ThirdPersonBodyPrefab.WireConsumables(player.ThirdPerson, economy.Beer);
+        // Interstitials on their countdown and the rewarded "+Rub" button; the player stands still while one shows.
+        AdPrefabs.Create(player.InputTuner);
         var drive = DrivePrefabs.Create(player.Player.GameObject);
         if (startInCar) DrivePrefabs.StartInChosenCar(economy.Car, drive, DriveStart, 0);
         BuildPauseMenu();

@@ -51,30 +51,24 @@ public sealed partial class SettingsPanelTabsSingle : Component
         public const string KeyMTL = "settings.masterTextureLimit";
         public const string KeySens = "settings.cameraSensitivity";
 
-        public static bool inited;
-        public static int qualityIndex;
-        public static float volume;
-        public static int masterTextureLimit;
-        public static float sensitivity;
-        public static float sensitivityMin = 0.02f;
-        public static float sensitivityMax = 20f;
-
-        static S()
+        // Process-wide in the game; one store per world, so hosts side by side keep theirs apart.
+        sealed class Store
         {
-            HostStatics.Register(Reset);
+            public bool Inited;
+            public int Quality, MipLimit;
+            public float Volume, Sensitivity, Min = 0.02f, Max = 20f;
         }
 
-        /// <summary>Back to the values of a fresh process (each host starts from them).</summary>
-        public static void Reset()
-        {
-            inited = false;
-            qualityIndex = 0;
-            volume = 0;
-            masterTextureLimit = 0;
-            sensitivity = 0;
-            sensitivityMin = 0.02f;
-            sensitivityMax = 20f;
-        }
+        static readonly WorldLocal<Store> Slot = new(() => new Store());
+
+        public static bool inited { get => Slot.Value.Inited; set => Slot.Value.Inited = value; }
+        public static int qualityIndex { get => Slot.Value.Quality; set => Slot.Value.Quality = value; }
+        public static float volume { get => Slot.Value.Volume; set => Slot.Value.Volume = value; }
+        public static int masterTextureLimit { get => Slot.Value.MipLimit; set => Slot.Value.MipLimit = value; }
+        /// <summary>Reads 0 until <see cref="Init"/> has run.</summary>
+        public static float sensitivity { get => Slot.ValueOrDefault?.Sensitivity ?? 0; set => Slot.Value.Sensitivity = value; }
+        public static float sensitivityMin { get => Slot.Value.Min; set => Slot.Value.Min = value; }
+        public static float sensitivityMax { get => Slot.Value.Max; set => Slot.Value.Max = value; }
 
         public static bool HasSavedQuality => Prefs.HasKey(KeyQ);
         public static bool HasSavedTexture => Prefs.HasKey(KeyMTL);
