@@ -93,7 +93,8 @@ public static class CarDoorsPrefab
 
         var seat = SeatFromLeftDoor(s);
         var driver = BuildDriver(armature.Transform, s);
-        root.GameObject.AddComponent<NavigationPlayer>();
+        // Off until someone drives the car.
+        root.GameObject.AddComponent<NavigationPlayer>().Enabled = false;
         return new CarEntryRig(car, armature.Transform, left, right, chase, driver, seat);
     }
 
