@@ -26,5 +26,6 @@ public static class GameScenes
         scenes.Register(VillageRadioScene.FarSceneName, VillageRadioScene.BuildFar);
         scenes.Register(MainSceneBuilder.DrivingSceneName, MainSceneBuilder.BuildDriving);
         ThirdPersonScene.Register(scenes);
+        scenes.Register(VillageCarEntryScene.SceneName, VillageCarEntryScene.Build);
     }
 }

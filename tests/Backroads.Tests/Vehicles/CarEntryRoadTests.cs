@@ -106,6 +106,72 @@ public class CarEntryRoadTests
         Assert.Equal(Camera.MainCameraTag, cameras[0].GameObject.Tag);
         Assert.True(v.Entry.enterButton!.ActiveSelf || !v.Entry.exitButton!.ActiveSelf);
     }
+
+    /// <summary>The same road by gamepad (Y in and out, the right trigger drives, the left brakes) and by touch (the on-screen buttons and pedals).</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_road_works_by_gamepad_and_by_touch(bool touch)
+    {
+        using var v = new Village(touch);
+        var f = v.F;
+        var player = f.Player;
+        var pad = f.Host.Gamepad;
+        // Headless, the interface's fingers are scripted pointers.
+        var fingers = Backroads.Engine.UI.UiSystem.Current.Scripted!;
+        v.StandBy(right: false);
+        f.Host.StepFrames(3);
+
+        void Tap(GameObject button)
+        {
+            var at = Backroads.Engine.UI.RectTransform.Of(button).ScreenBounds.Center;
+            fingers.Down(5, at);
+            f.Host.StepFrames(2);
+            fingers.Up(5);
+            f.Host.StepFrames(2);
+        }
+        void Request(GameObject button)
+        {
+            if (touch) Tap(button);
+            else
+            {
+                pad.Tap(GamepadButton.North);
+                f.Host.StepFrames(2);
+            }
+        }
+        GameObject Pedal(string name) => EngineObject.FindObjectsOfType<Backroads.Vehicles.HoldButton>(includeInactive: true).First(b => b.Name == name).GameObject;
+
+        Request(v.Entry.enterButton!);
+        v.StepUntil(() => v.Entry.IsInside, 8);
+        if (touch) Assert.True(Pedal("Gas").ActiveInHierarchy, "the pedals show while driving in touch mode");
+
+        var start = v.Car.Transform.Position;
+        if (touch) fingers.Down(6, Backroads.Engine.UI.RectTransform.Of(Pedal("Gas")).ScreenBounds.Center);
+        else pad.SetTrigger(GamepadTrigger.Right, 1);
+        f.Host.StepSeconds(3);
+        if (touch)
+        {
+            fingers.Up(6);
+            f.Host.StepFrames(2);
+            fingers.Down(6, Backroads.Engine.UI.RectTransform.Of(Pedal("Brake")).ScreenBounds.Center);
+        }
+        else
+        {
+            pad.SetTrigger(GamepadTrigger.Right, 0);
+            pad.SetTrigger(GamepadTrigger.Left, 1);
+        }
+        v.StepUntil(() => MathF.Abs(v.Car.ForwardSpeed) < 0.3f, 15);
+        if (touch) fingers.Up(6);
+        else pad.SetTrigger(GamepadTrigger.Left, 0);
+        f.Host.StepSeconds(1);
+        Assert.InRange(Vector3.Distance(start, v.Car.Transform.Position), 5, 200);
+
+        Request(v.Entry.exitButton!);
+        v.StepUntil(() => !v.Entry.IsLeaving && player.CharacterController.Enabled, 8);
+        Assert.True(player.GameObject.ActiveSelf);
+        Assert.False(v.Entry.IsInside);
+        Assert.Single(Village.RenderingCameras());
+    }
 }
 
 internal static class QuaternionYaw

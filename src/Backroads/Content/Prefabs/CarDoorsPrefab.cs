@@ -73,6 +73,7 @@ public static class CarDoorsPrefab
             if (c != armature.Transform && !c.Name.StartsWith("Wheel", StringComparison.Ordinal) && c.Name != "Hull")
                 c.SetParent(armature.Transform, false);
 
+        OpenTheCabin(armature.Transform, s);
         var left = BuildDoor(armature.Transform, rb, s, right: false);
         var right = BuildDoor(armature.Transform, rb, s, right: true);
         left.OtherDoor = right;
@@ -96,6 +97,29 @@ public static class CarDoorsPrefab
         // Off until someone drives the car.
         root.GameObject.AddComponent<NavigationPlayer>().Enabled = false;
         return new CarEntryRig(car, armature.Transform, left, right, chase, driver, seat);
+    }
+
+    /// <summary>
+    /// The windows down: the cabin's solid glass block gives way to pillars under the roof and the rear side panes,
+    /// so the one at the wheel can be seen (the renderer draws nothing see-through).
+    /// </summary>
+    static void OpenTheCabin(Transform armature, in CarBodies.Shape s)
+    {
+        var block = armature.Find("Cabin Glass");
+        if (block == null) return;
+        var glass = block.GetComponent<MeshRenderer>()?.Material ?? DoorGlass;
+        var centre = block.LocalPosition;
+        var size = block.LocalScale;
+        block.GameObject.SetActive(false);
+        const float pillar = 0.07f;
+        foreach (var x in new[] { -1f, 1f })
+            foreach (var z in new[] { -1f, 1f })
+                Visual(armature, "Pillar", centre + new Vector3(x * (size.X / 2 - pillar / 2), 0, z * (size.Z / 2 - pillar / 2)), new Vector3(pillar, size.Y, pillar), glass);
+        // Behind the front doors the cabin keeps its side glass.
+        var behind = size.Z - DoorLength(s) - 0.1f;
+        if (behind > 0.2f)
+            foreach (var x in new[] { -1f, 1f })
+                Visual(armature, "Rear Side Glass", centre + new Vector3(x * (size.X / 2 - 0.02f), 0, -size.Z / 2 + behind / 2), new Vector3(0.04f, size.Y, behind), glass);
     }
 
     static CarDoorAnimationHandler BuildDoor(Transform armature, Rigidbody? carBody, in CarBodies.Shape s, bool right)
@@ -128,7 +152,8 @@ public static class CarDoorsPrefab
         var paint = armature.Find("Body")?.GetComponent<MeshRenderer>()?.Material ?? DoorHandle;
         Visual(leaf.Transform, "Panel", panelCentre, panelSize, paint);
         var inset = s.Width * (1f - s.CabinWidthShare) / 2f;
-        Visual(leaf.Transform, "Window", new Vector3(-side * inset, top - bottom + window / 2f, -length / 2f), new Vector3(0.03f, window, length * 0.92f), DoorGlass);
+        // The window is down: only its frame's back post stands above the sill.
+        Visual(leaf.Transform, "Window Post", new Vector3(-side * inset, top - bottom + window / 2f, -length + 0.04f), new Vector3(0.04f, window, 0.06f), DoorGlass);
         var handleAt = new Vector3(side * 0.04f, (top - bottom) * 0.8f, -length + 0.12f);
         Visual(leaf.Transform, "Handle", handleAt, new Vector3(0.03f, 0.04f, 0.16f), DoorHandle);
 

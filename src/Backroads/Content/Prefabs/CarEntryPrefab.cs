@@ -26,7 +26,7 @@ public static class CarEntryPrefab
         var canvas = UiPrefabs.Canvas("Car Entry Canvas", sortingOrder: 5);
         var enter = UiPrefabs.Button(canvas.Transform, "EnterCarButton", "Сесть", new Vector2(1, 0.5f), new Vector2(-170, -40),
             new Vector2(240, 110), null, UiPrefabs.GoColor, 40);
-        var exit = UiPrefabs.Button(canvas.Transform, "ExitCarButton", "Выйти", new Vector2(1, 1), new Vector2(-170, -170),
+        var exit = UiPrefabs.Button(canvas.Transform, "ExitCarButton", "Выйти", new Vector2(1, 0.5f), new Vector2(-170, -40),
             new Vector2(240, 110), null, UiPrefabs.AccentColor, 40);
 
         // Driving controls: on a canvas of their own, since the on-foot touch canvas stops taking presses while driving.
