@@ -104,7 +104,9 @@ public class CarEntryRoadTests
         var cameras = Village.RenderingCameras();
         Assert.Single(cameras);
         Assert.Equal(Camera.MainCameraTag, cameras[0].GameObject.Tag);
-        Assert.True(v.Entry.enterButton!.ActiveSelf || !v.Entry.exitButton!.ActiveSelf);
+        Assert.False(v.Entry.exitButton!.ActiveSelf);
+        Assert.Equal(0, f.Host.Log.Count(LogLevel.Error));
+        Assert.Equal(0, f.Host.Log.Count(LogLevel.Warning, "[Tween]"));
     }
 
     /// <summary>The same road by gamepad (Y in and out, the right trigger drives, the left brakes) and by touch (the on-screen buttons and pedals).</summary>
