@@ -138,17 +138,9 @@ public static class CarDoorsPrefab
         var panelCentre = new Vector3(0, (top - bottom) / 2f, -length / 2f);
         // A trigger: findable by the hand, never pushing the car it hangs on.
         leaf.AddComponent<BoxCollider>(c => { c.Size = panelSize + new Vector3(0, window, 0); c.Center = panelCentre + new Vector3(0, window / 2f, 0); c.IsTrigger = true; });
-        leaf.AddComponent<Rigidbody>(r => { r.Mass = 20f; r.AngularDrag = 2f; });
         const float openAngle = 70f;
-        var joint = leaf.AddComponent<ConfigurableJoint>(j =>
-        {
-            j.Axis = Vector3.UnitY;
-            j.UseLimits = true;
-            if (right) { j.LowAngularLimit = -(openAngle - 5f); j.HighAngularLimit = 3f; }
-            else { j.LowAngularLimit = -3f; j.HighAngularLimit = openAngle - 5f; }
-            j.DriveMaxTorque = 20f;
-            j.ConnectedBody = carBody;
-        });
+        // The left door opens by a positive yaw, as a house door hinged on its left does; the right door the other way.
+        var joint = DoorPrefabs.AddHinge(leaf, 20f, hingeOnLeft: !right, openAngle, carBody);
         var paint = armature.Find("Body")?.GetComponent<MeshRenderer>()?.Material ?? DoorHandle;
         Visual(leaf.Transform, "Panel", panelCentre, panelSize, paint);
         var inset = s.Width * (1f - s.CabinWidthShare) / 2f;
