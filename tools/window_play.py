@@ -14,6 +14,7 @@ Checks:
   footsteps      footsteps are heard while walking and not while standing
   radio          the porch radio is louder next to it than 20 m away (the player stands still in both)
   silent         started with the volume at 0, the game is silent while the radio plays and the player walks
+  fuel-buy       at the pump of "VillageFuel", Alt and a click on "Купить" buy the ten litres picked for 100Rub
   view-switch    an instant V tap shows the body from behind, a second one the first-person view again
 """
 import argparse
@@ -34,6 +35,8 @@ GAME = os.path.join(ROOT, "src/Backroads/bin/Release/net10.0/Backroads.dll")
 MONEY_BUTTON = (113, 43)
 # The village HUD in a 1280x720 window: "Ларёк", and on its panel "Продать пиво" and "Закрыть".
 STAND_BUTTON, SELL_BEER_BUTTON, CLOSE_STAND_BUTTON = (280, 47), (640, 400), (640, 473)
+# The fuel offer in "VillageFuel" in a 1280x720 window: "Купить" (ten litres are picked when it opens).
+FUEL_BUY_BUTTON = (533, 507)
 # A part of the village view with no HUD over it, to tell whether the camera moved.
 VIEW_CROP = "380x250+880+440"
 RATE = 44100
@@ -328,6 +331,25 @@ def check_alt_click(folder):
         game.stop()
 
 
+def check_fuel_buy(folder):
+    game = Game(folder, "VillageFuel")
+    try:
+        xdo("keydown", "alt")
+        time.sleep(0.4)
+        xdo("mousemove", *FUEL_BUY_BUTTON)
+        time.sleep(0.4)
+        xdo("click", 1)
+        time.sleep(1.0)
+        xdo("keyup", "alt")
+        game.screenshot("after-purchase.png")
+        bought = game.log_lines("Purchased ")
+        if [l.split("INFO  ")[-1] for l in bought] != ["Purchased 10 liters for $100"]:
+            raise Failed(f"the log has {bought}, wanted one purchase of 10 liters for $100 (see after-purchase.png)")
+        return "Alt and a click on the offer bought 10 litres for 100Rub"
+    finally:
+        game.stop()
+
+
 def with_sound(folder, scene, body, prefs=None):
     os.makedirs(folder, exist_ok=True)
     pulse = PulseServer(folder)
@@ -416,6 +438,7 @@ CHECKS = {
     "radio": check_radio,
     "silent": check_silent,
     "view-switch": check_view_switch,
+    "fuel-buy": check_fuel_buy,
 }
 
 

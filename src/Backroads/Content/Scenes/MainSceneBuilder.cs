@@ -69,6 +69,7 @@ public static class MainSceneBuilder
         var economy = EconomyPrefabs.BuildGameEconomy(StandPosition, CarPosition, CarYaw);
         BuildExampleZones(m);
         BuildPorchRadio();
+        BuildFuelStation();
         BuildVillager();
         var player = PlayerPrefab.Create(PlayerSpawn);
         // No jumping with a bottle or a cigarette at the mouth: the touch jump button waits for the end too.
@@ -377,6 +378,9 @@ public static class MainSceneBuilder
         anchor.Transform.Rotation = QuaternionMath.Euler(0, spot.Yaw, 0);
         RadioPrefabs.BuildRadio(anchor.Transform, PorchRadioLocal, 0f, station: 0, playing: false, name: "Porch Radio");
     }
+
+    /// <summary>The fuel station on the road north-east out of the village.</summary>
+    static void BuildFuelStation() => FuelStationPrefabs.Build(FuelStationSite.Lane, FuelStationSite.Yaw);
 
     /// <summary>A villager by the road who greets the player with a speech bubble; the scene's text writer types it.</summary>
     static void BuildVillager()

@@ -185,6 +185,37 @@ public sealed class VehicleController : Component
         engine.StepStarter(dt, _drive > 0.05f);
         if (!engine.IsRunning) _drive = 0;
         steering.Step(dt, inputs.steer, ForwardSpeed);
+        FindGround(vw.Physics);
+    }
+
+    /// <summary>Reach of the step's ground rays beyond the wheel's own, so a wheel that moves within the step still finds the ground it will meet.</summary>
+    public float groundProbeMargin = 0.5f;
+
+    // One ray per wheel per step; the substeps measure the suspension against the plane it found.
+    void FindGround(PhysicsWorld physics)
+    {
+        var rotation = rb!.LiveRotation;
+        var position = rb.LivePosition;
+        var down = Vector3.Transform(-Vector3.UnitY, rotation);
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            var mount = position + Vector3.Transform(w.LocalMount, rotation);
+            if (physics.Raycast(mount, down, out var hit, w.suspensionDistance + w.radius + groundProbeMargin, wheelLayerMask, QueryTriggerInteraction.Ignore))
+            {
+                w.HasGround = true;
+                w.GroundPoint = hit.Point;
+                w.GroundNormal = hit.Normal;
+                w.HitCollider = hit.Collider;
+                w.Surface = SurfaceOf(hit.Collider, hit.Point);
+            }
+            else
+            {
+                w.HasGround = false;
+                w.HitCollider = null;
+                w.Surface = null;
+            }
+        }
     }
 
     /// <summary>
@@ -207,7 +238,7 @@ public sealed class VehicleController : Component
         var velocity = body.Velocity;
         float drive = _drive, pedal = _pedal;
 
-        // Suspension rays.
+        // The ground under each wheel, as the step's ray found it, measured again from where the wheel is now.
         int grounded = 0;
         for (int i = 0; i < wheels.Count; i++)
         {
@@ -215,23 +246,23 @@ public sealed class VehicleController : Component
             var mount = position + Vector3.Transform(w.LocalMount, rotation);
             float reach = w.suspensionDistance + w.radius;
             w.SteerAngle = w.steer ? steering.Angle : 0;
-            if (physics.Raycast(mount, -up, out var hit, reach, wheelLayerMask, QueryTriggerInteraction.Ignore))
+            // Down the car's up axis from the mount to the plane: mount − up·d lies on it.
+            float facing = w.HasGround ? Vector3.Dot(up, w.GroundNormal) : 0;
+            float distance = facing > 0.2f ? Vector3.Dot(mount - w.GroundPoint, w.GroundNormal) / facing : float.PositiveInfinity;
+            if (distance <= reach)
             {
+                distance = Math.Max(0, distance);
                 w.IsGrounded = true;
                 grounded++;
-                w.Compression = reach - hit.Distance;
-                w.HitPoint = hit.Point;
-                w.HitNormal = hit.Normal;
-                w.HitCollider = hit.Collider;
-                w.Center = mount - up * (hit.Distance - w.radius);
-                w.Surface = SurfaceOf(hit.Collider, hit.Point);
+                w.Compression = reach - distance;
+                w.HitPoint = mount - up * distance;
+                w.HitNormal = w.GroundNormal;
+                w.Center = mount - up * (distance - w.radius);
             }
             else
             {
                 w.IsGrounded = false;
                 w.Compression = 0;
-                w.HitCollider = null;
-                w.Surface = null;
                 w.Center = mount - up * w.suspensionDistance;
             }
         }
