@@ -80,6 +80,9 @@ public class CarEntryRoadTests
         Assert.NotNull(Village.RenderingCameras()[0].GetComponent<PerfectCarCamera>());
         Assert.Contains(VehicleChanger.CarPersonTag, EngineObject.FindObjectsOfType<Transform>().Where(t => t.GameObject.ActiveInHierarchy && t.IsChildOf(v.Car.Transform)).Select(t => t.GameObject.Tag));
 
+        f.Host.StepSeconds(0.5);
+        Assert.False(EngineObject.FindObjectOfType<PersonInteractUI>()!.IsVisible, "no door prompt while driving");
+
         var start = v.Car.Transform.Position;
         f.Host.Keyboard.Press(KeyCode.W);
         v.StepUntil(() => Vector3.Distance(v.Car.Transform.Position, start) >= 100, 40);
