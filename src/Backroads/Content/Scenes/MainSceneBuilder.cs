@@ -71,6 +71,7 @@ public static class MainSceneBuilder
         BuildPorchRadio();
         BuildFuelStation();
         BuildVillager();
+        BuildMoneyBag();
         var player = PlayerPrefab.Create(PlayerSpawn);
         // No jumping with a bottle or a cigarette at the mouth: the touch jump button waits for the end too.
         economy.Beer.jumpButton = player.Touch.JumpButton;
@@ -389,6 +390,13 @@ public static class MainSceneBuilder
         ChatBubblePrefabs.BuildTextWriter();
         var at = new Vector3(VillagerPosition.X, Landscape.Height(VillagerPosition.X, VillagerPosition.Z), VillagerPosition.Z);
         ChatBubblePrefabs.BuildVillager(at, 150f, "greeting", "Здравствуй! Хороший сегодня денёк.");
+    }
+
+    /// <summary>The money bag by the road: its sum, or a spin of its prize strip after a rewarded advertisement.</summary>
+    static void BuildMoneyBag()
+    {
+        var at = MoneyBagPosition;
+        MoneyBagPrefab.Build(at with { Y = Landscape.Height(at.X, at.Z) });
     }
 
     /// <summary>
