@@ -82,6 +82,10 @@ public class CarEntryRoadTests
 
         f.Host.StepSeconds(0.5);
         Assert.False(EngineObject.FindObjectOfType<PersonInteractUI>()!.IsVisible, "no door prompt while driving");
+        f.Tap(KeyCode.V);
+        f.Host.StepFrames(2);
+        Assert.True(view.ThirdPersonActive, "the view key does nothing while the car's camera has the view");
+        Assert.Single(Village.RenderingCameras());
 
         var start = v.Car.Transform.Position;
         f.Host.Keyboard.Press(KeyCode.W);

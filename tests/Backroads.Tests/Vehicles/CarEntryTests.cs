@@ -285,6 +285,28 @@ public class CarEntryTests
         Assert.Equal(0.1f, v.F.Body._3rdPersonCamera!.SmoothTime);
     }
 
+    [Fact]
+    public void The_change_vehicle_key_waits_while_the_game_is_paused_or_the_control_settings_are_open()
+    {
+        using var v = new Village();
+        v.StandBy(right: false);
+        v.F.Tap(KeyCode.Tab);
+        v.F.Host.StepFrames(3);
+        Assert.True(v.F.Player.InputTuner!.Proxy.IsLocked);
+        v.F.Tap(KeyCode.F);
+        v.F.Host.StepFrames(3);
+        Assert.False(v.Entry.IsEntering);
+        v.F.Tap(KeyCode.Tab);
+        v.F.Host.StepFrames(3);
+
+        v.F.Tap(KeyCode.Escape);
+        v.F.Host.StepSeconds(1);
+        Assert.Equal(0f, Time.TimeScale);
+        v.F.Tap(KeyCode.F);
+        v.F.Host.StepFrames(3);
+        Assert.False(v.Entry.IsEntering);
+    }
+
     [Theory]
     [InlineData(0.5f, 0.5f)]
     [InlineData(0.8f, 0.64f)]

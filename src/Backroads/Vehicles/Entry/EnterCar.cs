@@ -79,7 +79,10 @@ public sealed class EnterCar : Component
 
     protected override void Update()
     {
-        if (VehicleWorld.Current.ChangeVehicleRequested) ToggleVehicleOnButtonPress();
+        if (!VehicleWorld.Current.ChangeVehicleRequested) return;
+        // Not from under the pause menu or the open control settings, as no other key of the player is.
+        if (Time.TimeScale == 0f || _player is { IsInitialized: true, InputTuner.Proxy.IsLocked: true }) return;
+        ToggleVehicleOnButtonPress();
     }
 
     // The trigger goes with the player on foot; this object stays on while the player is hidden in the car, so the
