@@ -61,7 +61,7 @@ public static class ThirdPersonBodyPrefab
             v._3rdPersonRoot = root.Transform;
             v._cutoutSwitcher = cutout;
         });
-        root.AddComponent<ViewSwitchInput>(v => { v.View = view; v.Player = player; });
+        var viewSwitch = root.AddComponent<ViewSwitchInput>(v => { v.View = view; v.Player = player; });
 
         var points = humanoid.ConsumePoints;
         var body = root.AddComponent<ThirdPersonAnimationController>(b =>
@@ -101,6 +101,7 @@ public static class ThirdPersonBodyPrefab
             b._crouchOffset = Vector3.Zero;
         });
         root.AddComponent<ThirdPersonDesktopInput>(d => { d.Body = body; d.Player = player; d.Touch = touch.Handler; });
+        viewSwitch.Body = body;
         player.ThirdPersonAnimationController = body;
 
         // What the world's zones for the person on foot feel (a seated villager stands up for it): a trigger the
