@@ -87,7 +87,7 @@ public static class QuestPrefabs
     public static (QuestTrigger Offer, QuestCompletionTrigger Completion, GameObject Cargo) OfferedQuest(QuestRig rig, Quest quest, Vector3 offerAt, Vector3 completeAt)
     {
         var cargoHolder = new GameObject($"{quest.questName} Quest Object");
-        var cargo = Solid(cargoHolder.Transform, "Milk Crate", completeAt + new Vector3(3.2f, 0.3f, 0), new Vector3(0.6f, 0.6f, 0.4f), Crate).GameObject;
+        var cargo = Solid(cargoHolder.Transform, "Milk Crate", completeAt + new Vector3(0, 0.3f, 4.5f), new Vector3(0.6f, 0.6f, 0.4f), Crate).GameObject;
         cargoHolder.AddComponent<InitializerQuestObject>(i => i.questObject = cargo);
         var offer = Zone($"{quest.questName} Offer", offerAt, new Vector3(5, 3, 4)).AddComponent<QuestTrigger>(t =>
         {
