@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Backroads.Engine.Rendering;
 
 /// <summary>The effects a volume carries: at most one override of each kind.</summary>
@@ -20,11 +22,11 @@ public sealed class VolumeProfile
         return o;
     }
 
-    public bool TryGet<T>(out T value) where T : VolumeOverride
+    public bool TryGet<T>([NotNullWhen(true)] out T? value) where T : VolumeOverride
     {
         foreach (var o in _overrides)
             if (o is T t) { value = t; return true; }
-        value = null!;
+        value = null;
         return false;
     }
 

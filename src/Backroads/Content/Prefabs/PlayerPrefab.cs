@@ -6,6 +6,7 @@ using Backroads.Engine.Animation;
 using Backroads.Engine.Audio;
 using Backroads.Engine.Physics;
 using Backroads.Engine.Rendering;
+using Backroads.World.Effects;
 using Backroads.World.Interaction;
 using Trekon;
 using Trekon.Input;
@@ -91,8 +92,12 @@ public static class PlayerPrefab
         go.AddComponent<TrekonPushObject>(p => p.ForcePush = 2f);
         go.AddComponent<TrekonFootstepSFX>(VillageSurfaces.SetUpFootsteps);
 
+        // The drunk shake moves its own object, so the head-bob below it and the pivot above it keep theirs.
+        var shake = new GameObject("Drunk Shake");
+        shake.Transform.SetParent(pivot.Transform, false);
+        shake.AddComponent<DrunkCameraShake>();
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camGo.Transform.SetParent(pivot.Transform, false);
+        camGo.Transform.SetParent(shake.Transform, false);
         camGo.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 60f;
