@@ -146,7 +146,7 @@ public class PostProcessingWindowSmokeTests
         foreach (var dx in new[] { 4, 12, 24 })
         {
             Assert.True(plain.Luma(edge + dx, y) < 0.02f, "black beside the patch without bloom");
-            Assert.True(glow.Luma(edge + dx, y) > plain.Luma(edge + dx, y) + 0.04f, $"{dx} px out: {glow.Luma(edge + dx, y)}");
+            Assert.True(glow.Luma(edge + dx, y) > plain.Luma(edge + dx, y) + 0.01f, $"{dx} px out: {glow.Luma(edge + dx, y)}");
         }
         Assert.True(glow.Luma(edge + 4, y) > glow.Luma(edge + 24, y), "the glow falls off with distance");
         Assert.True(glow.Luma(8, 8) < 0.02f, "far corners stay black");

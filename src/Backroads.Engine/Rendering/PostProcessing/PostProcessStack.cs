@@ -7,15 +7,15 @@ namespace Backroads.Engine.Rendering;
 /// <summary>
 /// The renderer's off-screen path. When a frame has an effect to draw, the cameras draw into the scene target
 /// (colour and depth, floating point when the camera and the pipeline allow HDR) and the effects run as full-screen
-/// passes in a fixed order: depth of field, motion blur, bloom, then one pass of lens distortion, chromatic
-/// aberration, the bloom's glow and the vignette; then the features' passes; the last pass writes to the screen.
+/// passes in a fixed order: the depth of field's blur and the bloom at half size and lower, then one full-size pass
+/// of lens distortion, chromatic aberration, motion blur, the depth of field's mix, the bloom's glow and the vignette; then the features' passes; the last pass writes to the screen.
 /// A frame without effects never comes here. Targets are made the first time an effect needs them and kept.
 /// </summary>
 internal sealed unsafe class PostProcessStack : IDisposable
 {
-    const int BloomLevels = 5;
+    const int BloomLevels = 4;
     const float SensorHeight = 0.024f;
-    static readonly string[] BloomNames = { "_Bloom0", "_Bloom1", "_Bloom2", "_Bloom3", "_Bloom4" };
+    static readonly string[] BloomNames = { "_Bloom0", "_Bloom1", "_Bloom2", "_Bloom3" };
 
     readonly Logger _log;
     readonly RenderPassContext _context;
@@ -23,7 +23,7 @@ internal sealed unsafe class PostProcessStack : IDisposable
     readonly Dictionary<string, RenderTargetHandle> _globals = new(StringComparer.Ordinal);
     readonly List<Shader> _compiled = new();
     readonly HashSet<Shader> _failedShaders = new();
-    RenderTargetHandle? _scene, _pingA, _pingB, _dofCoc, _dofBlur;
+    RenderTargetHandle? _scene, _pingA, _pingB, _dofBlur;
     readonly RenderTargetHandle?[] _bloom = new RenderTargetHandle?[BloomLevels];
     Programs? _p;
     bool _failed;
@@ -44,7 +44,7 @@ internal sealed unsafe class PostProcessStack : IDisposable
 
     sealed class Programs
     {
-        public Program DofCoc = null!, DofBlur = null!, DofComposite = null!, MotionBlur = null!, Prefilter = null!,
+        public Program DofBlur = null!, Prefilter = null!,
             Downsample = null!, Upsample = null!, Uber = null!, Copy = null!;
     }
 
@@ -94,26 +94,27 @@ internal sealed unsafe class PostProcessStack : IDisposable
 
         RunPasses(queue, RenderPassEvent.BeforePostProcessing, ref src, time);
 
-        if (fx.Has(PostEffect.DepthOfField)) src = DepthOfField(fx, src, camera, hdr);
-        if (fx.Has(PostEffect.MotionBlur)) src = MotionBlur(fx, src, camera, aspect);
-        RenderTargetHandle? bloom = fx.Has(PostEffect.Bloom) ? Bloom(fx, src, hdr) : null;
+        // Full-size passes are what a frame pays for: the depth of field's blur and the bloom work at half size and
+        // lower, and everything else meets in the one last pass.
+        var dof = fx.Has(PostEffect.DepthOfField) ? DepthOfField(fx, src, camera, hdr) : null;
+        var bloom = fx.Has(PostEffect.Bloom) ? Bloom(fx, src, hdr) : null;
 
-        bool uber = fx.Has(PostEffect.Bloom) || fx.Has(PostEffect.LensDistortion) || fx.Has(PostEffect.ChromaticAberration) || fx.Has(PostEffect.Vignette);
+        bool uber = dof != null || bloom != null || fx.Has(PostEffect.MotionBlur) || fx.Has(PostEffect.LensDistortion) || fx.Has(PostEffect.ChromaticAberration) || fx.Has(PostEffect.Vignette);
         bool after = HasPasses(queue, RenderPassEvent.AfterRendering);
         if (!after)
         {
-            if (uber) Uber(fx, src, null, bloom, aspect);
-            else Draw(_p!.Copy, src, null);
+            if (uber) Uber(fx, src, null, bloom, dof, camera, aspect);
+            else Copy(src, null);
             return;
         }
         if (uber)
         {
             var dst = Other(src, hdr);
-            Uber(fx, src, dst, bloom, aspect);
+            Uber(fx, src, dst, bloom, dof, camera, aspect);
             src = dst;
         }
         RunPasses(queue, RenderPassEvent.AfterRendering, ref src, time);
-        Draw(_p!.Copy, src, null);
+        Copy(src, null);
     }
 
     static bool HasPasses(RenderPassQueue queue, RenderPassEvent when)
@@ -154,53 +155,41 @@ internal sealed unsafe class PostProcessStack : IDisposable
     RenderTargetHandle DepthOfField(in ResolvedEffects fx, RenderTargetHandle src, Camera camera, bool hdr)
     {
         int hw = Math.Max(1, src.Width / 2), hh = Math.Max(1, src.Height / 2);
-        _dofCoc = Ensure(_dofCoc, "_DofCoc", hw, hh, hdr);
         _dofBlur = Ensure(_dofBlur, "_DofBlur", hw, hh, hdr);
-        float pxScale = src.Height / 720f;
-        float maxCocFull = fx.MaxBlur * pxScale;
+        float maxCocFull = fx.MaxBlur * src.Height / 720f;
         float f = fx.FocalLength / 1000f;
         float fd = Math.Max(fx.FocusDistance, f + 0.01f);
         float cocScale = f * f / (fx.Aperture * (fd - f)) / SensorHeight * src.Height;
 
-        var p = _p!;
-        Begin(p.DofCoc, _dofCoc);
-        SetTexture(p.DofCoc, "depthTex", src.Target.Depth);
-        Set(p.DofCoc, "clip", new Vector2(camera.NearClipPlane, camera.FarClipPlane));
-        Set(p.DofCoc, "focus", fx.FocusDistance);
-        Set(p.DofCoc, "cocScale", cocScale);
-        Set(p.DofCoc, "maxCoc", maxCocFull);
-        Set(p.DofCoc, "gaussian", fx.DepthOfFieldMode == DepthOfFieldMode.Gaussian ? 1 : 0);
-        End(src, _dofCoc);
-
-        Begin(p.DofBlur, _dofBlur);
-        Set(p.DofBlur, "texel", new Vector2(1f / hw, 1f / hh));
-        Set(p.DofBlur, "maxRadius", maxCocFull * 0.5f);
-        End(_dofCoc, _dofBlur);
-
-        var dst = Other(src, hdr);
-        Begin(p.DofComposite, dst);
-        SetTexture(p.DofComposite, "blurTex", _dofBlur.Target.Texture);
-        Set(p.DofComposite, "maxCoc", maxCocFull);
-        End(src, dst);
-        return dst;
+        var p = _p!.DofBlur;
+        Begin(p, _dofBlur);
+        SetTexture(p, "depthTex", _scene!.Target.Depth);
+        Set(p, "clip", new Vector2(camera.NearClipPlane, camera.FarClipPlane));
+        Set(p, "focus", fx.FocusDistance);
+        Set(p, "cocScale", cocScale);
+        Set(p, "maxCoc", maxCocFull);
+        Set(p, "gaussian", fx.DepthOfFieldMode == DepthOfFieldMode.Gaussian ? 1 : 0);
+        Set(p, "texel", new Vector2(1f / src.Width, 1f / src.Height));
+        End(src, _dofBlur);
+        _dofMaxCoc = maxCocFull;
+        return _dofBlur;
     }
 
-    RenderTargetHandle MotionBlur(in ResolvedEffects fx, RenderTargetHandle src, Camera camera, float aspect)
+    float _dofMaxCoc;
+
+    /// <summary>Motion blur's inputs for the last pass: the way from this frame's clip space to the last frame's.</summary>
+    void SetMotionBlur(Program p, in ResolvedEffects fx, Camera camera, float aspect)
     {
+        bool on = fx.Has(PostEffect.MotionBlur);
+        Set(p, "motion", on ? fx.MotionBlurIntensity : 0f);
+        if (!on) return;
         var viewProjection = camera.ViewMatrix * camera.ProjectionMatrixFor(aspect);
         var previous = ReferenceEquals(_prevCamera, camera) ? _prevViewProjection : viewProjection;
         Matrix4x4.Invert(viewProjection, out var inverse);
-        var reproject = CameraMath.ToRaylib(inverse * previous);
-        var dst = Other(src, src.Hdr);
-        var p = _p!.MotionBlur;
-        Begin(p, dst);
+        RL.Raylib.SetShaderValueMatrix(p.Shader, p.Loc("reproject"), CameraMath.ToRaylib(inverse * previous));
+        Set(p, "motionMax", fx.MotionBlurClamp);
         // The depth lives with the scene's colour, whichever target holds the picture by now.
         SetTexture(p, "depthTex", _scene!.Target.Depth);
-        RL.Raylib.SetShaderValueMatrix(p.Shader, p.Loc("reproject"), reproject);
-        Set(p, "intensity", fx.MotionBlurIntensity);
-        Set(p, "maxLength", fx.MotionBlurClamp);
-        End(src, dst);
-        return dst;
     }
 
     RenderTargetHandle Bloom(in ResolvedEffects fx, RenderTargetHandle src, bool hdr)
@@ -228,18 +217,21 @@ internal sealed unsafe class PostProcessStack : IDisposable
         for (int i = BloomLevels - 1; i > 0; i--)
         {
             var from = _bloom[i]!;
-            Begin(p.Upsample, _bloom[i - 1]!, additive: true);
+            Begin(p.Upsample, _bloom[i - 1]!, blend: true);
             Set(p.Upsample, "texel", new Vector2(1f / from.Width, 1f / from.Height));
             Set(p.Upsample, "scatter", Math.Max(0.05f, fx.BloomScatter));
-            End(from, _bloom[i - 1]!, additive: true);
+            End(from, _bloom[i - 1]!, blend: true);
         }
         return _bloom[0]!;
     }
 
-    void Uber(in ResolvedEffects fx, RenderTargetHandle src, RenderTargetHandle? dst, RenderTargetHandle? bloom, float aspect)
+    void Uber(in ResolvedEffects fx, RenderTargetHandle src, RenderTargetHandle? dst, RenderTargetHandle? bloom, RenderTargetHandle? dof, Camera camera, float aspect)
     {
         var p = _p!.Uber;
         Begin(p, dst);
+        SetMotionBlur(p, fx, camera, aspect);
+        if (dof != null) SetTexture(p, "blurTex", dof.Target.Texture);
+        Set(p, "maxCoc", dof != null ? _dofMaxCoc : 0f);
         bool b = bloom != null;
         if (b) SetTexture(p, "bloomTex", bloom!.Target.Texture);
         Set(p, "bloomIntensity", b ? fx.BloomIntensity : 0f);
@@ -266,17 +258,19 @@ internal sealed unsafe class PostProcessStack : IDisposable
     internal void BlitMaterial(RenderTargetHandle src, RenderTargetHandle dst, Material? material)
     {
         var shader = material?.Shader;
-        var program = shader != null ? ProgramOf(shader) : _p!.Copy;
+        if (shader == null)
+        {
+            Copy(src, dst);
+            return;
+        }
+        var program = ProgramOf(shader);
         if (program == null) return;
         Begin(program, dst);
-        if (shader != null)
-        {
-            Set(program, "_Time", _time);
-            Set(program, "_ScreenParams", new Vector4(dst.Width, dst.Height, 1f / dst.Width, 1f / dst.Height));
-            foreach (var g in _globals)
-                if (program.Loc(g.Key) >= 0 && !ReferenceEquals(g.Value, src)) SetTexture(program, g.Key, g.Value.Target.Texture);
-            foreach (var f in material!.Floats) Set(program, f.Key, f.Value);
-        }
+        Set(program, "_Time", _time);
+        Set(program, "_ScreenParams", new Vector4(dst.Width, dst.Height, 1f / dst.Width, 1f / dst.Height));
+        foreach (var g in _globals)
+            if (program.Loc(g.Key) >= 0 && !ReferenceEquals(g.Value, src)) SetTexture(program, g.Key, g.Value.Target.Texture);
+        foreach (var f in material!.Floats) Set(program, f.Key, f.Value);
         End(src, dst);
     }
 
@@ -299,30 +293,51 @@ internal sealed unsafe class PostProcessStack : IDisposable
 
     // ---------------- drawing ----------------
 
+    // The binding of rlBlitFramebuffer in Raylib-cs 7.0.2 has lost its parameters; this is the native call as raylib 5.5 declares it.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000;
+
+    /// <summary>A straight copy of the same size is a framebuffer blit: far cheaper than a shaded quad on a software GL.</summary>
+    void Copy(RenderTargetHandle src, RenderTargetHandle? dst)
+    {
+        int dw = dst?.Width ?? RL.Raylib.GetScreenWidth(), dh = dst?.Height ?? RL.Raylib.GetScreenHeight();
+        if (dw != src.Width || dh != src.Height)
+        {
+            Draw(_p!.Copy, src, dst);
+            return;
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.BindFramebuffer(ReadFramebuffer, src.Target.Id);
+        RL.Rlgl.BindFramebuffer(DrawFramebuffer, dst?.Target.Id ?? 0);
+        BlitFramebuffer(0, 0, src.Width, src.Height, 0, 0, dw, dh, ColorBufferBit);
+        RL.Rlgl.DisableFramebuffer();
+    }
+
     void Draw(Program program, RenderTargetHandle src, RenderTargetHandle? dst)
     {
         Begin(program, dst);
         End(src, dst);
     }
 
-    static void Begin(Program program, RenderTargetHandle? dst, bool additive = false)
+    static void Begin(Program program, RenderTargetHandle? dst, bool blend = false)
     {
         if (dst != null) RL.Raylib.BeginTextureMode(dst.Target);
         RL.Raylib.BeginShaderMode(program.Shader);
-        if (additive) RL.Raylib.BeginBlendMode(RL.BlendMode.Additive);
+        _ = blend; // blending draws over the target by the pass's alpha (raylib's default mode)
     }
 
     /// <summary>Draws the source over the destination (y flipped: targets hold the picture bottom row first) and unbinds.</summary>
-    static void End(RenderTargetHandle src, RenderTargetHandle? dst, bool additive = false)
+    static void End(RenderTargetHandle src, RenderTargetHandle? dst, bool blend = false)
     {
         int dw = dst?.Width ?? RL.Raylib.GetScreenWidth(), dh = dst?.Height ?? RL.Raylib.GetScreenHeight();
         // Passes replace what they cover: alpha carries data (the blur radius), not coverage.
-        if (!additive) RL.Rlgl.DisableColorBlend();
+        if (!blend) RL.Rlgl.DisableColorBlend();
         RL.Raylib.DrawTexturePro(src.Target.Texture, new RL.Rectangle(0, 0, src.Width, -src.Height), new RL.Rectangle(0, 0, dw, dh),
             Vector2.Zero, 0f, RL.Color.White);
         RL.Rlgl.DrawRenderBatchActive();
-        if (!additive) RL.Rlgl.EnableColorBlend();
-        else RL.Raylib.EndBlendMode();
+        if (!blend) RL.Rlgl.EnableColorBlend();
         RL.Raylib.EndShaderMode();
         if (dst != null) RL.Raylib.EndTextureMode();
     }
@@ -370,10 +385,7 @@ internal sealed unsafe class PostProcessStack : IDisposable
         if (_p != null) return true;
         if (_failed) return false;
         var p = new Programs();
-        var ok = TryLoad(PostShaderSource.DofCoc, "depth of field", out p.DofCoc)
-            & TryLoad(PostShaderSource.DofBlur, "depth-of-field blur", out p.DofBlur)
-            & TryLoad(PostShaderSource.DofComposite, "depth-of-field composite", out p.DofComposite)
-            & TryLoad(PostShaderSource.MotionBlur, "motion blur", out p.MotionBlur)
+        var ok = TryLoad(PostShaderSource.DofBlur, "depth-of-field blur", out p.DofBlur)
             & TryLoad(PostShaderSource.BloomPrefilter, "bloom prefilter", out p.Prefilter)
             & TryLoad(PostShaderSource.Downsample, "downsample", out p.Downsample)
             & TryLoad(PostShaderSource.Upsample, "upsample", out p.Upsample)
@@ -383,7 +395,7 @@ internal sealed unsafe class PostProcessStack : IDisposable
         {
             _failed = true;
             _log.Error("[Renderer] a post-processing shader did not build; frames are drawn without screen effects");
-            foreach (var prog in new[] { p.DofCoc, p.DofBlur, p.DofComposite, p.MotionBlur, p.Prefilter, p.Downsample, p.Upsample, p.Uber, p.Copy })
+            foreach (var prog in new[] { p.DofBlur, p.Prefilter, p.Downsample, p.Upsample, p.Uber, p.Copy })
                 if (prog != null) RL.Raylib.UnloadShader(prog.Shader);
             return false;
         }
@@ -470,14 +482,14 @@ internal sealed unsafe class PostProcessStack : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in new[] { _scene, _pingA, _pingB, _dofCoc, _dofBlur }) if (t != null) Unload(t);
+        foreach (var t in new[] { _scene, _pingA, _pingB, _dofBlur }) if (t != null) Unload(t);
         foreach (var t in _bloom) if (t != null) Unload(t);
         foreach (var t in _temporaries) Unload(t);
         _temporaries.Clear();
-        _scene = _pingA = _pingB = _dofCoc = _dofBlur = null;
+        _scene = _pingA = _pingB = _dofBlur = null;
         Array.Clear(_bloom);
         if (_p != null)
-            foreach (var prog in new[] { _p.DofCoc, _p.DofBlur, _p.DofComposite, _p.MotionBlur, _p.Prefilter, _p.Downsample, _p.Upsample, _p.Uber, _p.Copy })
+            foreach (var prog in new[] { _p.DofBlur, _p.Prefilter, _p.Downsample, _p.Upsample, _p.Uber, _p.Copy })
                 RL.Raylib.UnloadShader(prog.Shader);
         _p = null;
         foreach (var s in _compiled) if (s.Gpu is Program pr) { RL.Raylib.UnloadShader(pr.Shader); s.Gpu = null; }

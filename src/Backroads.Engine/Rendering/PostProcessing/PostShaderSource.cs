@@ -38,85 +38,44 @@ internal static class PostShaderSource
 
         """ + body;
 
-    /// <summary>Half-resolution copy with each pixel's blur radius (0..1 of the widest) in alpha.</summary>
-    public const string DofCoc = Head + """
+    /// <summary>
+    /// The depth of field's blur at half size, straight from the full picture and its depth: a 12-tap disc as
+    /// wide as the pixel's blur radius (0..1 of the widest, kept in alpha), in which a sharper sample counts only
+    /// as far as its own radius reaches, so sharp things don't smear over what lies behind them.
+    /// </summary>
+    public const string DofBlur = Head + """
         uniform sampler2D depthTex;
         uniform vec2 clip;          // near, far
         uniform float focus;        // metres
         uniform float cocScale;     // thin lens: radius in pixels per unit of |d - focus| / d
-        uniform float maxCoc;       // pixels
+        uniform float maxCoc;       // pixels of the full picture
         uniform int gaussian;
-        float linearDepth(float d)
+        uniform vec2 texel;         // of the full picture
+        float coc(vec2 uv)
         {
-            float z = d * 2.0 - 1.0;
-            return 2.0 * clip.x * clip.y / (clip.y + clip.x - z * (clip.y - clip.x));
-        }
-        void main()
-        {
-            vec4 c = texture(texture0, fragTexCoord);
-            float d = linearDepth(texture(depthTex, fragTexCoord).r);
-            float coc = gaussian == 1
+            float z = texture(depthTex, uv).r * 2.0 - 1.0;
+            float d = 2.0 * clip.x * clip.y / (clip.y + clip.x - z * (clip.y - clip.x));
+            float c = gaussian == 1
                 ? clamp(abs(d - focus) / max(focus, 0.1), 0.0, 1.0) * maxCoc
                 : cocScale * abs(d - focus) / max(d, 0.0001);
-            finalColor = vec4(c.rgb, clamp(coc / max(maxCoc, 0.0001), 0.0, 1.0));
+            return min(c, maxCoc);
         }
-        """;
-
-    /// <summary>A 16-tap disc whose radius follows the blur radius; a sharp pixel takes nothing from blurred ones.</summary>
-    public const string DofBlur = Head + """
-        uniform vec2 texel;
-        uniform float maxRadius;    // pixels of this target
         void main()
         {
-            vec4 c0 = texture(texture0, fragTexCoord);
-            float r0 = c0.a * maxRadius;
-            vec3 sum = c0.rgb;
+            float r0 = coc(fragTexCoord);
+            vec3 sum = texture(texture0, fragTexCoord).rgb;
             float wsum = 1.0;
-            for (int i = 1; i < 16; i++)
+            for (int i = 1; i < 12; i++)
             {
                 float fi = float(i);
-                float r = sqrt(fi / 16.0) * r0;
+                float r = sqrt(fi / 12.0) * r0;
                 float a = fi * 2.39996;
-                vec4 s = texture(texture0, fragTexCoord + vec2(cos(a), sin(a)) * r * texel);
-                float w = clamp(s.a * maxRadius - r + 1.0, 0.0, 1.0);
-                sum += s.rgb * w;
+                vec2 uv = fragTexCoord + vec2(cos(a), sin(a)) * r * texel;
+                float w = clamp(coc(uv) - r + 1.0, 0.0, 1.0);
+                sum += texture(texture0, uv).rgb * w;
                 wsum += w;
             }
-            finalColor = vec4(sum / wsum, c0.a);
-        }
-        """;
-
-    /// <summary>The sharp picture where the blur radius is under a pixel, the blurred one beyond.</summary>
-    public const string DofComposite = Head + """
-        uniform sampler2D blurTex;
-        uniform float maxCoc;       // pixels of the full picture
-        void main()
-        {
-            vec3 sharp = texture(texture0, fragTexCoord).rgb;
-            vec4 b = texture(blurTex, fragTexCoord);
-            float t = clamp((b.a * maxCoc - 0.5) / 1.5, 0.0, 1.0);
-            finalColor = vec4(mix(sharp, b.rgb, t), 1.0);
-        }
-        """;
-
-    /// <summary>Camera motion blur: each pixel's depth puts it back where the last frame's camera saw it.</summary>
-    public const string MotionBlur = Head + """
-        uniform sampler2D depthTex;
-        uniform mat4 reproject;     // this frame's clip space to the last frame's
-        uniform float intensity;
-        uniform float maxLength;    // share of the screen
-        void main()
-        {
-            vec2 uv = fragTexCoord;
-            float d = texture(depthTex, uv).r;
-            vec4 prev = reproject * vec4(uv * 2.0 - 1.0, d * 2.0 - 1.0, 1.0);
-            vec2 puv = prev.w > 0.0 ? prev.xy / prev.w * 0.5 + 0.5 : uv;
-            vec2 v = (uv - puv) * intensity;
-            float len = length(v);
-            if (len > maxLength) v *= maxLength / len;
-            vec3 sum = vec3(0.0);
-            for (int i = 0; i < 8; i++) sum += texture(texture0, uv + v * (float(i) / 7.0 - 0.5)).rgb;
-            finalColor = vec4(sum / 8.0, 1.0);
+            finalColor = vec4(sum / wsum, r0 / max(maxCoc, 0.0001));
         }
         """;
 
@@ -153,7 +112,7 @@ internal static class PostShaderSource
         }
         """;
 
-    /// <summary>A tent filter up to double size, added (scaled by the scatter) onto the level below.</summary>
+    /// <summary>A tent filter up to double size, mixed by the scatter over the level below.</summary>
     public const string Upsample = Head + """
         uniform vec2 texel;
         uniform float scatter;
@@ -163,12 +122,23 @@ internal static class PostShaderSource
                    + texture(texture0, fragTexCoord + texel * vec2(0.5, -0.5)).rgb
                    + texture(texture0, fragTexCoord + texel * vec2(-0.5, 0.5)).rgb
                    + texture(texture0, fragTexCoord + texel * vec2(0.5, 0.5)).rgb;
-            finalColor = vec4(c * 0.25 * scatter, 1.0);
+            // Drawn over the level below with alpha blending: each level is the sharper one mixed toward the blurrier.
+            finalColor = vec4(c * 0.25, scatter);
         }
         """;
 
-    /// <summary>The last step: lens distortion, chromatic aberration, the bloom's glow, then the vignette.</summary>
+    /// <summary>
+    /// The one full-size pass: lens distortion, chromatic aberration, camera motion blur (each pixel's depth puts
+    /// it back where the last frame's camera saw it; the picture is sampled along the way between), the depth of
+    /// field's blur, the bloom's glow, then the vignette.
+    /// </summary>
     public const string Uber = Head + """
+        uniform sampler2D depthTex;
+        uniform mat4 reproject;     // this frame's clip space to the last frame's
+        uniform float motion;       // 0 without motion blur
+        uniform float motionMax;    // the longest smear, as a share of the screen
+        uniform sampler2D blurTex;
+        uniform float maxCoc;       // pixels of the full picture; 0 without depth of field
         uniform sampler2D bloomTex;
         uniform float bloomIntensity;
         uniform vec3 bloomTint;
@@ -197,6 +167,27 @@ internal static class PostShaderSource
                 col = vec3(texture(texture0, uv - d).r, texture(texture0, uv).g, texture(texture0, uv + d).b);
             }
             else col = texture(texture0, uv).rgb;
+            if (motion > 0.0)
+            {
+                float d = texture(depthTex, uv).r;
+                vec4 prev = reproject * vec4(uv * 2.0 - 1.0, d * 2.0 - 1.0, 1.0);
+                vec2 puv = prev.w > 0.0 ? prev.xy / prev.w * 0.5 + 0.5 : uv;
+                vec2 v = (uv - puv) * motion;
+                float len = length(v);
+                if (len > motionMax) v *= motionMax / len;
+                if (len > 0.0005)
+                {
+                    col += texture(texture0, uv - v * 0.5).rgb + texture(texture0, uv - v * 0.25).rgb
+                         + texture(texture0, uv + v * 0.25).rgb + texture(texture0, uv + v * 0.5).rgb;
+                    col *= 0.2;
+                }
+            }
+            if (maxCoc > 0.0)
+            {
+                // The sharp picture where the blur radius is under a pixel, the blurred one beyond.
+                vec4 b = texture(blurTex, uv);
+                col = mix(col, b.rgb, clamp((b.a * maxCoc - 0.5) / 1.5, 0.0, 1.0));
+            }
             if (bloomIntensity > 0.0) col += texture(bloomTex, uv).rgb * bloomIntensity * bloomTint;
             if (vignette > 0.0)
             {
