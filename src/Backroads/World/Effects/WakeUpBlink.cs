@@ -19,7 +19,7 @@ public sealed class WakeUpBlink : Component
     Sequence? _sequence;
 
     /// <summary>The whole blink with these settings, in seconds.</summary>
-    public float TotalDuration => slowOpenDuration + blinkDuration * 3.5f + shortDelay;
+    public float TotalDuration => slowOpenDuration + blinkDuration * 4.5f + shortDelay;
 
     protected override void Start()
     {
