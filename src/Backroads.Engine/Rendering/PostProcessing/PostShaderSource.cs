@@ -79,17 +79,25 @@ internal static class PostShaderSource
         }
         """;
 
-    /// <summary>Bloom's first step: a 4x4 box down to half size, keeping only what is brighter than the threshold.</summary>
-    public const string BloomPrefilter = Head + """
+    /// <summary>Four bilinear taps a texel of the source apart: the average of a 4x4 block.</summary>
+    const string Box4 = """
         uniform vec2 texel;         // of the source
+        vec3 box4()
+        {
+            return (texture(texture0, fragTexCoord + texel * vec2(-1.0, -1.0)).rgb
+                  + texture(texture0, fragTexCoord + texel * vec2(1.0, -1.0)).rgb
+                  + texture(texture0, fragTexCoord + texel * vec2(-1.0, 1.0)).rgb
+                  + texture(texture0, fragTexCoord + texel * vec2(1.0, 1.0)).rgb) * 0.25;
+        }
+
+        """;
+
+    /// <summary>Bloom's first step: a 4x4 box down to half size, keeping only what is brighter than the threshold.</summary>
+    public const string BloomPrefilter = Head + Box4 + """
         uniform float threshold;
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord + texel * vec2(-1.0, -1.0)).rgb
-                   + texture(texture0, fragTexCoord + texel * vec2(1.0, -1.0)).rgb
-                   + texture(texture0, fragTexCoord + texel * vec2(-1.0, 1.0)).rgb
-                   + texture(texture0, fragTexCoord + texel * vec2(1.0, 1.0)).rgb;
-            c *= 0.25;
+            vec3 c = box4();
             float br = max(c.r, max(c.g, c.b));
             float knee = threshold * 0.5 + 0.0001;
             float soft = clamp(br - threshold + knee, 0.0, 2.0 * knee);
@@ -100,16 +108,8 @@ internal static class PostShaderSource
         """;
 
     /// <summary>A 4x4 box down to half size.</summary>
-    public const string Downsample = Head + """
-        uniform vec2 texel;
-        void main()
-        {
-            vec3 c = texture(texture0, fragTexCoord + texel * vec2(-1.0, -1.0)).rgb
-                   + texture(texture0, fragTexCoord + texel * vec2(1.0, -1.0)).rgb
-                   + texture(texture0, fragTexCoord + texel * vec2(-1.0, 1.0)).rgb
-                   + texture(texture0, fragTexCoord + texel * vec2(1.0, 1.0)).rgb;
-            finalColor = vec4(c * 0.25, 1.0);
-        }
+    public const string Downsample = Head + Box4 + """
+        void main() { finalColor = vec4(box4(), 1.0); }
         """;
 
     /// <summary>A tent filter up to double size, mixed by the scatter over the level below.</summary>
