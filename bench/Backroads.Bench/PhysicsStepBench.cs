@@ -27,9 +27,7 @@ public class PhysicsStepBench
     public void SetupEngine()
     {
         _host = new HeadlessHost();
-        var floor = new GameObject("Floor");
-        floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>(c => c.Size = new Vector3(100, 1, 100));
+        PhysicsBenchScenes.Floor(100);
         foreach (var p in Positions())
         {
             var go = new GameObject("Box");
@@ -38,19 +36,14 @@ public class PhysicsStepBench
             go.AddComponent<Rigidbody>();
         }
         var physics = _host.World.GetSubsystem<PhysicsWorld>();
-        physics.Jitter.AllowDeactivation = false;
+        physics.SleepingAllowed = false;
         for (int i = 0; i < 100; i++) _host.Step(0.02);
     }
 
     [GlobalSetup(Target = nameof(RawJitter))]
     public void SetupRaw()
     {
-        _raw = new Jitter2.World { SubstepCount = 2, AllowDeactivation = false };
-        _raw.Gravity = new JVector(0, -9.81f, 0);
-        var floor = _raw.CreateRigidBody();
-        floor.AddShape(new BoxShape(100, 1, 100));
-        floor.Position = new JVector(0, -0.5f, 0);
-        floor.MotionType = MotionType.Static;
+        _raw = PhysicsBenchScenes.RawWorld(100);
         foreach (var p in Positions())
         {
             var b = _raw.CreateRigidBody();

@@ -54,7 +54,7 @@ public class TerrainStepBench
         _walker = player.AddComponent<CharacterController>(c => { c.Height = 1.8f; c.Radius = 0.35f; });
         for (int i = 0; i < _rays.Length; i++)
             _rays[i] = new Vector3((float)(rand.NextDouble() * 398 - 199), 100, (float)(rand.NextDouble() * 398 - 199));
-        _host.World.GetSubsystem<PhysicsWorld>().Jitter.AllowDeactivation = false;
+        _host.World.GetSubsystem<PhysicsWorld>().SleepingAllowed = false;
         for (int i = 0; i < 100; i++) _host.Step(0.02);
     }
 

@@ -20,8 +20,6 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
-        // Touch mode on the desktop: the mouse plays the finger on the touch controls.
-        Trekon.Input.InputConfig.StartInTouchMode = cl.Touch;
         if (cl.Help)
         {
             Console.WriteLine(CommandLine.Usage);
@@ -30,13 +28,29 @@ public static class Program
         return cl.Headless ? RunHeadless(cl) : RunDesktop(cl);
     }
 
+    /// <summary>The desktop services: house advertisements with the command line's settings, analytics unless switched off.</summary>
+    static void ConfigurePlatform(CommandLine cl)
+    {
+        Platform.PlatformServices.Ads = new Platform.Advertising.DesktopAdSdk { Overrides = cl.AdSettings, Creative = Content.Prefabs.HouseAdArt.Fill };
+        Platform.PlatformServices.AnalyticsOffByOption = cl.NoAnalytics;
+        Content.Prefabs.AdPrefabs.IntervalOverride = cl.AdInterval;
+    }
+
     static HostOptions Options(CommandLine cl, bool headless) => new()
     {
         DataDir = AppInfo.ResolveDataFolder(cl.DataDir),
         ConsoleLog = true,
         LogFile = true,
         HookAssemblies = new[] { typeof(Program).Assembly, typeof(Engine.Core.World).Assembly },
-        Setup = world => GameScenes.RegisterAll(world.Scenes),
+        Setup = world =>
+        {
+            GameScenes.RegisterAll(world.Scenes);
+            // Touch mode on the desktop: the mouse plays the finger on the touch controls.
+            Trekon.Input.InputConfig.StartInTouchMode = cl.Touch;
+            Content.Scenes.MainSceneBuilder.StartInCar = cl.Drive;
+            Platform.Cloud.CloudSetup.Install(world, cl.CloudDir, cl.CloudDb);
+            ConfigurePlatform(cl);
+        },
         Seed = headless ? 12345 : Environment.TickCount,
     };
 

@@ -21,10 +21,7 @@ public sealed class AudioListener : Component
         set => S.Paused = value;
     }
 
-    protected internal override void OnEnable() => S.AddListener(this);
+    protected internal override void OnEnable() => World.GetSubsystem<AudioSystem>().AddListener(this);
 
-    protected internal override void OnDisable()
-    {
-        if (World.HasCurrent) S.RemoveListener(this);
-    }
+    protected internal override void OnDisable() => World.FindSubsystem<AudioSystem>()?.RemoveListener(this);
 }

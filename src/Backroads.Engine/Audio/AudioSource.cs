@@ -53,7 +53,7 @@ public sealed class AudioSource : Component
         }
     }
 
-    AudioSystem Sys => _system ??= World.Current.GetSubsystem<AudioSystem>();
+    AudioSystem Sys => _system ??= World.GetSubsystem<AudioSystem>();
 
     protected internal override void OnEnable()
     {

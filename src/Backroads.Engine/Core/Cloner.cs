@@ -22,7 +22,9 @@ internal static class Cloner
             Component c => c.GameObject,
             _ => throw new ArgumentException($"Cannot copy a {original.GetType().Name}"),
         };
-        var world = World.Current;
+        // The copy goes into the world of its parent, else of its original, whichever world is current.
+        var world = parent?.GameObject.Owner ?? sourceRoot.Owner;
+        using var entered = world.Enter();
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         world.BeginBuild();
         GameObject copy;
@@ -65,7 +67,7 @@ internal static class Cloner
             clone.IsDestroyPending = false;
             map[c] = clone;
             go.ComponentList.Add(clone);
-            World.Current.OnComponentAdded(clone);
+            go.Owner.OnComponentAdded(clone);
         }
         foreach (var child in source.Transform.Children) CopyTree(child.GameObject, go.Transform, map);
         return go;

@@ -22,6 +22,8 @@ public abstract class Component : EngineObject
     internal List<Routine>? Routines;
 
     public GameObject GameObject { get; internal set; } = null!;
+    /// <summary>The world of this component's object.</summary>
+    public World World => GameObject.Owner;
     public Transform Transform => GameObject.Transform;
 
     public override string Name
@@ -41,7 +43,7 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value || this is Transform) return;
             _enabled = value;
-            World.Current.OnComponentEnabledChanged(this);
+            GameObject.Owner.OnComponentEnabledChanged(this);
         }
     }
 
@@ -87,15 +89,15 @@ public abstract class Component : EngineObject
     public Coroutine StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        return World.Current.Routines.Start(this, routine);
+        return GameObject.Owner.Routines.Start(this, routine);
     }
 
     public void StopCoroutine(Coroutine? handle)
     {
-        if (handle != null) World.Current.Routines.Stop(handle);
+        if (handle != null) GameObject.Owner.Routines.Stop(handle);
     }
 
-    public void StopAllCoroutines() => World.Current.Routines.StopAll(this);
+    public void StopAllCoroutines() => GameObject.Owner.Routines.StopAll(this);
 
     /// <summary>Calls <paramref name="method"/> after <paramref name="delay"/> seconds of game time.</summary>
     public Coroutine Invoke(Action method, float delay) => StartCoroutine(InvokeLater(method, delay));

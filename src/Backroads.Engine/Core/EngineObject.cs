@@ -26,22 +26,29 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
         if (obj is null || obj.IsDestroyed) return;
-        World.Current.Destroy(obj, delay);
+        OwnerOf(obj).Destroy(obj, delay);
     }
 
     /// <summary>Destroys now. Meant for tools and tests; game code uses <see cref="Destroy"/>.</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {
         if (obj is null || obj.IsDestroyed) return;
-        World.Current.DestroyNow(obj);
+        OwnerOf(obj).DestroyNow(obj);
     }
 
     public static void DontDestroyOnLoad(EngineObject obj)
     {
         var go = obj as GameObject ?? (obj as Component)?.GameObject;
         if (go is null) return;
-        World.Current.Scenes.MarkSurvivor(go.Transform.Root.GameObject);
+        go.Owner.Scenes.MarkSurvivor(go.Transform.Root.GameObject);
     }
+
+    static World OwnerOf(EngineObject obj) => obj switch
+    {
+        GameObject go => go.Owner,
+        Component { GameObject: { } go } => go.Owner,
+        _ => World.Current,
+    };
 
     public static T Instantiate<T>(T original) where T : EngineObject => Cloner.Instantiate(original, null, null, null);
 

@@ -14,6 +14,8 @@ public sealed class GameObject : EngineObject
     public string Tag { get; set; } = "Untagged";
     public Scene Scene { get; internal set; } = null!;
     internal World Owner { get; }
+    /// <summary>The world this object lives in: the one current when it was made.</summary>
+    public World World => Owner;
 
     public int Layer
     {

@@ -47,28 +47,3 @@ public static class LoadHooks
         }
     }
 }
-
-/// <summary>
-/// Process-wide state (single-instance slots, static events) registers a reset here; every host runs all of
-/// them when it is disposed, so one test's world never leaks into the next.
-/// </summary>
-public static class HostStatics
-{
-    static readonly List<Action> Resets = new();
-
-    public static void Register(Action reset)
-    {
-        lock (Resets) Resets.Add(reset);
-    }
-
-    internal static void ResetAll()
-    {
-        Action[] all;
-        lock (Resets) all = Resets.ToArray();
-        foreach (var r in all)
-        {
-            try { r(); }
-            catch (Exception ex) { Console.Error.WriteLine($"[HostStatics] reset failed: {ex.Message}"); }
-        }
-    }
-}

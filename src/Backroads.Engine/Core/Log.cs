@@ -56,6 +56,9 @@ public sealed class Logger : IDisposable
         }
     }
 
+    /// <summary>The clock of the world this log belongs to; entries are stamped with its real time.</summary>
+    internal TimeState? Clock { get; set; }
+
     public event Action<LogEntry>? Written;
 
     public void Info(string message) => Write(LogLevel.Info, message);
@@ -64,7 +67,7 @@ public sealed class Logger : IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        var time = World.HasCurrent ? World.Current.Time.UnscaledTime : 0;
+        var time = Clock?.UnscaledTime ?? 0;
         var entry = new LogEntry(level, message, time);
         string? fallback = null;
         lock (_lock)

@@ -3,11 +3,16 @@ namespace Backroads.Engine.Core;
 /// <summary>A loaded scene: its name, build index and objects.</summary>
 public sealed class Scene
 {
-    internal Scene(string name, int buildIndex)
+    internal Scene(World world, string name, int buildIndex)
     {
+        World = world;
         Name = name;
         BuildIndex = buildIndex;
     }
+
+    public World World { get; }
+    /// <summary>Ambient light, fog and sky of this scene; a new scene starts from the defaults.</summary>
+    public Rendering.SceneLighting Lighting { get; } = new();
 
     public string Name { get; }
     public int BuildIndex { get; }
@@ -16,7 +21,7 @@ public sealed class Scene
     public GameObject[] GetRootGameObjects()
     {
         var list = new List<GameObject>();
-        foreach (var go in World.Current.Objects)
+        foreach (var go in World.Objects)
             if (go.Scene == this && go.Transform.Parent == null && !go.IsDestroyed) list.Add(go);
         return list.ToArray();
     }
@@ -66,8 +71,8 @@ public sealed class SceneState
     internal SceneState(World world)
     {
         _world = world;
-        Survivors = new Scene("DontDestroyOnLoad", -1) { IsLoaded = true };
-        Active = new Scene("Untitled", -1) { IsLoaded = true };
+        Survivors = new Scene(world, "DontDestroyOnLoad", -1) { IsLoaded = true };
+        Active = new Scene(world, "Untitled", -1) { IsLoaded = true };
     }
 
     public Scene Active { get; private set; }
@@ -157,11 +162,12 @@ public sealed class SceneState
 
     void LoadNow(SceneEntry entry)
     {
+        using var entered = _world.Enter();
         var old = Active;
         foreach (var go in _world.Objects.ToArray())
             if (!go.IsDestroyed && go.Scene != Survivors && go.Transform.Parent == null) EngineObject.DestroyImmediate(go);
         old.IsLoaded = false;
-        var scene = new Scene(entry.Name, entry.BuildIndex);
+        var scene = new Scene(_world, entry.Name, entry.BuildIndex);
         _building = scene;
         _world.BeginBuild();
         try

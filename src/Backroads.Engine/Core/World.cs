@@ -2,15 +2,23 @@ namespace Backroads.Engine.Core;
 
 /// <summary>
 /// Everything one host owns: objects, scenes, clocks, routines, settings, log and the engine subsystems.
-/// The static facades (Time, Prefs, SceneManager, Log, ...) read <see cref="Current"/>; only one world is current
-/// at a time, which is why the test assemblies run their tests one after another.
+/// Code that has an object reaches its world through <see cref="GameObject.World"/> or <see cref="Component.World"/>.
+/// The static facades (Time, Prefs, SceneManager, Log, ...) read <see cref="Current"/>: the world whose frame, build
+/// or shutdown is running on this thread, else the world of this flow of control (the host created last in it, or
+/// the one made current with <see cref="MakeCurrent"/>). Several hosts can therefore run side by side, one per
+/// thread or test.
 /// </summary>
 public sealed class World : IDisposable
 {
-    static World? _current;
+    // Set by Enter() for the length of a frame or a build: a thread-static read keeps the facades cheap in the
+    // per-frame calls. The flow value carries the world across awaits and into tasks a test or component starts.
+    [ThreadStatic] static World? _entered;
+    static readonly AsyncLocal<World?> FlowWorld = new();
 
-    public static World Current => _current ?? throw new InvalidOperationException("No engine world is running: create a HeadlessHost or DesktopHost first");
-    public static bool HasCurrent => _current != null;
+    public static World Current => _entered ?? FlowWorld.Value ?? throw new InvalidOperationException("No engine world is running: create a HeadlessHost or DesktopHost first");
+    public static bool HasCurrent => (_entered ?? FlowWorld.Value) != null;
+    /// <summary>The current world, or null when none is running here.</summary>
+    public static World? CurrentOrNull => _entered ?? FlowWorld.Value;
 
     public TimeState Time { get; } = new();
     internal RoutineRunner Routines { get; }
@@ -39,13 +47,47 @@ public sealed class World : IDisposable
         App = app;
         Prefs = prefs;
         Log = log;
+        Log.Clock ??= Time;
         Random = new Random(seed);
         Routines = new RoutineRunner(this);
         Scenes = new SceneState(this);
     }
 
-    /// <summary>Makes this world the one the static facades read.</summary>
-    public void MakeCurrent() => _current = this;
+    /// <summary>Makes this world the one the static facades read in the calling flow (and what it starts).</summary>
+    public void MakeCurrent()
+    {
+        if (FlowWorld.Value != this) FlowWorld.Value = this;
+    }
+
+    /// <summary>
+    /// Makes this world current on this thread until the scope ends, then restores what was current before.
+    /// Hosts enter their world around everything they run; tests use it to build into one of several hosts.
+    /// </summary>
+    public EnterScope Enter()
+    {
+        var previous = _entered;
+        _entered = this;
+        return new EnterScope(previous);
+    }
+
+    public readonly struct EnterScope : IDisposable
+    {
+        readonly World? _previous;
+        internal EnterScope(World? previous) => _previous = previous;
+        public void Dispose() => _entered = _previous;
+    }
+
+    // ---------------- per-world slots ----------------
+
+    object?[] _locals = Array.Empty<object?>();
+
+    internal object? GetLocal(int index) => index < _locals.Length ? _locals[index] : null;
+
+    internal void SetLocal(int index, object? value)
+    {
+        if (index >= _locals.Length) Array.Resize(ref _locals, Math.Max(index + 1, _locals.Length * 2));
+        _locals[index] = value;
+    }
 
     // ---------------- subsystems ----------------
 
@@ -92,6 +134,7 @@ public sealed class World : IDisposable
     {
         if (_buildDepth == 0) throw new InvalidOperationException("EndBuild without BeginBuild");
         if (--_buildDepth > 0) return;
+        using var _ = Enter();
         FlushAwake();
     }
 
@@ -122,6 +165,7 @@ public sealed class World : IDisposable
             return;
         }
         if (!c.GameObject.ActiveInHierarchy) return;
+        using var _ = Enter();
         Awaken(c);
         if (c.Enabled && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) Enable(c);
     }
@@ -157,11 +201,16 @@ public sealed class World : IDisposable
     {
         if (c.IsDestroyed || _buildDepth > 0 && !c.Awoken) return;
         if (!c.Awoken || !c.GameObject.ActiveInHierarchy) return;
+        using var _ = Enter();
         if (c.Enabled) Enable(c);
         else Disable(c);
     }
 
-    internal void OnHierarchyActiveChanged(GameObject root, bool nowActive) => ApplyActive(root, nowActive);
+    internal void OnHierarchyActiveChanged(GameObject root, bool nowActive)
+    {
+        using var _ = Enter();
+        ApplyActive(root, nowActive);
+    }
 
     void ApplyActive(GameObject go, bool nowActive)
     {
@@ -212,6 +261,7 @@ public sealed class World : IDisposable
 
     internal void DestroyNow(EngineObject obj)
     {
+        using var _ = Enter();
         switch (obj)
         {
             case GameObject go: DestroyObject(go); break;
@@ -314,7 +364,7 @@ public sealed class World : IDisposable
     public void Frame(double unscaledDt, bool draw)
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(World));
-        MakeCurrent();
+        var entered = Enter();
         InFrame = true;
         try
         {
@@ -372,6 +422,7 @@ public sealed class World : IDisposable
         {
             InFrame = false;
             Time.InFixedStep = false;
+            entered.Dispose();
         }
     }
 
@@ -431,6 +482,7 @@ public sealed class World : IDisposable
 
     void Broadcast(Action<Component> call)
     {
+        using var _ = Enter();
         foreach (var go in Objects.ToArray())
         {
             if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
@@ -456,7 +508,7 @@ public sealed class World : IDisposable
     public void Dispose()
     {
         if (IsDisposed) return;
-        MakeCurrent();
+        using var entered = Enter();
         foreach (var go in Objects.ToArray())
             if (!go.IsDestroyed && go.Transform.Parent == null) DestroyObject(go);
         Routines.Clear();
@@ -467,10 +519,10 @@ public sealed class World : IDisposable
         }
         _subsystems.Clear();
         try { Prefs.Save(); } catch (Exception ex) { Log.Error($"[Prefs] flush on shutdown failed: {ex.Message}"); }
-        HostStatics.ResetAll();
         Log.Dispose();
         IsDisposed = true;
-        if (_current == this) _current = null;
+        _locals = Array.Empty<object?>();
+        if (FlowWorld.Value == this) FlowWorld.Value = null;
     }
 
     interface IComponentCall { void Invoke(Component c); }
@@ -528,7 +580,7 @@ public sealed class World : IDisposable
                     catch (Exception ex)
                     {
                         var c = _items[_cursor];
-                        World.Current.Log.Error($"[{c?.GetType().Name}] {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+                        (c?.GameObject.Owner ?? World.Current).Log.Error($"[{c?.GetType().Name}] {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
                         _cursor++;
                     }
                 }

@@ -43,6 +43,7 @@ public sealed partial class DesktopHost : EngineHost
     /// </summary>
     public int Run(string firstScene, int? frames = null, string? screenshotPath = null)
     {
+        using var entered = World.Enter();
         try
         {
             var opened = Open(firstScene);
@@ -73,6 +74,7 @@ public sealed partial class DesktopHost : EngineHost
             Log.Error($"[DesktopHost] {reason}");
             return 3;
         }
+        using var entered = World.Enter();
         var flags = RL.ConfigFlags.ResizableWindow;
         if (World.App.VSyncCount > 0) flags |= RL.ConfigFlags.VSyncHint;
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
@@ -98,6 +100,7 @@ public sealed partial class DesktopHost : EngineHost
     /// <summary>One frame of <paramref name="dt"/> seconds, drawn, with the frame pacing the game asked for.</summary>
     public void DrawFrame(float dt)
     {
+        using var entered = World.Enter();
         UpdateScreenSize();
         ApplyFramePacing();
         World.Frame(dt, draw: true);
@@ -106,6 +109,7 @@ public sealed partial class DesktopHost : EngineHost
     /// <summary>Frees the GPU resources and closes the window, if open.</summary>
     public void Close()
     {
+        using var entered = World.Enter();
         try { Renderer?.ReleaseGpu(); }
         catch (Exception ex) { Log.Error($"[DesktopHost] releasing GPU resources failed: {ex.Message}"); }
         if (_windowOpen) RL.Raylib.CloseWindow();

@@ -6,7 +6,8 @@ namespace Backroads.Engine.Hosting;
 /// <summary>What a host is started with.</summary>
 public sealed class HostOptions
 {
-    /// <summary>The persistent data folder; null resolves it from the environment (see AppInfo.ResolveDataFolder).</summary>
+    /// <summary>The persistent data folder; null resolves it from the environment (see AppInfo.ResolveDataFolder),
+    /// except in a headless host, which then keeps a temporary folder of its own.</summary>
     public string? DataDir { get; init; }
     /// <summary>The stored settings; null keeps them in a file in the data folder.</summary>
     public IPrefsStore? Prefs { get; init; }
@@ -23,18 +24,20 @@ public sealed class HostOptions
 }
 
 /// <summary>
-/// Owns one world and runs its frame loop. Disposing it destroys the world's objects, clears its subsystems and
-/// runs every registered static reset, so the next host starts clean.
+/// Owns one world and runs its frame loop. The host's world becomes the current one of the flow that creates it,
+/// and is entered for everything the host runs (start, frames, pause and focus, shutdown), so hosts on other
+/// threads keep their own. Disposing it destroys the world's objects and clears its subsystems and slots.
 /// </summary>
 public abstract partial class EngineHost : IDisposable
 {
     readonly HostOptions _options;
     bool _started;
 
-    protected EngineHost(HostOptions options, bool headless)
+    /// <param name="defaultDataDir">The data folder when the options name none; null resolves it from the environment.</param>
+    protected EngineHost(HostOptions options, bool headless, string? defaultDataDir = null)
     {
         _options = options;
-        var dataDir = options.DataDir ?? AppInfo.ResolveDataFolder(null);
+        var dataDir = options.DataDir ?? defaultDataDir ?? AppInfo.ResolveDataFolder(null);
         string? folderProblem = null;
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { folderProblem = ex.Message; }
@@ -53,6 +56,7 @@ public abstract partial class EngineHost : IDisposable
         var prefs = options.Prefs ?? new FilePrefs(Path.Combine(dataDir, "prefs.json"), log, folder);
         World = new World(app, prefs, log, options.Seed);
         World.MakeCurrent();
+        using var entered = World.Enter();
         options.Setup?.Invoke(World);
     }
 
@@ -65,7 +69,7 @@ public abstract partial class EngineHost : IDisposable
     {
         if (_started) throw new InvalidOperationException("The host is already started");
         _started = true;
-        World.MakeCurrent();
+        using var entered = World.Enter();
         LoadHooks.Run(LoadPhase.SubsystemRegistration, _options.HookAssemblies);
         LoadHooks.Run(LoadPhase.AfterAssembliesLoaded, _options.HookAssemblies);
         LoadHooks.Run(LoadPhase.BeforeSceneLoad, _options.HookAssemblies);
@@ -76,24 +80,30 @@ public abstract partial class EngineHost : IDisposable
     /// <summary>Pause and focus as the operating system reports them.</summary>
     public void SetPaused(bool paused)
     {
-        World.MakeCurrent();
+        using var entered = World.Enter();
         World.RaiseApplicationPause(paused);
     }
 
     public void SetFocused(bool focused)
     {
-        World.MakeCurrent();
+        using var entered = World.Enter();
         World.App.IsFocused = focused;
         World.RaiseApplicationFocus(focused);
     }
 
+    /// <summary>Runs after the world is gone.</summary>
+    protected virtual void OnDisposed() { }
+
     public virtual void Dispose()
     {
         if (World.IsDisposed) return;
-        World.MakeCurrent();
-        World.RaiseApplicationQuit();
-        World.Dispose();
+        using (World.Enter())
+        {
+            World.RaiseApplicationQuit();
+            World.Dispose();
+        }
         World.App.DataFolder.Dispose();
+        OnDisposed();
         GC.SuppressFinalize(this);
     }
 }

@@ -10,11 +10,30 @@ public sealed partial class HeadlessHost : EngineHost
 {
     public const double DefaultFrame = 1.0 / 60.0;
 
-    public HeadlessHost(HostOptions? options = null) : base(options ?? new HostOptions { ConsoleLog = false, LogFile = false, Prefs = new MemoryPrefs(), DataDir = TempDataDir() }, headless: true)
+    readonly string? _ownDataDir;
+
+    public HeadlessHost(HostOptions? options = null) : this(options, options?.DataDir == null ? TempDataDir() : null)
     {
     }
 
-    static string TempDataDir() => Path.Combine(Path.GetTempPath(), "backroads-headless", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    HeadlessHost(HostOptions? options, string? ownDataDir)
+        : base(options ?? new HostOptions { ConsoleLog = false, LogFile = false, Prefs = new MemoryPrefs() }, headless: true, ownDataDir)
+    {
+        _ownDataDir = ownDataDir;
+    }
+
+    static int _hostsMade;
+
+    // A folder of its own for every host made without options, so hosts side by side never share a save file.
+    static string TempDataDir() => Path.Combine(Path.GetTempPath(), "backroads-headless",
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Environment.ProcessId}-{Interlocked.Increment(ref _hostsMade)}"));
+
+    protected override void OnDisposed()
+    {
+        if (_ownDataDir == null) return;
+        try { Directory.Delete(_ownDataDir, recursive: true); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
 
     /// <summary>One frame of <paramref name="dt"/> seconds of real time.</summary>
     public void Step(double dt = DefaultFrame) => World.Frame(dt, draw: false);

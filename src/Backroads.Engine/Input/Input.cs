@@ -10,12 +10,7 @@ namespace Backroads.Engine.Input;
 public static class Input
 {
     static InputSystem S => World.Current.GetSubsystem<InputSystem>();
-    static readonly HashSet<string> UnknownAxesLogged = new(StringComparer.Ordinal);
-
-    static Input()
-    {
-        HostStatics.Register(static () => { lock (UnknownAxesLogged) UnknownAxesLogged.Clear(); });
-    }
+    static readonly WorldLocal<HashSet<string>> UnknownAxes = new(static () => new HashSet<string>(StringComparer.Ordinal));
 
     public static bool GetKey(KeyCode key) => KeySlot(key, out var i, out var mouse) && (mouse ? S.MouseHeld[i] : S.KeyHeld[i] || S.KeyDown[i]);
     public static bool GetKeyDown(KeyCode key) => KeySlot(key, out var i, out var mouse) && (mouse ? S.MouseDown[i] : S.KeyDown[i]);
@@ -59,7 +54,8 @@ public static class Input
     static float UnknownAxis(string name)
     {
         bool first;
-        lock (UnknownAxesLogged) first = UnknownAxesLogged.Add(name);
+        var logged = UnknownAxes.Value;
+        lock (logged) first = logged.Add(name);
         if (first) Log.Warning($"[Input] unknown input axis \"{name}\": it reads 0");
         return 0;
     }

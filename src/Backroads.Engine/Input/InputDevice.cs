@@ -188,7 +188,7 @@ public sealed class Keyboard : InputDevice
     internal override Vector2 ReadRaw(int index)
     {
         if (index < 0) return new Vector2(System.AnyKeyHeld ? 1 : 0, 0);
-        return new Vector2(System.KeyHeld[index] || System.KeyDown[index] ? 1 : 0, 0);
+        return new Vector2(System.KeyHeld[index] ? 1 : 0, 0);
     }
 }
 
@@ -220,7 +220,7 @@ public sealed class Mouse : InputDevice
         0 => System.MousePosition,
         1 => System.MouseDelta,
         2 => System.MouseScroll,
-        _ => new Vector2(System.MouseHeld[index - 10] || System.MouseDown[index - 10] ? 1 : 0, 0),
+        _ => new Vector2(System.MouseHeld[index - 10] ? 1 : 0, 0),
     };
 }
 
@@ -273,7 +273,7 @@ public sealed class Gamepad : InputDevice
                     (s.Held[(int)GamepadButton.DpadUp] ? 1 : 0) - (s.Held[(int)GamepadButton.DpadDown] ? 1 : 0));
             case (int)GamepadButton.LeftTrigger: return new Vector2(Math.Max(s.LeftTrigger, s.Held[index] ? 1 : 0), 0);
             case (int)GamepadButton.RightTrigger: return new Vector2(Math.Max(s.RightTrigger, s.Held[index] ? 1 : 0), 0);
-            default: return new Vector2(s.Held[index] || s.Pressed[index] ? 1 : 0, 0);
+            default: return new Vector2(s.Held[index] ? 1 : 0, 0);
         }
     }
 }

@@ -13,18 +13,13 @@ public sealed class InputSystem : EngineSubsystem
 {
     public const int MouseFingerId = 0;
 
-    static event Action<InputEvent, InputDevice>? _onEvent;
+    Action<InputEvent, InputDevice>? _onEvent;
 
-    static InputSystem()
-    {
-        HostStatics.Register(static () => _onEvent = null);
-    }
-
-    /// <summary>Called for every input event of every device, with its device, before actions see it.</summary>
+    /// <summary>Called for every input event of every device of the current world, with its device, before actions see it.</summary>
     public static event Action<InputEvent, InputDevice>? OnEvent
     {
-        add => _onEvent += value;
-        remove => _onEvent -= value;
+        add => World.Current.GetSubsystem<InputSystem>()._onEvent += value;
+        remove { if (World.CurrentOrNull?.FindSubsystem<InputSystem>() is { } s) s._onEvent -= value; }
     }
 
     /// <summary>A host that runs the engine's load hooks reads the devices from its first frame on.</summary>
@@ -61,6 +56,11 @@ public sealed class InputSystem : EngineSubsystem
     readonly Gamepad?[] _padDevices = new Gamepad?[RawInput.MaxGamepads];
     readonly List<Gamepad> _gamepads = new();
     readonly RawGamepad[] _prevPads = { new(), new(), new(), new() };
+    // What readers see of each pad: its buttons one change a frame, its sticks and triggers as reported.
+    readonly RawGamepad[] _shownPads = { new(), new(), new(), new() };
+    readonly ButtonTrack[][] _padButtons = { new ButtonTrack[RawGamepad.ButtonCount], new ButtonTrack[RawGamepad.ButtonCount], new ButtonTrack[RawGamepad.ButtonCount], new ButtonTrack[RawGamepad.ButtonCount] };
+    readonly ButtonTrack[] _keys = new ButtonTrack[RawInput.KeySlots];
+    readonly ButtonTrack[] _mouseButtons = new ButtonTrack[RawInput.MouseButtons];
 
     CursorLockMode _lockMode;
     bool _cursorVisible = true;
@@ -112,7 +112,7 @@ public sealed class InputSystem : EngineSubsystem
     /// <summary>Replaces the device source (tests of the polling rules use their own).</summary>
     internal void SetBackend(IInputBackend backend) => _backend = backend;
 
-    internal RawGamepad PadState(int slot) => _raw.Pads[slot];
+    internal RawGamepad PadState(int slot) => _shownPads[slot];
 
     // ---------------- cursor ----------------
 
@@ -190,17 +190,13 @@ public sealed class InputSystem : EngineSubsystem
         bool changed = false, any = false, anyDown = false;
         for (int i = 0; i < RawInput.KeySlots; i++)
         {
-            var held = _raw.KeyHeld[i];
-            var down = _raw.KeyPressed[i];
-            var up = _raw.KeyReleased[i];
-            if (down || up || held != KeyHeld[i]) changed = true;
-            // A key released without a reported press still counts as released once.
-            if (!held && KeyHeld[i] && !up) up = true;
-            KeyHeld[i] = held;
-            KeyDown[i] = down;
-            KeyUp[i] = up;
-            any |= held || down;
-            anyDown |= down;
+            ref var k = ref _keys[i];
+            changed |= k.Step(_raw.KeyHeld[i], _raw.KeyPressed[i], _raw.KeyReleased[i]);
+            KeyHeld[i] = k.Held;
+            KeyDown[i] = k.Down;
+            KeyUp[i] = k.Up;
+            any |= k.Held;
+            anyDown |= k.Down;
         }
         AnyKeyHeld = any;
         AnyKeyPressed = anyDown;
@@ -216,13 +212,11 @@ public sealed class InputSystem : EngineSubsystem
         MouseScroll = _raw.Scroll;
         for (int b = 0; b < RawInput.MouseButtons; b++)
         {
-            var held = _raw.MouseHeld[b];
-            var down = _raw.MousePressed[b];
-            var up = _raw.MouseReleased[b] || (!held && MouseHeld[b] && !down);
-            if (down || up || held != MouseHeld[b]) changed = true;
-            MouseHeld[b] = held;
-            MouseDown[b] = down;
-            MouseUp[b] = up;
+            ref var t = ref _mouseButtons[b];
+            changed |= t.Step(_raw.MouseHeld[b], _raw.MousePressed[b], _raw.MouseReleased[b]);
+            MouseHeld[b] = t.Held;
+            MouseDown[b] = t.Down;
+            MouseUp[b] = t.Up;
         }
         return changed;
     }
@@ -243,14 +237,14 @@ public sealed class InputSystem : EngineSubsystem
         if (raw.Count == 0 && MouseActsAsTouch)
         {
             var left = (int)MouseButton.Left;
-            if (_raw.MouseHeld[left] || _raw.MousePressed[left] || _raw.MouseReleased[left])
+            // The button as shown: a click between two polls is a touch that begins, then ends next frame.
+            if (MouseHeld[left] || MouseUp[left])
             {
                 raw.Add(new RawTouch
                 {
                     Id = MouseFingerId,
                     Position = _raw.MousePosition,
-                    // Pressed and released between two polls still shows as one touch that begins, then ends next frame.
-                    Ended = !_raw.MouseHeld[left] && !_raw.MousePressed[left] && _raw.MouseReleased[left],
+                    Ended = MouseUp[left],
                 });
                 _touchesFromMouse = true;
             }
@@ -371,11 +365,33 @@ public sealed class InputSystem : EngineSubsystem
                 World.Log.Info($"[Input] gamepad disconnected: {device.Name} (slot {slot})");
                 device = null;
             }
-            if (device == null) { prev.Connected = false; continue; }
+            var shown = _shownPads[slot];
+            var tracks = _padButtons[slot];
+            if (device == null)
+            {
+                prev.Connected = false;
+                Array.Clear(tracks);
+                Array.Clear(shown.Held);
+                Array.Clear(shown.Pressed);
+                Array.Clear(shown.Released);
+                continue;
+            }
             bool changed = !prev.Connected || Moved(prev.LeftStick, s.LeftStick) || Moved(prev.RightStick, s.RightStick) ||
                            Math.Abs(prev.LeftTrigger - s.LeftTrigger) > 1e-3f || Math.Abs(prev.RightTrigger - s.RightTrigger) > 1e-3f;
             for (int b = 0; b < RawGamepad.ButtonCount; b++)
-                if (s.Pressed[b] || s.Released[b] || s.Held[b] != prev.Held[b]) changed = true;
+            {
+                ref var t = ref tracks[b];
+                changed |= t.Step(s.Held[b], s.Pressed[b], s.Released[b]);
+                shown.Held[b] = t.Held;
+                shown.Pressed[b] = t.Down ? (byte)1 : (byte)0;
+                shown.Released[b] = t.Up ? (byte)1 : (byte)0;
+            }
+            shown.Connected = true;
+            shown.Name = s.Name;
+            shown.LeftStick = s.LeftStick;
+            shown.RightStick = s.RightStick;
+            shown.LeftTrigger = s.LeftTrigger;
+            shown.RightTrigger = s.RightTrigger;
             prev.Connected = true;
             prev.LeftStick = s.LeftStick;
             prev.RightStick = s.RightStick;
@@ -436,5 +452,6 @@ public sealed class InputSystem : EngineSubsystem
         {
             try { _backend.ApplyCursor(CursorLockMode.None, true); } catch (Exception) { /* the window may be gone */ }
         }
+        (_backend as IDisposable)?.Dispose();
     }
 }

@@ -6,8 +6,14 @@ using RMouseButton = Raylib_cs.MouseButton;
 
 namespace Backroads.Engine.Input;
 
-/// <summary>Keyboard, mouse and gamepads of the desktop window.</summary>
-internal sealed class RaylibInputBackend : IInputBackend
+/// <summary>
+/// Keyboard, mouse and gamepads of the desktop window. raylib's per-frame state keeps only where a key or button
+/// ended up, so a press released before the frame ends would be lost: key presses are counted from raylib's
+/// key queue instead, and mouse buttons from the X server's raw button events (<see cref="X11ButtonEvents"/>)
+/// where those are available. Gamepad buttons are sampled by the window library once a frame, so a gamepad
+/// press shorter than a frame cannot be seen from here.
+/// </summary>
+internal sealed class RaylibInputBackend : IInputBackend, IDisposable
 {
     static readonly int[] Keys = Enum.GetValues<KeyCode>().Select(k => (int)k).Where(k => k > 0 && k < (int)KeyCode.Mouse0).ToArray();
 
@@ -32,17 +38,27 @@ internal sealed class RaylibInputBackend : IInputBackend
     };
 
     readonly string?[] _padNames = new string?[RawInput.MaxGamepads];
+    X11ButtonEvents? _buttons;
+    bool _buttonsTried;
+    // Frames whose mouse movement is dropped after the cursor was locked or freed: the window library moves the
+    // pointer to the middle then, and that warp is no movement of the player's.
+    int _settleFrames;
 
     public void Poll(RawInput raw, int screenHeight)
     {
         // Until the window is open there are no device events to read.
         if (!Raylib.IsWindowReady()) return;
+        // The queue holds every press of the frame, also one already released again; raylib's own edge stands
+        // in when the queue overflowed. Releases between polls follow from the presses and the held state.
+        for (int key = Raylib.GetKeyPressed(); key > 0; key = Raylib.GetKeyPressed())
+            if (key < RawInput.KeySlots && raw.KeyPressed[key] < byte.MaxValue) raw.KeyPressed[key]++;
+        while (Raylib.GetCharPressed() > 0) { }
         foreach (var k in Keys)
         {
             var key = (KeyboardKey)k;
             raw.KeyHeld[k] = Raylib.IsKeyDown(key);
-            raw.KeyPressed[k] = Raylib.IsKeyPressed(key);
-            raw.KeyReleased[k] = Raylib.IsKeyReleased(key);
+            if (raw.KeyPressed[k] == 0 && Raylib.IsKeyPressed(key)) raw.KeyPressed[k] = 1;
+            raw.KeyReleased[k] = Raylib.IsKeyReleased(key) ? (byte)1 : (byte)0;
         }
 
         // The window library's y grows downwards; ours grows upwards.
@@ -50,14 +66,29 @@ internal sealed class RaylibInputBackend : IInputBackend
         var p = Raylib.GetMousePosition();
         raw.MousePosition = new Vector2(p.X, screenHeight - p.Y);
         var d = Raylib.GetMouseDelta();
-        raw.MouseDelta = new Vector2(d.X, -d.Y);
+        raw.MouseDelta = _settleFrames > 0 ? Vector2.Zero : new Vector2(d.X, -d.Y);
+        if (_settleFrames > 0) _settleFrames--;
         raw.Scroll = Raylib.GetMouseWheelMoveV();
-        for (int b = 0; b < RawInput.MouseButtons; b++)
+        if (!_buttonsTried)
         {
-            var mb = (RMouseButton)b;
-            raw.MouseHeld[b] = Raylib.IsMouseButtonDown(mb);
-            raw.MousePressed[b] = Raylib.IsMouseButtonPressed(mb);
-            raw.MouseReleased[b] = Raylib.IsMouseButtonReleased(mb);
+            _buttonsTried = true;
+            _buttons = X11ButtonEvents.TryOpen();
+        }
+        if (_buttons != null)
+        {
+            // Presses count only while the window has the focus and the pointer is over it (or locked to it).
+            bool ours = Raylib.IsWindowFocused() && (Raylib.IsCursorHidden() || Raylib.IsCursorOnScreen());
+            _buttons.Poll(raw, ours);
+        }
+        else
+        {
+            for (int b = 0; b < RawInput.MouseButtons; b++)
+            {
+                var mb = (RMouseButton)b;
+                raw.MouseHeld[b] = Raylib.IsMouseButtonDown(mb);
+                raw.MousePressed[b] = Raylib.IsMouseButtonPressed(mb) ? (byte)1 : (byte)0;
+                raw.MouseReleased[b] = Raylib.IsMouseButtonReleased(mb) ? (byte)1 : (byte)0;
+            }
         }
 
         // On the desktop the window library reports the left button as a touch point too; the input system does
@@ -79,15 +110,18 @@ internal sealed class RaylibInputBackend : IInputBackend
             {
                 var b = (int)ours;
                 pad.Held[b] = Raylib.IsGamepadButtonDown(i, theirs);
-                pad.Pressed[b] = Raylib.IsGamepadButtonPressed(i, theirs);
-                pad.Released[b] = Raylib.IsGamepadButtonReleased(i, theirs);
+                pad.Pressed[b] = Raylib.IsGamepadButtonPressed(i, theirs) ? (byte)1 : (byte)0;
+                pad.Released[b] = Raylib.IsGamepadButtonReleased(i, theirs) ? (byte)1 : (byte)0;
             }
         }
     }
 
+    public void Dispose() => _buttons?.Dispose();
+
     public void ApplyCursor(CursorLockMode lockMode, bool visible)
     {
         if (!Raylib.IsWindowReady()) return;
+        _settleFrames = 2;
         if (lockMode == CursorLockMode.Locked)
         {
             Raylib.DisableCursor();

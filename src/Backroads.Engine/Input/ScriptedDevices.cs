@@ -25,6 +25,11 @@ public sealed class ScriptedDevices : IInputBackend
         for (int i = 0; i < _pads.Length; i++) _pads[i].Poll(raw.Pads[i]);
     }
 
+    internal static void Count(byte[] counts, int i)
+    {
+        if (counts[i] < byte.MaxValue) counts[i]++;
+    }
+
     public CursorLockMode AppliedLockMode { get; private set; }
     public bool AppliedCursorVisible { get; private set; } = true;
 
@@ -38,8 +43,8 @@ public sealed class ScriptedDevices : IInputBackend
 public sealed class ScriptedKeyboard
 {
     readonly bool[] _held = new bool[RawInput.KeySlots];
-    readonly bool[] _pressed = new bool[RawInput.KeySlots];
-    readonly bool[] _released = new bool[RawInput.KeySlots];
+    readonly byte[] _pressed = new byte[RawInput.KeySlots];
+    readonly byte[] _released = new byte[RawInput.KeySlots];
 
     /// <summary>Holds the keys down from the next frame until they are released.</summary>
     public void Press(params KeyCode[] keys)
@@ -49,7 +54,7 @@ public sealed class ScriptedKeyboard
             var i = Slot(k);
             if (_held[i]) continue;
             _held[i] = true;
-            _pressed[i] = true;
+            ScriptedDevices.Count(_pressed, i);
         }
     }
 
@@ -60,11 +65,11 @@ public sealed class ScriptedKeyboard
             var i = Slot(k);
             if (!_held[i]) continue;
             _held[i] = false;
-            _released[i] = true;
+            ScriptedDevices.Count(_released, i);
         }
     }
 
-    /// <summary>Presses and releases before the next frame: that frame sees the key go down and up.</summary>
+    /// <summary>Presses and releases before the next frame: that frame sees the key go down, the one after sees it up.</summary>
     public void Tap(KeyCode key)
     {
         Press(key);
@@ -101,8 +106,8 @@ public sealed class ScriptedKeyboard
 public sealed class ScriptedMouse
 {
     readonly bool[] _held = new bool[RawInput.MouseButtons];
-    readonly bool[] _pressed = new bool[RawInput.MouseButtons];
-    readonly bool[] _released = new bool[RawInput.MouseButtons];
+    readonly byte[] _pressed = new byte[RawInput.MouseButtons];
+    readonly byte[] _released = new byte[RawInput.MouseButtons];
     Vector2 _delta, _scroll;
 
     public Vector2 Position { get; private set; } = new(640, 360);
@@ -127,7 +132,7 @@ public sealed class ScriptedMouse
         var i = (int)button;
         if (_held[i]) return;
         _held[i] = true;
-        _pressed[i] = true;
+        ScriptedDevices.Count(_pressed, i);
     }
 
     public void Release(MouseButton button = MouseButton.Left)
@@ -135,7 +140,7 @@ public sealed class ScriptedMouse
         var i = (int)button;
         if (!_held[i]) return;
         _held[i] = false;
-        _released[i] = true;
+        ScriptedDevices.Count(_released, i);
     }
 
     public void Click(MouseButton button = MouseButton.Left)
@@ -166,8 +171,8 @@ public sealed class ScriptedMouse
 public sealed class ScriptedGamepad
 {
     readonly bool[] _held = new bool[RawGamepad.ButtonCount];
-    readonly bool[] _pressed = new bool[RawGamepad.ButtonCount];
-    readonly bool[] _released = new bool[RawGamepad.ButtonCount];
+    readonly byte[] _pressed = new byte[RawGamepad.ButtonCount];
+    readonly byte[] _released = new byte[RawGamepad.ButtonCount];
     Vector2 _left, _right;
     float _leftTrigger, _rightTrigger;
 
@@ -214,7 +219,7 @@ public sealed class ScriptedGamepad
         var i = (int)button;
         if (_held[i]) return;
         _held[i] = true;
-        _pressed[i] = true;
+        ScriptedDevices.Count(_pressed, i);
     }
 
     public void Release(GamepadButton button)
@@ -222,7 +227,7 @@ public sealed class ScriptedGamepad
         var i = (int)button;
         if (!_held[i]) return;
         _held[i] = false;
-        _released[i] = true;
+        ScriptedDevices.Count(_released, i);
     }
 
     public void Tap(GamepadButton button)

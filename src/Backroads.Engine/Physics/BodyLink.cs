@@ -29,7 +29,9 @@ internal sealed class BodyLink
     public Vector3 MoveTarget;
     public Quaternion RotateTarget;
 
-    static readonly List<RigidBodyShape> Scratch = new();
+    // Per thread: hosts side by side build bodies on their own threads.
+    [ThreadStatic] static List<RigidBodyShape>? _scratch;
+    static List<RigidBodyShape> Scratch => _scratch ??= new();
 
     public BodyLink(PhysicsWorld world, Transform transform, Rigidbody? rigidbody, CharacterController? controller)
     {

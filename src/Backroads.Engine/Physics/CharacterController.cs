@@ -231,7 +231,7 @@ public sealed class CharacterController : Collider
                 var c = list[i];
                 if (!c.EnableRaised || c is Transform) continue;
                 try { c.OnControllerColliderHit(_hitInfo); }
-                catch (Exception ex) { World.Current.Log.Error($"[{c.GetType().Name}] {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
+                catch (Exception ex) { c.World.Log.Error($"[{c.GetType().Name}] {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
             }
         }
     }

@@ -93,7 +93,7 @@ public abstract class Collider : Component
         return found;
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.Current?.AddCollider(this);
+    protected internal override void OnEnable() => World.GetSubsystem<PhysicsWorld>().AddCollider(this);
 
     protected internal override void OnDisable() => PhysicsWorld.Existing?.RemoveCollider(this);
 

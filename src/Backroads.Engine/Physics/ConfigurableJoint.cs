@@ -19,6 +19,7 @@ public sealed class ConfigurableJoint : Joint
     bool _haveRest;
     Quaternion _restRelative = Quaternion.Identity;
     float _builtAt; // the hinge angle at which the Jitter joint was built (its zero)
+    const float HeldAxesSoftness = 1e-5f;
 
     public Vector3 Axis { get => _axis; set { if (value.LengthSquared() > 1e-12f) { _axis = Vector3.Normalize(value); MarkDirty(); } } }
     public bool UseLimits { get => _useLimits; set { _useLimits = value; MarkDirty(); } }
@@ -81,6 +82,9 @@ public sealed class ConfigurableJoint : Joint
             ? AngularLimit.FromDegree(Math.Min(_low, _high) - _builtAt, Math.Max(_low, _high) - _builtAt)
             : AngularLimit.Full;
         var hinge = new HingeJoint(physics.Jitter, other, own.Body, PhysicsMath.J(WorldAnchor), PhysicsMath.J(worldAxis), limit, JointDrive.Servo);
+        // Jitter's default angular softness lets a heavy leaf sag a degree or more about the axes the hinge
+        // should hold; a door left open must stay as it was put.
+        hinge.HingeAngle.Softness = HeldAxesSoftness;
         Aim(hinge);
         return hinge;
     }

@@ -35,7 +35,7 @@ public abstract class Joint : Component
 
     protected internal override void OnEnable()
     {
-        var p = PhysicsWorld.Current;
+        var p = World.GetSubsystem<PhysicsWorld>();
         if (p == null) return;
         if (!p.Joints.Contains(this)) p.Joints.Add(this);
         Dirty = true;

@@ -4,7 +4,8 @@ namespace Backroads.Engine.Physics;
 
 /// <summary>
 /// A set of the 32 object layers, as a bit mask (bit n = layer n). Layers have names: the built-in ones below
-/// and whatever the game registers with <see cref="RegisterLayer"/>. -1 (<see cref="Everything"/>) is every layer.
+/// (0 to 5, the engine's own) and whatever the game registers with <see cref="RegisterLayer"/> at start-up;
+/// names are cleared when a host is disposed. -1 (<see cref="Everything"/>) is every layer.
 /// </summary>
 public struct LayerMask : IEquatable<LayerMask>
 {
@@ -20,49 +21,48 @@ public struct LayerMask : IEquatable<LayerMask>
 
     public readonly bool Contains(int layer) => layer is >= 0 and < 32 && (Value & (1 << layer)) != 0;
 
-    static readonly string[] Names = new string[32];
+    // Layer names are the world's: each host starts from the built-in ones. Without a world the built-in
+    // names answer, so a name can be looked up in a static initialiser.
+    static readonly WorldLocal<string[]> WorldNames = new(NewNames);
+    static readonly string[] BuiltIn = NewNames();
+    static string[] Names => World.CurrentOrNull is { } w ? WorldNames.Get(w) : BuiltIn;
 
-    static LayerMask()
+    static string[] NewNames()
     {
-        ResetNames();
-        HostStatics.Register(ResetNames);
-    }
-
-    static void ResetNames()
-    {
-        lock (Names)
-        {
-            Array.Fill(Names, "");
-            Names[0] = "Default";
-            Names[1] = "TransparentFX";
-            Names[2] = "Ignore Raycast";
-            Names[4] = "Water";
-            Names[5] = "UI";
-            Names[8] = "Player";
-        }
+        var names = new string[32];
+        Array.Fill(names, "");
+        names[0] = "Default";
+        names[1] = "TransparentFX";
+        names[2] = "Ignore Raycast";
+        names[4] = "Water";
+        names[5] = "UI";
+        return names;
     }
 
     /// <summary>Gives layer <paramref name="layer"/> a name; an empty name frees it.</summary>
     public static void RegisterLayer(int layer, string name)
     {
         if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "Layer must be 0..31");
-        lock (Names) Names[layer] = name ?? "";
+        var names = WorldNames.Value;
+        lock (names) names[layer] = name ?? "";
     }
 
     /// <summary>The layer with this name, or -1.</summary>
     public static int NameToLayer(string name)
     {
         if (string.IsNullOrEmpty(name)) return -1;
-        lock (Names)
+        var names = Names;
+        lock (names)
             for (int i = 0; i < 32; i++)
-                if (string.Equals(Names[i], name, StringComparison.Ordinal)) return i;
+                if (string.Equals(names[i], name, StringComparison.Ordinal)) return i;
         return -1;
     }
 
     public static string LayerToName(int layer)
     {
         if (layer is < 0 or > 31) return "";
-        lock (Names) return Names[layer];
+        var names = Names;
+        lock (names) return names[layer];
     }
 
     /// <summary>The mask of the named layers; unknown names are skipped.</summary>

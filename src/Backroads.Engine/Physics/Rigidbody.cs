@@ -92,6 +92,15 @@ public sealed class Rigidbody : Component
         Link?.RebuildShapes();
     }
 
+    /// <summary>
+    /// The body's pose as the solver has it now: inside a substep hook that is ahead of the transform, which is
+    /// written only after the whole step. Outside the step it is the transform's pose.
+    /// </summary>
+    public Quaternion LiveRotation => Link != null ? PhysicsMath.Q(Link.Body.Orientation) : Transform.Rotation;
+
+    /// <inheritdoc cref="LiveRotation"/>
+    public Vector3 LivePosition => Link != null ? PhysicsMath.V(Link.Body.Position) - Vector3.Transform(Link.Com, PhysicsMath.Q(Link.Body.Orientation)) : Transform.Position;
+
     public Vector3 WorldCenterOfMass => Link != null ? PhysicsMath.V(Link.Body.Position) : Transform.TransformPoint(_com);
 
     public Vector3 Velocity
@@ -184,7 +193,7 @@ public sealed class Rigidbody : Component
     {
         if (!CanPush(torque)) return;
         var body = Link!.Body;
-        float dt = World.Current.Time.FixedDeltaTime;
+        float dt = Link.World.ForceDeltaTime;
         JVector dw;
         switch (mode)
         {
@@ -201,9 +210,10 @@ public sealed class Rigidbody : Component
 
     bool CanPush(Vector3 v) => Link != null && !_kinematic && PhysicsMath.IsFinite(v) && v != Vector3.Zero;
 
+    // Inside a substep hook a force acts for the substep, so a hook run every substep pushes as hard in all.
     Vector3 ToImpulse(Vector3 v, ForceMode mode)
     {
-        float dt = World.Current.Time.FixedDeltaTime;
+        float dt = Link!.World.ForceDeltaTime;
         return mode switch
         {
             ForceMode.Force => v * dt,
@@ -232,7 +242,7 @@ public sealed class Rigidbody : Component
     {
         if (Link == null) return;
         // Jitter damps by a factor per step; this matches "drag per second" at the fixed step.
-        float dt = World.Current.Time.FixedDeltaTime;
+        float dt = World.Time.FixedDeltaTime;
         float lin = _drag * dt / (1 + _drag * dt), ang = _angularDrag * dt / (1 + _angularDrag * dt);
         Link.Body.Damping = (Math.Clamp(lin, 0, 1), Math.Clamp(ang, 0, 1));
     }
@@ -249,7 +259,7 @@ public sealed class Rigidbody : Component
         return m;
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.Current?.AddBody(this);
+    protected internal override void OnEnable() => World.GetSubsystem<PhysicsWorld>().AddBody(this);
 
     protected internal override void OnDisable() => PhysicsWorld.Existing?.RemoveBody(this);
 }

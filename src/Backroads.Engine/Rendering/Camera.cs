@@ -92,7 +92,7 @@ public sealed class Camera : Component
         return new Vector3(w.X, w.Y, w.Z) / w.W;
     }
 
-    protected internal override void OnEnable() => World.Current.GetSubsystem<RenderRegistry>().Cameras.Add(this);
+    protected internal override void OnEnable() => World.GetSubsystem<RenderRegistry>().Cameras.Add(this);
 
-    protected internal override void OnDisable() => World.Current.GetSubsystem<RenderRegistry>().Cameras.Remove(this);
+    protected internal override void OnDisable() => World.GetSubsystem<RenderRegistry>().Cameras.Remove(this);
 }

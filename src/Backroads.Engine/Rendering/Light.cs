@@ -18,7 +18,7 @@ public sealed class Light : Component
     /// <summary>The direction the light travels, in world space.</summary>
     public Vector3 Direction => Transform.Forward;
 
-    protected internal override void OnEnable() => World.Current.GetSubsystem<RenderRegistry>().Lights.Add(this);
+    protected internal override void OnEnable() => World.GetSubsystem<RenderRegistry>().Lights.Add(this);
 
-    protected internal override void OnDisable() => World.Current.GetSubsystem<RenderRegistry>().Lights.Remove(this);
+    protected internal override void OnDisable() => World.GetSubsystem<RenderRegistry>().Lights.Remove(this);
 }

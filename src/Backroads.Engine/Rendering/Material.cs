@@ -10,9 +10,7 @@ public sealed class Material
 {
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
-    static Material? _default;
-
-    static Material() => HostStatics.Register(() => _default = null);
+    static readonly WorldLocal<Material> Defaults = new(static () => new Material("Default", Color.White));
 
     public Material(string name = "Material") => Name = name;
 
@@ -31,8 +29,8 @@ public sealed class Material
         foreach (var k in source._keywords) _keywords.Add(k);
     }
 
-    /// <summary>The plain white material used when a renderer has none.</summary>
-    public static Material Default => _default ??= new Material("Default", Color.White);
+    /// <summary>The plain white material used when a renderer has none (one per world).</summary>
+    public static Material Default => Defaults.Value;
 
     public string Name { get; set; }
     public Color Color { get; set; } = Color.White;

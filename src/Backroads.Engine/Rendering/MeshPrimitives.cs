@@ -18,28 +18,24 @@ public enum PrimitiveType
 /// </summary>
 public static class MeshPrimitives
 {
-    static readonly Dictionary<PrimitiveType, Mesh> Shared = new();
+    static readonly WorldLocal<Dictionary<PrimitiveType, Mesh>> Stock = new(static () => new Dictionary<PrimitiveType, Mesh>());
 
-    static MeshPrimitives() => HostStatics.Register(() => { lock (Shared) Shared.Clear(); });
-
-    /// <summary>One mesh per primitive type shared by everything that asks, so their renderers draw in one batch.</summary>
+    /// <summary>One mesh per primitive type shared by everything in the world that asks, so their renderers draw in one batch.</summary>
     public static Mesh Get(PrimitiveType type)
     {
-        lock (Shared)
+        var stock = Stock.Value;
+        if (stock.TryGetValue(type, out var m)) return m;
+        m = type switch
         {
-            if (Shared.TryGetValue(type, out var m)) return m;
-            m = type switch
-            {
-                PrimitiveType.Box => Box(Vector3.One),
-                PrimitiveType.Sphere => Sphere(0.5f),
-                PrimitiveType.Cylinder => Cylinder(0.5f, 2f),
-                PrimitiveType.Capsule => Capsule(0.5f, 2f),
-                PrimitiveType.Plane => Plane(10f, 10f, 10, 10),
-                _ => throw new ArgumentOutOfRangeException(nameof(type)),
-            };
-            Shared[type] = m;
-            return m;
-        }
+            PrimitiveType.Box => Box(Vector3.One),
+            PrimitiveType.Sphere => Sphere(0.5f),
+            PrimitiveType.Cylinder => Cylinder(0.5f, 2f),
+            PrimitiveType.Capsule => Capsule(0.5f, 2f),
+            PrimitiveType.Plane => Plane(10f, 10f, 10, 10),
+            _ => throw new ArgumentOutOfRangeException(nameof(type)),
+        };
+        stock[type] = m;
+        return m;
     }
 
     /// <summary>A new object with a renderer of the shared primitive mesh.</summary>

@@ -11,7 +11,7 @@ public sealed class MeshRenderer : Component
     /// <summary>The material to draw with: the renderer's own, else the default white one.</summary>
     public Material EffectiveMaterial => Material ?? Material.Default;
 
-    protected internal override void OnEnable() => World.Current.GetSubsystem<RenderRegistry>().Renderers.Add(this);
+    protected internal override void OnEnable() => World.GetSubsystem<RenderRegistry>().Renderers.Add(this);
 
-    protected internal override void OnDisable() => World.Current.GetSubsystem<RenderRegistry>().Renderers.Remove(this);
+    protected internal override void OnDisable() => World.GetSubsystem<RenderRegistry>().Renderers.Remove(this);
 }

@@ -7,15 +7,13 @@ namespace Backroads.Engine.Tweening;
 
 public abstract partial class Tween
 {
-    static bool _warnOnDisabledTargets = true;
+    static readonly WorldLocal<bool> WarnOnDisabled = new(true);
 
-    static Tween() => HostStatics.Register(static () => _warnOnDisabledTargets = true);
-
-    /// <summary>Whether starting a tween on a switched-off object logs a warning (on by default).</summary>
+    /// <summary>Whether starting a tween on a switched-off object logs a warning (on by default, per world).</summary>
     public static bool WarnOnDisabledTargets
     {
-        get => _warnOnDisabledTargets;
-        set => _warnOnDisabledTargets = value;
+        get => WarnOnDisabled.ValueOrDefault;
+        set => WarnOnDisabled.Value = value;
     }
 
     static TweenRunner Runner => World.Current.GetSubsystem<TweenRunner>();

@@ -47,12 +47,12 @@ public sealed class Canvas : Component
     protected internal override void OnEnable()
     {
         ApplyRoot();
-        World.Current.GetSubsystem<UiSystem>().Register(this);
+        World.GetSubsystem<UiSystem>().Register(this);
     }
 
     protected internal override void OnDisable()
     {
-        if (World.HasCurrent) World.Current.FindSubsystem<UiSystem>()?.Unregister(this);
+        World.FindSubsystem<UiSystem>()?.Unregister(this);
     }
 
     /// <summary>Sizes the root rectangle to the screen in reference units.</summary>

@@ -6,16 +6,17 @@ namespace Backroads.Engine.UI;
 /// <summary>
 /// Fonts by family name, filled by the game at start-up (the engine knows no game paths). Characters a family
 /// lacks (Devanagari in a Latin and Cyrillic font) are drawn with the first fallback font that has them.
+/// Font files are read once per process and shared by every host; registering the same file again changes nothing.
 /// </summary>
 public static class FontRegistry
 {
     static readonly Dictionary<string, SKTypeface> Regular = new(StringComparer.OrdinalIgnoreCase);
     static readonly Dictionary<string, SKTypeface> Bold = new(StringComparer.OrdinalIgnoreCase);
     static readonly List<SKTypeface> Fallbacks = new();
+    // Where each face was read from, so a second host registering the same files reuses them.
+    static readonly Dictionary<SKTypeface, string> Paths = new();
     static string? _defaultFamily;
     static SKTypeface? _systemDefault;
-
-    static FontRegistry() => HostStatics.Register(Clear);
 
     /// <summary>The family labels use when they name none: the first registered.</summary>
     public static string DefaultFamily
@@ -27,26 +28,35 @@ public static class FontRegistry
     /// <summary>Registers a font file; false (with a log line) when it cannot be read.</summary>
     public static bool Register(string family, string path, bool bold = false)
     {
-        var face = Load(path);
-        if (face == null) return false;
-        // Shapers and cached bitmaps hold the old face: drop them before it goes.
-        TextRenderer.ClearCache();
+        var full = Path.GetFullPath(path);
         lock (Regular)
         {
             var map = bold ? Bold : Regular;
-            if (map.Remove(family, out var old)) old.Dispose();
+            if (map.TryGetValue(family, out var known) && Paths.GetValueOrDefault(known) == full) return true;
+            var face = Load(full);
+            if (face == null) return false;
+            // A replaced face is not disposed: another host's labels may still be shaping with it.
             map[family] = face;
+            Paths[face] = full;
             _defaultFamily ??= family;
         }
+        TextRenderer.ClearCache();
         return true;
     }
 
     /// <summary>A font tried, in the order added, for characters the label's own font lacks.</summary>
     public static bool AddFallback(string path)
     {
-        var face = Load(path);
-        if (face == null) return false;
-        lock (Regular) Fallbacks.Add(face);
+        var full = Path.GetFullPath(path);
+        lock (Regular)
+        {
+            foreach (var f in Fallbacks)
+                if (Paths.GetValueOrDefault(f) == full) return true;
+            var face = Load(full);
+            if (face == null) return false;
+            Fallbacks.Add(face);
+            Paths[face] = full;
+        }
         TextRenderer.ClearCache();
         return true;
     }
@@ -99,19 +109,4 @@ public static class FontRegistry
     }
 
     internal static IReadOnlyList<SKTypeface> FallbackFaces => Fallbacks;
-
-    static void Clear()
-    {
-        TextRenderer.ClearCache();
-        lock (Regular)
-        {
-            foreach (var f in Regular.Values) f.Dispose();
-            foreach (var f in Bold.Values) f.Dispose();
-            foreach (var f in Fallbacks) f.Dispose();
-            Regular.Clear();
-            Bold.Clear();
-            Fallbacks.Clear();
-            _defaultFamily = null;
-        }
-    }
 }

@@ -179,24 +179,15 @@ public sealed class TextLayout
         return FontRegistry.For(primary, cp);
     }
 
-    static readonly Dictionary<SKTypeface, SKShaper> Shapers = new();
+    // One shaper per face and thread: hosts side by side lay text out on their own threads, and a shaper keeps
+    // native state that is not meant to be shared while it shapes.
+    [ThreadStatic] static Dictionary<SKTypeface, SKShaper>? _shapers;
 
     internal static SKShaper ShaperFor(SKTypeface face)
     {
-        lock (Shapers)
-        {
-            if (!Shapers.TryGetValue(face, out var s)) Shapers[face] = s = new SKShaper(face);
-            return s;
-        }
-    }
-
-    internal static void ClearShapers()
-    {
-        lock (Shapers)
-        {
-            foreach (var s in Shapers.Values) s.Dispose();
-            Shapers.Clear();
-        }
+        var shapers = _shapers ??= new Dictionary<SKTypeface, SKShaper>();
+        if (!shapers.TryGetValue(face, out var s)) shapers[face] = s = new SKShaper(face);
+        return s;
     }
 
     public static float Measure(string text, SKTypeface face, float size)

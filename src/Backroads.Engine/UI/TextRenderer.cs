@@ -6,7 +6,7 @@ namespace Backroads.Engine.UI;
 /// <summary>
 /// Text drawn into bitmaps with SkiaSharp and kept as textures, one per distinct (text, font, size, colour,
 /// box, alignment), least recently used dropped past <see cref="Capacity"/>. Alpha is applied when drawing, so
-/// fades reuse the same texture.
+/// fades reuse the same texture. Each world keeps its own cache, dropped with the world's interface.
 /// </summary>
 public static class TextRenderer
 {
@@ -18,41 +18,53 @@ public static class TextRenderer
         public int LastUsed;
     }
 
-    static readonly Dictionary<Key, Entry> Cache = new();
-    static int _clock;
-    public static int Capacity { get; set; } = 256;
-    public static int CachedCount => Cache.Count;
-    /// <summary>How many bitmaps were drawn since start (tests check that unchanged text is not drawn again).</summary>
-    public static int RasterCount { get; private set; }
+    sealed class State
+    {
+        public readonly Dictionary<Key, Entry> Cache = new();
+        public int Clock;
+        public int Capacity = 256;
+        public int RasterCount;
+    }
+
+    static readonly WorldLocal<State> States = new(static () => new State());
+
+    public static int Capacity { get => States.Value.Capacity; set => States.Value.Capacity = value; }
+    public static int CachedCount => States.Value.Cache.Count;
+    /// <summary>How many bitmaps this world drew since it started (tests check that unchanged text is not drawn again).</summary>
+    public static int RasterCount => States.Value.RasterCount;
 
     internal static UiTexture? Get(in Key key)
     {
-        _clock++;
-        if (Cache.TryGetValue(key, out var e))
+        var s = States.Value;
+        s.Clock++;
+        if (s.Cache.TryGetValue(key, out var e))
         {
-            e.LastUsed = _clock;
+            e.LastUsed = s.Clock;
             return e.Texture;
         }
-        if (Cache.Count >= Capacity) EvictOldest();
+        if (s.Cache.Count >= s.Capacity) EvictOldest(s);
         var tex = Rasterize(key);
-        Cache[key] = new Entry { Texture = tex, LastUsed = _clock };
+        if (tex != null) s.RasterCount++;
+        s.Cache[key] = new Entry { Texture = tex, LastUsed = s.Clock };
         return tex;
     }
 
-    static void EvictOldest()
+    static void EvictOldest(State s)
     {
         Key? oldest = null;
         int min = int.MaxValue;
-        foreach (var (k, v) in Cache)
+        foreach (var (k, v) in s.Cache)
             if (v.LastUsed < min) { min = v.LastUsed; oldest = k; }
-        if (oldest is { } o && Cache.Remove(o, out var gone)) gone.Texture?.Dispose();
+        if (oldest is { } o && s.Cache.Remove(o, out var gone)) gone.Texture?.Dispose();
     }
 
+    /// <summary>Drops the current world's bitmaps (a font changed, or the interface goes).</summary>
     public static void ClearCache()
     {
-        foreach (var e in Cache.Values) e.Texture?.Dispose();
-        Cache.Clear();
-        TextLayout.ClearShapers();
+        if (World.CurrentOrNull is not { } world) return;
+        var s = States.Get(world);
+        foreach (var e in s.Cache.Values) e.Texture?.Dispose();
+        s.Cache.Clear();
     }
 
     internal static TextStyle StyleOf(in Key k) => new(k.Text, k.Family, k.Size, k.Bold, ColorFrom(k.Rgba), k.Rich, k.Wrap, k.LineSpacing, k.Scale);
@@ -62,7 +74,6 @@ public static class TextRenderer
     static UiTexture? Rasterize(in Key key)
     {
         if (key.Width <= 0 || key.Height <= 0 || string.IsNullOrEmpty(key.Text)) return null;
-        RasterCount++;
         var layout = TextLayout.Build(StyleOf(key), key.Width);
         var info = new SKImageInfo(key.Width, key.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap(info);

@@ -8,13 +8,18 @@ namespace Backroads.Engine.UI;
 /// </summary>
 public sealed class WorldLabel : Component
 {
-    static readonly List<WorldLabel> ActiveList = new();
+    static readonly WorldLocal<List<WorldLabel>> ActiveLists = new(static () => new List<WorldLabel>());
+    static readonly WorldLocal<Func<Transform?>?> Cameras = new();
 
-    static WorldLabel() => HostStatics.Register(static () => { ActiveList.Clear(); CameraProvider = null; });
+    /// <summary>The camera labels face in the current world; when unset, the main camera.</summary>
+    public static Func<Transform?>? CameraProvider
+    {
+        get => Cameras.ValueOrDefault;
+        set => Cameras.Value = value;
+    }
 
-    /// <summary>The camera labels face; when unset, the main camera.</summary>
-    public static Func<Transform?>? CameraProvider { get; set; }
-    public static IReadOnlyList<WorldLabel> Active => ActiveList;
+    /// <summary>The switched-on labels of the current world.</summary>
+    public static IReadOnlyList<WorldLabel> Active => ActiveLists.Value;
 
     public string Text { get; set; } = "";
     public string Font { get; set; } = "";
@@ -28,15 +33,16 @@ public sealed class WorldLabel : Component
 
     protected internal override void OnEnable()
     {
-        World.Current.GetSubsystem<UiSystem>(); // it draws the labels
-        ActiveList.Add(this);
+        World.GetSubsystem<UiSystem>(); // it draws the labels
+        ActiveLists.Get(World).Add(this);
     }
-    protected internal override void OnDisable() => ActiveList.Remove(this);
+    protected internal override void OnDisable() => ActiveLists.Get(World).Remove(this);
 
     protected internal override void LateUpdate()
     {
         if (!FaceCamera) return;
-        var cam = CameraProvider != null ? CameraProvider() : Rendering.Camera.Main?.Transform;
+        var provider = Cameras.Get(World);
+        var cam = provider != null ? provider() : Rendering.Camera.Main?.Transform;
         if (cam == null || cam.IsDestroyed) return;
         Transform.LookAt(Transform.Position + cam.Forward, cam.Up);
     }

@@ -4,28 +4,33 @@ using Backroads.World.Effects;
 namespace Backroads.Content;
 
 /// <summary>
-/// The game's three render pipelines, one per quality level, and the drunk pass they all carry. Low draws the
-/// cheap effects only (vignette, lens distortion) without HDR; medium adds bloom and chromatic aberration in HDR;
-/// high runs everything, motion blur and depth of field included. Installed before the first scene, and by the
+/// The game's three render pipelines and the drunk pass they all carry, for the settings' low, medium and high
+/// quality indices (0, 1, 2; the engine's higher levels draw as high). Low draws the cheap effects only
+/// (vignette, lens distortion) without HDR; medium adds bloom and chromatic aberration in HDR; high runs
+/// everything, motion blur and depth of field included. Installed before the first scene, and by the
 /// scenes that need them when a test builds a scene without the start-up hooks; the stored quality level
 /// ("settings.qualityIndex") is put into effect at the same time.
 /// </summary>
 public static class GameRenderPipelines
 {
-    public const string QualityKey = "settings.qualityIndex";
+    public const string QualityKey = Backroads.Shell.Settings.SettingsPanelTabsSingle.S.KeyQ;
     public const int Low = 0, Medium = 1, High = 2;
 
     public const PostEffect LowEffects = PostEffect.Vignette | PostEffect.LensDistortion;
     public const PostEffect MediumEffects = LowEffects | PostEffect.Bloom | PostEffect.ChromaticAberration;
     public const PostEffect HighEffects = PostEffect.All;
 
-    static Material? _drunk;
-    static RenderPipelineAsset? _high;
+    sealed class State
+    {
+        public readonly Material Drunk = new("Drunk") { Shader = new Shader("Drunk", DrunkShader) };
+        public RenderPipelineAsset? High;
+    }
 
-    static GameRenderPipelines() => HostStatics.Register(() => { _drunk = null; _high = null; });
+    // One set per world: a host's scenes share them, and the next host starts afresh.
+    static readonly WorldLocal<State> Current = new(() => new State());
 
     /// <summary>The wobble the drunk pass draws through; its "_Intensity" runs from 0 (sober, no pass) to 1.</summary>
-    public static Material DrunkMaterial => _drunk ??= new Material("Drunk") { Shader = new Shader("Drunk", DrunkShader) };
+    public static Material DrunkMaterial => Current.Value.Drunk;
 
     /// <summary>Sways the picture in slow waves and lays a drifting second image over it.</summary>
     const string DrunkShader = """
@@ -46,10 +51,12 @@ public static class GameRenderPipelines
     [LoadHook(LoadPhase.BeforeSceneLoad)]
     public static void Install()
     {
-        if (_high != null && ReferenceEquals(QualitySettings.GetRenderPipelineAt(High), _high)) return;
+        var state = Current.Value;
+        if (state.High != null && ReferenceEquals(QualitySettings.GetRenderPipelineAt(High), state.High)) return;
         QualitySettings.SetRenderPipelineAt(Low, Make("Low", LowEffects, hdr: false));
         QualitySettings.SetRenderPipelineAt(Medium, Make("Medium", MediumEffects, hdr: true));
-        QualitySettings.SetRenderPipelineAt(High, _high = Make("High", HighEffects, hdr: true));
+        state.High = Make("High", HighEffects, hdr: true);
+        for (int level = High; level < QualitySettings.LevelCount; level++) QualitySettings.SetRenderPipelineAt(level, state.High);
         ApplyStoredQuality();
     }
 
@@ -65,8 +72,8 @@ public static class GameRenderPipelines
     {
         if (!Prefs.HasKey(QualityKey)) return;
         var stored = Prefs.GetInt(QualityKey, QualitySettings.CurrentLevel);
-        if (stored < 0 || stored >= QualitySettings.Count)
-            Log.Warning($"[Settings] stored quality level {stored} is out of range 0..{QualitySettings.Count - 1}; using {Math.Clamp(stored, 0, QualitySettings.Count - 1)}");
+        if (stored < 0 || stored >= QualitySettings.LevelCount)
+            Log.Warning($"[Settings] stored quality level {stored} is out of range 0..{QualitySettings.LevelCount - 1}; using {Math.Clamp(stored, 0, QualitySettings.LevelCount - 1)}");
         QualitySettings.SetQualityLevel(stored);
     }
 }

@@ -3,7 +3,7 @@ using Backroads.Engine.Core;
 
 namespace Backroads.Content;
 
-/// <summary>Every scene the game ships, in build-index order.</summary>
+/// <summary>Every scene the game ships, in build-index order, with the layers they use.</summary>
 public static class GameScenes
 {
     /// <summary>The engine's demo scene: boxes under a circling camera.</summary>
@@ -14,6 +14,7 @@ public static class GameScenes
 
     public static void RegisterAll(SceneState scenes)
     {
+        GameLayers.Register();
         scenes.Register(StartScene, StartSceneBuilder.Build);
         scenes.Register("PhysicsPlayground", PhysicsPlaygroundScene.Build);
         scenes.Register("Gallery", GalleryScene.Build);
@@ -21,5 +22,9 @@ public static class GameScenes
         scenes.Register(MainSceneBuilder.SceneName, MainSceneBuilder.Build);
         scenes.Register(InteractionYardScene.Name, InteractionYardScene.Build);
         scenes.Register(VillageDoorScene.SceneName, VillageDoorScene.Build);
+        scenes.Register(VillageRadioScene.SceneName, VillageRadioScene.Build);
+        scenes.Register(VillageRadioScene.FarSceneName, VillageRadioScene.BuildFar);
+        scenes.Register(MainSceneBuilder.DrivingSceneName, MainSceneBuilder.BuildDriving);
+        ThirdPersonScene.Register(scenes);
     }
 }

@@ -13,22 +13,28 @@ public sealed class SaveManager : Component
     public const string FileName = "/playerInfo.dat";
     public const int DefaultCarCount = 5;
 
-    static SaveManager? _instance;
+    static readonly WorldLocal<SaveManager?> Slot = new();
 
-    static SaveManager() => HostStatics.Register(() => _instance = null);
-
+    /// <summary>The current world's save manager.</summary>
     public static SaveManager? instance
     {
-        get => _instance;
-        set => _instance = value;
+        get => Slot.ValueOrDefault;
+        set => Slot.Value = value;
     }
 
     public int currentCar;
     public int money;
     public bool[] carsUnlocked = NewFlags();
 
-    /// <summary>Lets tests fail a write part-way, the way a crash or a full disk would.</summary>
-    internal static Func<Stream, Stream>? WriteStreamWrapper;
+    static readonly WorldLocal<Func<Stream, Stream>?> WriteWrappers = new();
+
+    /// <summary>Lets tests fail a write part-way, the way a crash or a full disk would (in the current world;
+    /// it goes with its world, so clearing it once the world is gone does nothing).</summary>
+    internal static Func<Stream, Stream>? WriteStreamWrapper
+    {
+        get => WriteWrappers.ValueOrDefault;
+        set { if (Engine.Core.World.HasCurrent) WriteWrappers.Value = value; }
+    }
 
     public static string FilePath => Application.PersistentDataPath + FileName;
 
@@ -39,16 +45,12 @@ public sealed class SaveManager : Component
         return flags;
     }
 
+    /// <summary>The record of a fresh profile: what stands when there is no save file.</summary>
+    public static PlayerData_Storage Defaults() => new() { currentCar = 0, money = 0, carsUnlocked = NewFlags() };
+
     protected override void Awake()
     {
-        if (_instance != null && _instance != this && _instance)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        _instance = this;
-        DontDestroyOnLoad(GameObject);
-        LoadAtStart();
+        if (SingleInstance.Claim(Slot, this)) LoadAtStart();
     }
 
     // A bad file at start must not stop the game, nor be overwritten by the next save: set it aside and go on
@@ -86,7 +88,7 @@ public sealed class SaveManager : Component
     public void Save()
     {
         var bytes = SaveFileFormat.Write(new PlayerData_Storage { currentCar = currentCar, money = money, carsUnlocked = carsUnlocked });
-        Application.DataFolder.WriteAllBytes(FilePath, bytes, WriteStreamWrapper);
+        World.App.DataFolder.WriteAllBytes(FilePath, bytes, WriteWrappers.Get(World));
     }
 
     /// <summary>

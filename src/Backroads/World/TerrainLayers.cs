@@ -25,7 +25,7 @@ public sealed class TerrainLayers : Component
     {
         if (layers == null || resolution < 1 || !(size.X > 0) || !(size.Y > 0))
         {
-            Engine.Core.World.Current.Log.Warning($"[TerrainLayers] '{Name}': needs layers, a positive size and a grid of at least one cell; left unpainted");
+            World.Log.Warning($"[TerrainLayers] '{Name}': needs layers, a positive size and a grid of at least one cell; left unpainted");
             return;
         }
         _layers = (Texture2D?[])layers.Clone();

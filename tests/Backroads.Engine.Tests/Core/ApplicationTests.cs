@@ -57,14 +57,37 @@ public class ApplicationTests
         Assert.Equal(new[] { "registration", "assemblies", "before-scene", "scene", "after-scene" }, HookOrder);
     }
 
-    static int _slot;
+    [Fact]
+    public void Headless_hosts_given_no_data_folder_keep_one_of_their_own_and_never_the_players()
+    {
+        var player = AppInfo.ResolveDataFolder(null);
+        string firstDir;
+        using (var first = new HeadlessHost(new HostOptions { ConsoleLog = false, LogFile = false }))
+        using (var second = new HeadlessHost())
+        {
+            firstDir = first.World.App.PersistentDataPath;
+            Assert.NotEqual(firstDir, second.World.App.PersistentDataPath);
+            Assert.StartsWith(Path.GetFullPath(Path.GetTempPath()), firstDir);
+            Assert.NotEqual(player, firstDir);
+            first.World.Prefs.SetInt("k", 1);
+            first.World.Prefs.Save();
+            Assert.True(File.Exists(Path.Combine(firstDir, "prefs.json")));
+        }
+        Assert.False(Directory.Exists(firstDir));
+    }
+
+    static readonly WorldLocal<int> Slot = new(3);
 
     [Fact]
-    public void DisposingAHost_RunsStaticResets()
+    public void WorldSlots_StartFromTheDefaultInEveryHost()
     {
-        HostStatics.Register(() => _slot = 0);
-        using (new HeadlessHost()) _slot = 5;
-        Assert.Equal(0, _slot);
+        using (var first = new HeadlessHost())
+        {
+            Slot.Value = 5;
+            Assert.Equal(5, Slot.Get(first.World));
+        }
         Assert.False(World.HasCurrent);
+        using var second = new HeadlessHost();
+        Assert.Equal(3, Slot.Value);
     }
 }

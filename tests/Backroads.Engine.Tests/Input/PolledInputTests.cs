@@ -32,9 +32,12 @@ namespace Backroads.Engine.Tests.InputTests
             _host.Step();
             Assert.False(Input.GetKeyUp(KeyCode.B));
 
+            // A tap between two frames is pressed in one and released in the next.
             _host.Keyboard.Tap(KeyCode.Tab);
             _host.Step();
-            Assert.True(Input.GetKeyDown(KeyCode.Tab) && Input.GetKeyUp(KeyCode.Tab));
+            Assert.True(Input.GetKeyDown(KeyCode.Tab) && Input.GetKey(KeyCode.Tab) && !Input.GetKeyUp(KeyCode.Tab));
+            _host.Step();
+            Assert.True(Input.GetKeyUp(KeyCode.Tab) && !Input.GetKey(KeyCode.Tab));
         }
 
         [Fact]

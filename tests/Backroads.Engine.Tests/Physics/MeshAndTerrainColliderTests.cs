@@ -77,7 +77,7 @@ public class MeshAndTerrainColliderTests
     public void Static_colliders_moved_by_code_are_met_where_they_now_are(bool sleeping)
     {
         using var host = new HeadlessHost();
-        host.World.GetSubsystem<PhysicsWorld>().Jitter.AllowDeactivation = sleeping;
+        host.World.GetSubsystem<PhysicsWorld>().SleepingAllowed = sleeping;
         var floor = MeshFloor(fromMesh: true);
         var ledge = P.Box("Ledge", new Vector3(30, 0.5f, 0), new Vector3(4, 1, 4));
         host.StepSeconds(0.5);

@@ -121,7 +121,10 @@ public class TriggerAndContactTests
     public void Ignored_layer_pair_passes_through_and_comes_back()
     {
         using var host = new HeadlessHost();
-        int player = LayerMask.NameToLayer("Player");
+        // The engine names only its own layers; a game registers the rest.
+        Assert.Equal("", LayerMask.LayerToName(8));
+        LayerMask.RegisterLayer(8, "Walkers");
+        int player = LayerMask.NameToLayer("Walkers");
         Assert.Equal(8, player);
         P.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), layer: player);
         var box = P.Box("Crate", new Vector3(0, 2, 0), Vector3.One, dynamic: true);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Backroads.Engine.Core;
 using Backroads.Engine.UI;
+using Backroads.Engine.Hosting;
 using SkiaSharp;
 
 namespace Backroads.Engine.Tests.UI;
@@ -79,6 +80,24 @@ public class LabelTests
         var mixed = label.Layout(32, 1000).Lines[0].Pieces;
         Assert.Equal("Noto Sans", mixed[0].Face.FamilyName);
         Assert.Equal("Noto Sans Devanagari", mixed[^1].Face.FamilyName);
+    }
+
+    [Fact]
+    public void Registering_the_same_font_files_again_keeps_the_faces_other_hosts_draw_with()
+    {
+        using var f = new UiFixture();
+        UiFixture.UseRepoFonts();
+        var label = Make(f, "Текст हिन्दी");
+        var before = label.Layout(32, 1000).Lines[0].Pieces.Select(p => p.Face).Distinct().ToArray();
+
+        using (var other = new HeadlessHost()) UiFixture.UseRepoFonts(); // a second host starts as the game does
+
+        using (f.Host.World.Enter())
+        {
+            var after = label.Layout(32, 1000).Lines[0].Pieces.Select(p => p.Face).Distinct().ToArray();
+            Assert.Equal(before, after);
+            Assert.All(after, face => Assert.True(TextLayout.Measure("ok", face, 32) > 0));
+        }
     }
 }
 

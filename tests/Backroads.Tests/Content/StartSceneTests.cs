@@ -16,7 +16,6 @@ public class StartSceneTests
             ConsoleLog = false,
             LogFile = false,
             Prefs = new MemoryPrefs(),
-            DataDir = Path.Combine(Path.GetTempPath(), "backroads-tests", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             Setup = w => GameScenes.RegisterAll(w.Scenes),
         });
         host.Start(GameScenes.StartScene);

@@ -25,7 +25,6 @@ public class DrunkEffectTests
         var drunk = EngineObject.FindObjectOfType<DrunkController>()!;
         var shake = EngineObject.FindObjectOfType<DrunkCameraShake>()!;
         var camera = Camera.Main!;
-        var rest = shake.Transform.LocalPosition;
         var feature = (DrunkEffectFeature)QualitySettings.CurrentRenderPipeline!.RendererFeatures.Single(f => f is DrunkEffectFeature);
         feature.Create(); // the window's renderer does this before its first frame
         var queue = new RenderPassQueue();
@@ -50,8 +49,8 @@ public class DrunkEffectTests
         feature.AddRenderPasses(queue, camera);
         Assert.Equal(1, queue.Count);
         Assert.True(shake.isShaking);
-        host.Step(); // off the whole second, where the noise sits exactly at its middle
-        Assert.NotEqual(rest, shake.Transform.LocalPosition);
+        for (int i = 0; i < 30 && shake.CurrentOffset == Vector3.Zero; i++) host.Step();
+        Assert.NotEqual(Vector3.Zero, shake.CurrentOffset);
 
         // Still drunk just before the fifteen seconds are up (a frame went by with the press)...
         host.StepSeconds(13.88);
@@ -60,7 +59,8 @@ public class DrunkEffectTests
         // ...sober after them, the shake back where it was and the effects fading out over a second.
         host.StepSeconds(0.2);
         Assert.False(stock.isDrunk);
-        Assert.Equal(rest, shake.Transform.LocalPosition);
+        Assert.False(shake.isShaking);
+        Assert.Equal(Vector3.Zero, shake.CurrentOffset);
         host.StepSeconds(1.1);
         Assert.False(Effects().Any);
         Assert.False(drunk._postProcessingVolume!.Enabled);
@@ -169,7 +169,16 @@ public class DrunkEffectTests
     {
         using var fx = new MainSceneFixture();
         var shake = EngineObject.FindObjectOfType<DrunkCameraShake>()!;
-        var rest = shake.Transform.LocalPosition;
+        Assert.Same(Camera.Main!.GameObject, shake.GameObject);
+        var rest = shake.Transform.LocalPosition; // standing: the head-bob rests
+        shake.StartShaking();
+        // The noise passes its middle (no offset) now and then; within a few frames it is off it.
+        for (int i = 0; i < 30 && shake.CurrentOffset == Vector3.Zero; i++) fx.Host.Step();
+        Assert.NotEqual(rest, shake.Transform.LocalPosition);
+        Assert.Equal(rest + shake.CurrentOffset, shake.Transform.LocalPosition);
+        shake.StopShaking();
+        Assert.Equal(rest, shake.Transform.LocalPosition);
+
         shake.StartShaking();
         var before = fx.Feet;
         var offsets = new List<Vector3>();
@@ -177,7 +186,7 @@ public class DrunkEffectTests
         for (int i = 0; i < 120; i++)
         {
             fx.Host.Step();
-            offsets.Add(shake.Transform.LocalPosition - rest);
+            offsets.Add(shake.CurrentOffset);
         }
         fx.Host.Keyboard.Release(Backroads.Engine.Input.KeyCode.W);
         // The player walked off and the camera went along with it.
@@ -186,8 +195,15 @@ public class DrunkEffectTests
         Assert.All(offsets, o => Assert.True(MathF.Abs(o.X) <= 0.05f && MathF.Abs(o.Y) <= 0.05f && o.Z == 0f));
         Assert.True(offsets.Select(o => o.X).Distinct().Count() > 30, "the offset keeps moving");
         shake.StopShaking();
-        Assert.Equal(rest, shake.Transform.LocalPosition);
-        fx.Host.StepFrames(5);
-        Assert.Equal(rest, shake.Transform.LocalPosition);
+        Assert.Equal(Vector3.Zero, shake.CurrentOffset);
+        // Only the head-bob settling back is left: nothing of the shake stays behind.
+        fx.Host.StepSeconds(2);
+        Assert.Equal(rest, shake.Transform.LocalPosition, new Vec3Near(0.002f));
+    }
+
+    sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
     }
 }

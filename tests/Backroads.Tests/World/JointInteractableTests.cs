@@ -60,6 +60,46 @@ public class JointInteractableTests
         Assert.True(Angle(door, door.targetRotation) < 4f, $"door swung {Angle(door, door.targetRotation)} degrees off open");
     }
 
+    /// <summary>How far a part's rotation has swung off its hinge axis (degrees), its turn about the axis left out.</summary>
+    static float OffAxisTilt(Quaternion from, Quaternion to, Vector3 axis)
+    {
+        var d = Quaternion.Normalize(Quaternion.Inverse(from) * to);
+        var v = new Vector3(d.X, d.Y, d.Z);
+        var along = axis * Vector3.Dot(v, axis);
+        var twist = Quaternion.Normalize(new Quaternion(along, d.W));
+        var swing = d * Quaternion.Inverse(twist);
+        return JointInteractable.AngleBetween(swing, Quaternion.Identity);
+    }
+
+    [Theory]
+    [InlineData(true, 95f)]
+    [InlineData(false, 95f)]
+    [InlineData(true, 60f)]
+    public void A_door_left_open_stays_where_it_was_put_and_does_not_droop_off_its_hinge(bool opensLeft, float openAngle)
+    {
+        using var host = new HeadlessHost();
+        var ground = new GameObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(20, 1, 20));
+        // A village house door: 0.95 x 2.05 m, 25 kg, hung a little above the ground.
+        var house = new GameObject("House");
+        var door = DoorPrefabs.BuildHingedDoor(house.Transform, new Vector3(0, 0.02f, -0.03f), 0.95f, 2.05f, opensLeft, openAngle: openAngle);
+        host.Step();
+        door.Interact(null);
+        Assert.True(host.StepUntil(() => !door.IsMoving, 600));
+        Assert.False(door.Body!.IsKinematic);
+        var put = door.Transform.Rotation;
+        float worstTilt = 0, worstTotal = 0;
+        for (int i = 0; i < 240; i++)
+        {
+            host.Step();
+            worstTilt = MathF.Max(worstTilt, OffAxisTilt(put, door.Transform.Rotation, Vector3.UnitY));
+            worstTotal = MathF.Max(worstTotal, JointInteractable.AngleBetween(put, door.Transform.Rotation));
+        }
+        Assert.True(worstTilt < 0.5f, $"tilted {worstTilt} degrees off the hinge axis");
+        Assert.True(worstTotal < 0.5f, $"moved {worstTotal} degrees from where it was left");
+    }
+
     [Fact]
     public void A_press_mid_way_reverses_from_where_the_part_is_and_IsOpen_flips_at_once()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Backroads.Content;
 using Backroads.Content.Prefabs;
 using Backroads.Engine.Core;
 using Backroads.Engine.Hosting;
@@ -183,8 +184,9 @@ public class PhysicsPropsTests
     public void A_held_prop_lets_the_player_through_until_touched_and_then_falls_to_physics_alone()
     {
         using var host = new HeadlessHost();
+        GameLayers.Register();
         Floor();
-        int playerLayer = LayerMask.NameToLayer("Player");
+        int playerLayer = GameLayers.Player;
         var can = PhysicsPropPrefabs.PlayerActivatedProp("Can", new Vector3(0, 0.5f, 0), new Vector3(0.35f, 0.6f, 0.35f), PhysicsPropPrefabs.Tin, 6);
         var other = PhysicsPropPrefabs.PlayerActivatedProp("Other Can", new Vector3(6, 0.5f, 0), new Vector3(0.35f, 0.6f, 0.35f), PhysicsPropPrefabs.Tin, 6);
         host.StepSeconds(0.5);
@@ -247,7 +249,7 @@ public class PhysicsPropsTests
         using var host = new HeadlessHost();
         Floor();
         var zone = Water();
-        var player = new GameObject("Player") { Tag = "Player", Layer = LayerMask.NameToLayer("Player") };
+        var player = new GameObject("Player") { Tag = "Player", Layer = GameLayers.Player };
         player.Transform.Position = new Vector3(-8, 0.01f, 0);
         var cc = player.AddComponent<CharacterController>(c => { c.Height = 1.8f; c.Radius = 0.35f; c.Center = new Vector3(0, 0.9f, 0); });
         var box = Ball("Box", new Vector3(1, 0.5f, 1), Vector3.Zero);

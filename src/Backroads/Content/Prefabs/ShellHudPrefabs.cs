@@ -44,6 +44,9 @@ public static class ShellHudPrefabs
     public const string HintsTable = "Hints";
 
     /// <summary>A frame-rate readout in the top right corner, on its own canvas, taking no pointers.</summary>
+    /// <summary>Alt over the HUD for keyboard and mouse, the D-pad highlight for gamepads.</summary>
+    public static HudNavigator CreateHudNavigator() => new GameObject("HUD Navigator").AddComponent<HudNavigator>();
+
     public static ForceFPS CreateFrameRate(int targetFps = 60, int sortingOrder = 40)
     {
         var canvasObject = new GameObject("Frame Rate");

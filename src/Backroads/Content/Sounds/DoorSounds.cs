@@ -13,12 +13,12 @@ public static class DoorSounds
 
     static AudioClip? _creak, _creakLow, _knock, _latch, _squeak, _lidThud;
 
-    public static AudioClip Creak => _creak ??= MakeCreak("door_creak", 0.55f, 420f, 11);
-    public static AudioClip CreakLow => _creakLow ??= MakeCreak("door_creak_low", 0.6f, 300f, 23);
-    public static AudioClip Knock => _knock ??= MakeKnock("door_close", 0.22f, 95f, 0.9f, 5);
-    public static AudioClip Latch => _latch ??= MakeLatch("door_latch", 7);
-    public static AudioClip Squeak => _squeak ??= MakeCreak("hinge_squeak", 0.16f, 650f, 31);
-    public static AudioClip LidThud => _lidThud ??= MakeKnock("lid_close", 0.18f, 140f, 0.7f, 9);
+    public static AudioClip Creak => LazyInitializer.EnsureInitialized(ref _creak, static () => MakeCreak("door_creak", 0.55f, 420f, 11));
+    public static AudioClip CreakLow => LazyInitializer.EnsureInitialized(ref _creakLow, static () => MakeCreak("door_creak_low", 0.6f, 300f, 23));
+    public static AudioClip Knock => LazyInitializer.EnsureInitialized(ref _knock, static () => MakeKnock("door_close", 0.22f, 95f, 0.9f, 5));
+    public static AudioClip Latch => LazyInitializer.EnsureInitialized(ref _latch, static () => MakeLatch("door_latch", 7));
+    public static AudioClip Squeak => LazyInitializer.EnsureInitialized(ref _squeak, static () => MakeCreak("hinge_squeak", 0.16f, 650f, 31));
+    public static AudioClip LidThud => LazyInitializer.EnsureInitialized(ref _lidThud, static () => MakeKnock("lid_close", 0.18f, 140f, 0.7f, 9));
 
     public static AudioClip[] StartOpen => new[] { Latch };
     public static AudioClip[] Moving => new[] { Squeak, Creak, CreakLow };

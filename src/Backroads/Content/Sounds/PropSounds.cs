@@ -13,8 +13,8 @@ public static class PropSounds
 
     static AudioClip? _squeal, _clack;
 
-    public static AudioClip HingeSqueal => _squeal ??= MakeSqueal("shed_hinge_squeal", 0.42f, 880f, 41);
-    public static AudioClip PlankClack => _clack ??= MakeClack("shed_door_clack", 0.3f, 120f, 43);
+    public static AudioClip HingeSqueal => LazyInitializer.EnsureInitialized(ref _squeal, static () => MakeSqueal("shed_hinge_squeal", 0.42f, 880f, 41));
+    public static AudioClip PlankClack => LazyInitializer.EnsureInitialized(ref _clack, static () => MakeClack("shed_door_clack", 0.3f, 120f, 43));
 
     static AudioClip MakeSqueal(string name, float seconds, float pitch, int seed)
     {

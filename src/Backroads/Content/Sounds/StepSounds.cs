@@ -15,12 +15,12 @@ public static class StepSounds
     static AudioClip[]? _grass, _dirt, _wood, _ground;
     static AudioClip? _rung;
 
-    public static AudioClip[] Grass => _grass ??= Make("step_grass", seed => MakeGrass(seed));
-    public static AudioClip[] Dirt => _dirt ??= Make("step_dirt", seed => MakeDirt(seed));
-    public static AudioClip[] Wood => _wood ??= Make("step_wood", seed => MakeWood(seed));
-    public static AudioClip[] Ground => _ground ??= Make("step_ground", seed => MakeThud(seed));
+    public static AudioClip[] Grass => LazyInitializer.EnsureInitialized(ref _grass, static () => Make("step_grass", seed => MakeGrass(seed)));
+    public static AudioClip[] Dirt => LazyInitializer.EnsureInitialized(ref _dirt, static () => Make("step_dirt", seed => MakeDirt(seed)));
+    public static AudioClip[] Wood => LazyInitializer.EnsureInitialized(ref _wood, static () => Make("step_wood", seed => MakeWood(seed)));
+    public static AudioClip[] Ground => LazyInitializer.EnsureInitialized(ref _ground, static () => Make("step_ground", seed => MakeThud(seed)));
     /// <summary>A foot and a hand on the rungs; replayed while climbing whenever it has finished.</summary>
-    public static AudioClip LadderRung => _rung ??= MakeRung();
+    public static AudioClip LadderRung => LazyInitializer.EnsureInitialized(ref _rung, static () => MakeRung());
 
     static AudioClip[] Make(string name, Func<int, float[]> take)
     {

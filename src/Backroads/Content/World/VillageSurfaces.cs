@@ -22,12 +22,12 @@ public static class VillageSurfaces
     static Texture2D? _field, _road, _boards;
 
     /// <summary>The ground's field layer; names the layer, it is not drawn.</summary>
-    public static Texture2D FieldLayer => _field ??= Texture2D.Checker(8, 2, new Color(0.44f, 0.62f, 0.3f), new Color(0.4f, 0.58f, 0.28f));
+    public static Texture2D FieldLayer => LazyInitializer.EnsureInitialized(ref _field, static () => Texture2D.Checker(8, 2, new Color(0.44f, 0.62f, 0.3f), new Color(0.4f, 0.58f, 0.28f)));
     /// <summary>The ground's road layer; names the layer, it is not drawn.</summary>
-    public static Texture2D RoadLayer => _road ??= Texture2D.Checker(8, 2, new Color(0.55f, 0.44f, 0.32f), new Color(0.5f, 0.4f, 0.3f));
+    public static Texture2D RoadLayer => LazyInitializer.EnsureInitialized(ref _road, static () => Texture2D.Checker(8, 2, new Color(0.55f, 0.44f, 0.32f), new Color(0.5f, 0.4f, 0.3f)));
 
     /// <summary>Faint board lines, near white so a wooden material keeps its colour.</summary>
-    public static Texture2D Boards => _boards ??= MakeBoards();
+    public static Texture2D Boards => LazyInitializer.EnsureInitialized(ref _boards, static () => MakeBoards());
 
     /// <summary>Registers the village's step sets (once per world).</summary>
     public static void RegisterSteps()

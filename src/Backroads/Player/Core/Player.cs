@@ -49,12 +49,12 @@ public sealed class Player : Component, IPlayerAbilities
     {
         if (IsInitialized)
         {
-            World.Current.Log.Warning("[Player] Initialize called twice; the player keeps its first set-up");
+            World.Log.Warning("[Player] Initialize called twice; the player keeps its first set-up");
             return;
         }
         if (playerInputTuner == null || playerInputTuner.IsDestroyed || !playerInputTuner.IsInitialized || sensitiveData == null)
         {
-            World.Current.Log.Error("[Player] Initialize needs an initialised input tuner and the look settings; the player stays still");
+            World.Log.Error("[Player] Initialize needs an initialised input tuner and the look settings; the player stays still");
             return;
         }
         InputTuner = playerInputTuner;
@@ -62,7 +62,7 @@ public sealed class Player : Component, IPlayerAbilities
         CharacterController = GetComponent<CharacterController>()!;
         if (CharacterController == null)
         {
-            World.Current.Log.Error("[Player] the player needs a CharacterController on its object");
+            World.Log.Error("[Player] the player needs a CharacterController on its object");
             return;
         }
         AudioSource = GetComponent<AudioSource>();

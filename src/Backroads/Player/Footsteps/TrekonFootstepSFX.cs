@@ -38,7 +38,7 @@ public sealed class TrekonFootstepSFX : Component
         player = GetComponent<Player>();
         audioSource = GetComponent<AudioSource>();
         if (player == null || audioSource == null)
-            World.Current.Log.Error("[TrekonFootstepSFX] needs a Player and an AudioSource on its object; no steps will sound");
+            World.Log.Error("[TrekonFootstepSFX] needs a Player and an AudioSource on its object; no steps will sound");
     }
 
     protected override void OnEnable()

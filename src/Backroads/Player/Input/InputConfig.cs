@@ -8,16 +8,14 @@ namespace Trekon.Input;
 /// </summary>
 public sealed class InputConfig
 {
-    static bool _startInTouchMode;
+    static readonly WorldLocal<bool> TouchStart = new();
 
-    static InputConfig() => HostStatics.Register(static () => _startInTouchMode = false);
-
-    /// <summary>Set once at start-up by the game's <c>--touch</c> option: every configuration then starts in
-    /// touch mode, so the touch controls can be tried with the mouse on the desktop.</summary>
+    /// <summary>Set once per world at start-up by the game's <c>--touch</c> option: every configuration then
+    /// starts in touch mode, so the touch controls can be tried with the mouse on the desktop.</summary>
     public static bool StartInTouchMode
     {
-        get => _startInTouchMode;
-        set => _startInTouchMode = value;
+        get => TouchStart.ValueOrDefault;
+        set => TouchStart.Value = value;
     }
 
     /// <summary>Shows the current input in an overlay.</summary>
@@ -37,7 +35,7 @@ public sealed class InputConfig
 
     public InputType GetCurrentInputType()
     {
-        if (_startInTouchMode) return InputType.Mobile;
+        if (StartInTouchMode) return InputType.Mobile;
         if (!adaptationInput) return initialInputType;
         if (Application.IsMobilePlatform) return InputType.Mobile;
         return Application.IsConsolePlatform ? InputType.Gamepad : InputType.KeyboardMouse;

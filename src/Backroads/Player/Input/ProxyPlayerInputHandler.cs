@@ -27,8 +27,14 @@ public sealed class ProxyPlayerInputHandler : IPlayerInput
 
     bool Reads => !_isLockInput && _playerInputHandler != null && !_playerInputHandler.IsDestroyed;
 
-    public float CalculatedHorizontalLookDirection => Reads ? _playerInputHandler!.CalculatedHorizontalLookDirection : 0;
-    public float CalculatedVerticalLookDirection => Reads ? _playerInputHandler!.CalculatedVerticalLookDirection : 0;
+    /// <summary>While set, look reads zero: the mouse is pointing at the HUD, the view stays where it was.</summary>
+    public bool IsLookHeld { get; set; }
+
+    /// <summary>While set, jump and sit presses are dropped: the gamepad's buttons are pressing the HUD.</summary>
+    public bool ArePressesHeld { get; set; }
+
+    public float CalculatedHorizontalLookDirection => Reads && !IsLookHeld ? _playerInputHandler!.CalculatedHorizontalLookDirection : 0;
+    public float CalculatedVerticalLookDirection => Reads && !IsLookHeld ? _playerInputHandler!.CalculatedVerticalLookDirection : 0;
     public float LeanDirection => Reads ? _playerInputHandler!.LeanDirection : 0;
     public bool IsSprint => Reads && _playerInputHandler!.IsSprint;
     public Vector2 MoveDirection => Reads ? _playerInputHandler!.MoveDirection : Vector2.Zero;
@@ -66,7 +72,13 @@ public sealed class ProxyPlayerInputHandler : IPlayerInput
         _subscribed = false;
     }
 
-    void JumpAction() => OnJumpAction?.Invoke();
+    void JumpAction()
+    {
+        if (!ArePressesHeld) OnJumpAction?.Invoke();
+    }
 
-    void SitAction() => OnSitAction?.Invoke();
+    void SitAction()
+    {
+        if (!ArePressesHeld) OnSitAction?.Invoke();
+    }
 }

@@ -29,7 +29,7 @@ public sealed class LadderArea : Component
     protected override void Start()
     {
         if (!_groundFound) Setup();
-        if (!_groundFound) World.Current.Log.Warning($"[LadderArea] no ground below ladder '{Name}'; its foot stays at the world origin");
+        if (!_groundFound) World.Log.Warning($"[LadderArea] no ground below ladder '{Name}'; its foot stays at the world origin");
     }
 
     void Setup()
@@ -37,7 +37,7 @@ public sealed class LadderArea : Component
         LadderTransform = Transform;
         if (!TryGetRendererBounds(out var min, out var max))
         {
-            World.Current.Log.Warning($"[LadderArea] ladder '{Name}' has no mesh renderer; it cannot be climbed");
+            World.Log.Warning($"[LadderArea] ladder '{Name}' has no mesh renderer; it cannot be climbed");
             min = max = Transform.Position;
         }
         StartLadderPosition = min;

@@ -24,9 +24,9 @@ public sealed class DeathScreen : Component
         StartCoroutine(ReloadLater());
     }
 
-    static IEnumerator ReloadLater()
+    IEnumerator ReloadLater()
     {
         yield return new WaitForSeconds(ReloadDelay);
-        World.Current.Scenes.Reload();
+        World.Scenes.Reload();
     }
 }

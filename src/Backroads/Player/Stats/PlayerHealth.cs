@@ -3,15 +3,20 @@ using Backroads.Engine.Core;
 
 namespace Trekon;
 
-/// <summary>The player's health: damage and healing change it, and at 0 the process-wide death event goes out.</summary>
+/// <summary>The player's health: damage and healing change it, and at 0 the world's death event goes out.</summary>
 public sealed class PlayerHealth : PlayerStat
 {
-    /// <summary>Raised whenever health is 0 after a change.</summary>
-    public static event Action? PlayerDeath;
+    static readonly WorldLocal<Action?> DeathListeners = new();
+
+    /// <summary>Raised whenever health is 0 after a change; listeners hear the deaths of their own world.</summary>
+    public static event Action? PlayerDeath
+    {
+        add => DeathListeners.Value += value;
+        remove { if (Backroads.Engine.Core.World.HasCurrent) DeathListeners.Value -= value; }
+    }
 
     public const float maxHealth = 100;
 
-    static PlayerHealth() => HostStatics.Register(() => PlayerDeath = null);
 
     /// <summary>The red and the heal flashes; each plays its layer's default state. Set in the scene.</summary>
     public Animator? DamageScreenAnimation;
@@ -44,7 +49,7 @@ public sealed class PlayerHealth : PlayerStat
         UpdateStatBar(_health);
         // Only the blow that ends the player's life counts: damage taken while already dead would start the
         // death screen and its reload over again.
-        if (wasAlive && _health == 0) PlayerDeath?.Invoke();
+        if (wasAlive && _health == 0) DeathListeners.Get(World)?.Invoke();
     }
 
     static void Flash(Animator? animator, string state)

@@ -124,6 +124,7 @@ public sealed class PauseMenuManager : Component
         Time.TimeScale = 0f;
         isPaused = true;
         isAnimating = false;
+        Log.Info("[PauseMenu] paused");
         if (dimCG != null)
         {
             dimCG.BlocksRaycasts = true;
@@ -160,6 +161,7 @@ public sealed class PauseMenuManager : Component
     {
         isAnimating = false;
         pauseMenu?.SetActive(false);
+        Log.Info("[PauseMenu] resumed");
         Hidden?.Invoke();
     }
 
@@ -167,7 +169,7 @@ public sealed class PauseMenuManager : Component
     {
         Time.TimeScale = 1f;
         try { SceneManager.LoadScene(MenuSceneName); }
-        catch (Exception ex) { Engine.Core.World.Current.Log.Error($"[PauseMenu] cannot leave to \"{MenuSceneName}\": {ex.Message}"); }
+        catch (Exception ex) { World.Log.Error($"[PauseMenu] cannot leave to \"{MenuSceneName}\": {ex.Message}"); }
     }
 
     public void RestartScene()
@@ -180,7 +182,7 @@ public sealed class PauseMenuManager : Component
             if (active.BuildIndex >= 0) SceneManager.LoadScene(active.BuildIndex);
             else SceneManager.ReloadActiveScene();
         }
-        catch (Exception ex) { Engine.Core.World.Current.Log.Error($"[PauseMenu] cannot restart \"{active.Name}\": {ex.Message}"); }
+        catch (Exception ex) { World.Log.Error($"[PauseMenu] cannot restart \"{active.Name}\": {ex.Message}"); }
     }
 
     public void SettingPanel()

@@ -60,11 +60,15 @@ public sealed class ForceFPS : Component
 
     static string TextFor(int fps)
     {
-        if (!Texts.TryGetValue(fps, out var text))
+        // Shared by every host in the process, so it is locked.
+        lock (Texts)
         {
-            text = fps.ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS";
-            if (Texts.Count < 2048) Texts[fps] = text;
+            if (!Texts.TryGetValue(fps, out var text))
+            {
+                text = fps.ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS";
+                if (Texts.Count < 2048) Texts[fps] = text;
+            }
+            return text;
         }
-        return text;
     }
 }

@@ -1,3 +1,4 @@
+using Backroads.Engine.Input;
 using Backroads.Engine.Localization;
 using Backroads.Engine.UI;
 
@@ -36,6 +37,13 @@ public sealed class TooltipManager : Component
         nextButton?.OnClick.AddListener(ShowNextTooltip);
         if (Prefs.GetInt(TooltipsShownKey, 0) != 0) HideTooltip();
         else ShowTooltip();
+    }
+
+    // The Next button also answers Enter, so the hints can be read through without freeing the mouse.
+    protected override void Update()
+    {
+        if (Current == null || Time.TimeScale == 0) return;
+        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) nextButton?.Press();
     }
 
     void ShowTooltip()

@@ -9,9 +9,13 @@ public sealed class GameAssets : Component
     public const string ResourceName = "GameAssets";
     public const string ChatBubble3DResource = "ChatBubble3D";
 
-    static GameAssets? _i;
+    static readonly WorldLocal<GameAssets?> Slot = new();
 
-    static GameAssets() => HostStatics.Register(static () => _i = null);
+    static GameAssets? _i
+    {
+        get => Slot.Value;
+        set => Slot.Value = value;
+    }
 
     public Transform? pfChatBubble3D;
 

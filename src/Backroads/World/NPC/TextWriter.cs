@@ -11,9 +11,13 @@ public sealed class TextWriter : Component
 {
     const string HiddenOpen = "<color=#00000000>", HiddenClose = "</color>";
 
-    static TextWriter? instance;
+    static readonly WorldLocal<TextWriter?> Slot = new();
 
-    static TextWriter() => HostStatics.Register(static () => instance = null);
+    static TextWriter? instance
+    {
+        get => Slot.ValueOrDefault;
+        set => Slot.Value = value;
+    }
 
     /// <summary>The service the static operations use.</summary>
     public static TextWriter? Instance => instance;

@@ -9,10 +9,14 @@ namespace Backroads.World.Props;
 /// </summary>
 public sealed class BrokenObjectPool : Component
 {
-    /// <summary>The live pool, or none.</summary>
-    public static BrokenObjectPool? Instance { get; private set; }
+    static readonly WorldLocal<BrokenObjectPool?> Slot = new();
 
-    static BrokenObjectPool() => HostStatics.Register(() => Instance = null);
+    /// <summary>The live pool of the current world, or none.</summary>
+    public static BrokenObjectPool? Instance
+    {
+        get => Slot.ValueOrDefault;
+        private set => Slot.Value = value;
+    }
 
     public readonly Dictionary<GameObject, Queue<GameObject>> pool = new();
 

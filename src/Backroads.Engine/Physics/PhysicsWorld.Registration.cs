@@ -1,0 +1,171 @@
+using System.Reflection;
+using Backroads.Engine.Core;
+
+namespace Backroads.Engine.Physics;
+
+// Colliders, bodies and joints joining and leaving the world, and which of them want collision calls.
+public sealed partial class PhysicsWorld
+{
+    readonly List<Collider> _triggers = new();
+    readonly Dictionary<ulong, Collider> _shapeOwners = new();
+    int _listeningColliders;
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Link != null) return;
+        c.WantsCollisionCalls = HasCollisionListeners(c);
+        if (c is CharacterController cc)
+        {
+            var link = new BodyLink(this, cc.Transform, null, cc);
+            Links.Add(link);
+            link.Add(cc);
+        }
+        else
+        {
+            var rb = c.GetComponentInParent<Rigidbody>();
+            if (rb != null && rb.Link != null) rb.Link.Add(c);
+            else if (rb != null && rb.IsActiveAndEnabled && !rb.EnableRaised) { /* the body is being enabled; it picks this collider up */ }
+            else
+            {
+                var link = new BodyLink(this, c.Transform, null, null);
+                Links.Add(link);
+                link.Add(c);
+            }
+        }
+        if (c.Link != null) Registered(c);
+    }
+
+    void Registered(Collider c)
+    {
+        if (c.IsTrigger && !_triggers.Contains(c)) _triggers.Add(c);
+        if (c.WantsCollisionCalls) _listeningColliders++;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        var link = c.Link;
+        if (link == null) return;
+        _triggers.Remove(c);
+        if (c.WantsCollisionCalls) _listeningColliders--;
+        if (link.IsStatic || link.Controller != null)
+        {
+            link.Destroy();
+            Links.Remove(link);
+        }
+        else link.Remove(c);
+        EndContactsOf(c);
+    }
+
+    internal void OnTriggerFlagChanged(Collider c)
+    {
+        if (c.IsTrigger) { if (!_triggers.Contains(c)) _triggers.Add(c); }
+        else _triggers.Remove(c);
+        if (c.Link is { } link)
+        {
+            link.RebuildShapes();
+            link.Body.SetActivationState(true);
+        }
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.Link != null) return;
+        var link = new BodyLink(this, rb.Transform, rb, null);
+        rb.Link = link;
+        rb.ApplySettings();
+        Links.Add(link);
+        foreach (var c in rb.GetComponentsInChildren<Collider>())
+        {
+            if (c is CharacterController || !c.EnableRaised || c.GetComponentInParent<Rigidbody>() != rb) continue;
+            if (c.Link != null)
+            {
+                if (c.Link == link) continue;
+                RemoveCollider(c);
+            }
+            c.WantsCollisionCalls = HasCollisionListeners(c);
+            link.Colliders.Add(c);
+            c.Link = link;
+            Registered(c);
+        }
+        link.RebuildShapes();
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        var link = rb.Link;
+        if (link == null) return;
+        var colliders = link.Colliders.ToArray();
+        foreach (var c in colliders)
+        {
+            _triggers.Remove(c);
+            if (c.WantsCollisionCalls) _listeningColliders--;
+            EndContactsOf(c);
+        }
+        foreach (var j in Joints.ToArray()) if (j.Uses(rb)) j.Detach();
+        link.Destroy();
+        Links.Remove(link);
+        rb.Link = null;
+        // Colliders that stay switched on become static, as if the body had never been there.
+        foreach (var c in colliders)
+            if (c.EnableRaised && !c.IsDestroyed) AddCollider(c);
+    }
+
+    internal void RememberShapes(Collider c)
+    {
+        foreach (var s in c.Shapes) _shapeOwners[s.ShapeId] = c;
+    }
+
+    internal void ForgetShapes(Collider c)
+    {
+        foreach (var s in c.Shapes) _shapeOwners.Remove(s.ShapeId);
+    }
+
+    internal readonly List<Joint> Joints = new();
+
+    static readonly Dictionary<Type, bool> ListenerTypes = new();
+
+    /// <summary>Whether collision calls go to this collider's objects; looked at again when their components change.</summary>
+    static bool Listens(Collider c)
+    {
+        var rb = c.Link?.Rigidbody;
+        int own = c.GameObject.ComponentList.Count, body = rb?.GameObject.ComponentList.Count ?? -1;
+        if (own != c.ListenCountOwn || body != c.ListenCountBody)
+        {
+            c.ListenCountOwn = own;
+            c.ListenCountBody = body;
+            c.WantsCollisionCalls = HasCollisionListeners(c);
+        }
+        return c.WantsCollisionCalls;
+    }
+
+    static bool HasCollisionListeners(Collider c)
+    {
+        if (ObjectListens(c.GameObject)) return true;
+        var rb = c.GetComponentInParent<Rigidbody>();
+        return rb != null && rb.GameObject != c.GameObject && ObjectListens(rb.GameObject);
+    }
+
+    static bool ObjectListens(GameObject go)
+    {
+        foreach (var comp in go.ComponentList)
+            if (TypeListens(comp.GetType())) return true;
+        return false;
+    }
+
+    static bool TypeListens(Type t)
+    {
+        lock (ListenerTypes)
+        {
+            if (ListenerTypes.TryGetValue(t, out var v)) return v;
+            const BindingFlags F = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+            v = false;
+            foreach (var name in new[] { nameof(Component.OnCollisionEnter), nameof(Component.OnCollisionStay), nameof(Component.OnCollisionExit) })
+            {
+                var m = t.GetMethod(name, F, new[] { typeof(Collision) });
+                if (m != null && m.DeclaringType != typeof(Component)) v = true;
+            }
+            ListenerTypes[t] = v;
+            return v;
+        }
+    }
+}
