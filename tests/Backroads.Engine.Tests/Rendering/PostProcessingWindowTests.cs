@@ -7,11 +7,10 @@ namespace Backroads.Engine.Tests.Rendering;
 
 /// <summary>
 /// Drawn frames read back as pixels: each screen effect changes the picture the way it should. Like the other
-/// window smoke tests they run only under a display with BACKROADS_WINDOW_TESTS=1 (CI runs them under Xvfb).
+/// window smoke tests they run only when BACKROADS_WINDOW_TESTS=1 (CI runs them under Xvfb).
 /// </summary>
-public class PostProcessingWindowSmokeTests
+public class PostProcessingWindowTests
 {
-    static bool Enabled => Environment.GetEnvironmentVariable("BACKROADS_WINDOW_TESTS") == "1" && DesktopHost.HasDisplay(out _);
 
     /// <summary>A frame as RGB bytes, row 0 at the top.</summary>
     internal sealed class Frame
@@ -99,10 +98,10 @@ public class PostProcessingWindowSmokeTests
         return v;
     }
 
-    [Fact]
+    [WindowFact]
     public void Vignette_darkens_the_corners_and_leaves_the_centre()
     {
-        if (!Enabled) return;
+        WindowFactAttribute.RequireDisplay();
         var grey = new Color(0.6f, 0.6f, 0.6f);
         var plain = Draw(() => MakeCamera(grey));
         var dark = Draw(() =>
@@ -127,10 +126,10 @@ public class PostProcessingWindowSmokeTests
         MeshPrimitives.CreatePrimitive(PrimitiveType.Box, Flat("white", Color.White)).Transform.Position = new Vector3(0, 0, 10);
     }
 
-    [Fact]
+    [WindowFact]
     public void Bloom_brightens_around_a_bright_patch()
     {
-        if (!Enabled) return;
+        WindowFactAttribute.RequireDisplay();
         var plain = Draw(BrightPatch);
         var glow = Draw(() =>
         {
@@ -171,10 +170,10 @@ public class PostProcessingWindowSmokeTests
         MeshPrimitives.CreatePrimitive(PrimitiveType.Box, Flat("white", Color.White)).Transform.Position = new Vector3(-3, 0, 10);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_volume_of_weight_0_draws_exactly_what_no_volume_draws()
     {
-        if (!Enabled) return;
+        WindowFactAttribute.RequireDisplay();
         var none = Draw(() =>
         {
             Boxes();
@@ -240,10 +239,10 @@ public class PostProcessingWindowSmokeTests
         return edges;
     }
 
-    [Fact]
+    [WindowFact]
     public void A_features_full_screen_pass_bends_a_straight_edge()
     {
-        if (!Enabled) return;
+        WindowFactAttribute.RequireDisplay();
         void Scene(float amount)
         {
             MakeCamera(Color.Black);
@@ -268,10 +267,10 @@ public class PostProcessingWindowSmokeTests
         Assert.True(b.Max() - b.Min() >= 20, $"the pass bends it: {b.Min()}..{b.Max()}");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_quality_levels_pipeline_chooses_which_effects_run()
     {
-        if (!Enabled) return;
+        WindowFactAttribute.RequireDisplay();
         var f = Draw(() =>
         {
             Boxes();

@@ -6,17 +6,17 @@ using Backroads.Engine.Hosting;
 using Backroads.Engine.Rendering;
 using Backroads.State;
 using Backroads.World.Effects;
+using Backroads.Engine.Tests.Rendering;
 using RL = Raylib_cs;
 
 namespace Backroads.Tests.World;
 
 /// <summary>
 /// The drunk pass and the village drunk and sober in real drawn frames. Like the engine's window smoke tests they
-/// run only under a display with BACKROADS_WINDOW_TESTS=1; BACKROADS_SCREENS_DIR keeps the village screenshots.
+/// run only when BACKROADS_WINDOW_TESTS=1; BACKROADS_SCREENS_DIR keeps the screenshots.
 /// </summary>
 public class DrunkWindowSmokeTests
 {
-    static bool Enabled => Environment.GetEnvironmentVariable("BACKROADS_WINDOW_TESTS") == "1" && DesktopHost.HasDisplay(out _);
 
     sealed record Shot(string Path, int Width, int Height, byte[] Rgb, PostEffect Effects, int Passes, int Errors)
     {
@@ -65,10 +65,10 @@ public class DrunkWindowSmokeTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void The_drunk_pass_bends_a_straight_edge()
     {
-        if (!Enabled) return;
+        WindowFactAttribute.RequireDisplay();
         Action<Scene> Probe(float intensity) => _ =>
         {
             GameRenderPipelines.Install();
@@ -106,10 +106,10 @@ public class DrunkWindowSmokeTests
         protected override void Start() => FindObjectOfType<PlayAnimatorAnimation>()!.onDrunkEffectStart.Invoke();
     }
 
-    [Fact]
+    [WindowFact]
     public void The_village_drunk_and_sober()
     {
-        if (!Enabled) return;
+        WindowFactAttribute.RequireDisplay();
         // Past the wake-up blink (2.8 s of game time) at any frame rate the window manages.
         var sober = Draw("Village Sober", MainSceneBuilder.Build, 300, "village-sober.png");
         var drunk = Draw("Village Drunk", s => { MainSceneBuilder.Build(s); new GameObject("Drunk Now").AddComponent<GetDrunk>(); }, 300, "village-drunk.png");
