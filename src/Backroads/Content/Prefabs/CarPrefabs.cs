@@ -110,6 +110,7 @@ public static class CarPrefabs
             v.antiRoll.front = spec.Spring * 0.25f;
             v.antiRoll.rear = spec.Spring * 0.15f;
         });
+        CarFittingsPrefab.Fit(car);
         return car;
     }
 }

@@ -69,7 +69,9 @@ public static class MainSceneBuilder
         var economy = EconomyPrefabs.BuildGameEconomy(StandPosition, CarPosition, CarYaw);
         BuildExampleZones(m);
         BuildPorchRadio();
+        BuildFuelStation();
         var villager = BuildVillager();
+        BuildMoneyBag();
         var player = PlayerPrefab.Create(PlayerSpawn);
         // No jumping with a bottle or a cigarette at the mouth: the touch jump button waits for the end too.
         economy.Beer.jumpButton = player.Touch.JumpButton;
@@ -367,6 +369,9 @@ public static class MainSceneBuilder
         RadioPrefabs.BuildRadio(anchor.Transform, PorchRadioLocal, 0f, station: 0, playing: false, name: "Porch Radio");
     }
 
+    /// <summary>The fuel station on the road north-east out of the village.</summary>
+    static void BuildFuelStation() => FuelStationPrefabs.Build(FuelStationSite.Lane, FuelStationSite.Yaw);
+
     /// <summary>A villager by the road who greets the player with a speech bubble; the scene's text writer types it.</summary>
     static GameObject BuildVillager()
     {
@@ -374,6 +379,13 @@ public static class MainSceneBuilder
         ChatBubblePrefabs.BuildTextWriter();
         var at = new Vector3(VillagerPosition.X, Landscape.Height(VillagerPosition.X, VillagerPosition.Z), VillagerPosition.Z);
         return ChatBubblePrefabs.BuildVillager(at, 150f, "greeting", "Здравствуй! Хороший сегодня денёк.").GameObject;
+    }
+
+    /// <summary>The money bag by the road: its sum, or a spin of its prize strip after a rewarded advertisement.</summary>
+    static void BuildMoneyBag()
+    {
+        var at = MoneyBagPosition;
+        MoneyBagPrefab.Build(at with { Y = Landscape.Height(at.X, at.Z) });
     }
 
     /// <summary>
