@@ -47,7 +47,8 @@ public static class MainSceneBuilder
 
     static void Build(Scene scene, bool startInCar)
     {
-        OutdoorLighting.Apply(new Color(0.58f, 0.74f, 0.93f), new Color(0.45f, 0.47f, 0.53f), 60f, 320f, 48f, -40f,
+        GameRenderPipelines.Install();
+        var sun = OutdoorLighting.Apply(new Color(0.58f, 0.74f, 0.93f), new Color(0.45f, 0.47f, 0.53f), 60f, 320f, 48f, -40f,
             fog: new Color(0.68f, 0.78f, 0.9f), sunIntensity: 0.95f);
 
         BuildTerrain();
@@ -83,7 +84,8 @@ public static class MainSceneBuilder
         BuildCrossing(drive.Changer);
         if (startInCar) DrivePrefabs.StartInChosenCar(economy.Car, drive, DriveStart, 0);
         else BuildPlayerCars(player, drive, economy.Car.GameObject);
-        BuildPauseMenu();
+        var volume = BuildPauseMenu();
+        BuildSceneEffects(economy, volume, player, sun, m);
         BuildFrameRate();
         BuildFirstRunHints();
         ShellHudPrefabs.CreateHudNavigator();
@@ -122,15 +124,31 @@ public static class MainSceneBuilder
 
     /// <summary>
     /// Escape's pause menu, over the game and under the control settings, whose panel its settings button opens.
-    /// The screen-effects object it switches carries the volume the renderer will draw from.
+    /// The screen-effects object it switches carries the scene's global volume.
     /// </summary>
-    static void BuildPauseMenu()
+    static PostProcessVolume BuildPauseMenu()
     {
         var effects = new GameObject("Post Processing");
-        effects.AddComponent<PostProcessVolume>();
+        var volume = SceneEffectsPrefabs.Volume(effects);
         var pause = PauseMenuPrefab.Create(effects);
         pause.Manager.controlSettings = EngineObject.FindObjectOfType<Settings>(includeInactive: true);
         pause.Manager.playerInputTuner = EngineObject.FindObjectOfType<PlayerInputTuner>(includeInactive: true);
+        return volume;
+    }
+
+    /// <summary>
+    /// The picture's dressing: the drunk effect and camera shake on the beer stand's events, the wake-up blink,
+    /// the sun's flare near the player and a weather vane on the first house's roof. (The villagers animate on their
+    /// own animators, which stay on: they gesture when spoken to from a car far from where the player got in.)
+    /// </summary>
+    static void BuildSceneEffects(GameEconomy economy, PostProcessVolume volume, PlayerRig player, Light sun, Materials m)
+    {
+        SceneEffectsPrefabs.Drunk(economy.Beer, volume, player.Player.GetComponentInChildren<Backroads.World.Effects.DrunkCameraShake>());
+        SceneEffectsPrefabs.WakeUp();
+        SceneEffectsPrefabs.SunFlare(sun, player.Player.Transform);
+        var house = GameObject.Find("House 1");
+        if (house != null)
+            SceneEffectsPrefabs.WeatherVane(house.Transform, new Vector3(0, FloorHeight + WallHeight + 1.5f, HouseDepth / 4), m.Iron);
     }
 
     /// <summary>The frame-rate limit and its readout in the top right corner.</summary>
@@ -155,6 +173,7 @@ public static class MainSceneBuilder
         public readonly Material Leaves = new("Leaves", new Color(0.24f, 0.45f, 0.2f));
         public readonly Material LeavesLight = new("Leaves Light", new Color(0.36f, 0.55f, 0.22f));
         public readonly Material Crate = new("Crate", new Color(0.7f, 0.55f, 0.3f));
+        public readonly Material Iron = new("Iron", new Color(0.2f, 0.2f, 0.22f));
     }
 
     static void BuildTerrain()
