@@ -159,3 +159,17 @@ public class VillagerCarTests
         Assert.True(ragdoll.PushImpulse.Z > 0);
     }
 }
+
+public class CarPromptOnFootTests
+{
+    [Fact]
+    public void On_foot_the_car_prompt_stays_hidden_though_a_villager_stands_near_where_the_car_finder_was_left()
+    {
+        using var f = new MainSceneFixture();
+        var prompt = EngineObject.FindObjectOfType<VehicleInteractUI>()!;
+        // The finder waits at the world's origin, within reach of the milkwoman, until a car is driven.
+        f.Host.StepFrames(3);
+        Assert.False(prompt.containerObject!.ActiveSelf);
+        Assert.False(prompt.vehicleInteract!.IsActiveAndEnabled);
+    }
+}
