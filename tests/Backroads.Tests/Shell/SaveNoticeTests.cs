@@ -70,6 +70,7 @@ public sealed class SaveNoticeTests : IDisposable
         Assert.Equal(4, Prefs.GetInt("BeerCurrency"));
         Assert.False(Notice().IsShowing);
 
+        EconomyFixture.EnterGarage(host);
         EconomyFixture.Click(host, EconomyFixture.FindButton("Gift"));
         host.StepFrames(2);
         Assert.Equal(1500, SaveManager.instance!.money);
@@ -115,6 +116,7 @@ public sealed class SaveNoticeTests : IDisposable
         var first = Host();
         first.Start(MenuSceneBuilder.SceneName);
         first.Step();
+        EconomyFixture.EnterGarage(first);
         EconomyFixture.Click(first, EconomyFixture.FindButton("Gift"));
         Assert.Equal(1700, SavedMoney());
         var firstSave = File.ReadAllBytes(SavePath);
@@ -128,6 +130,7 @@ public sealed class SaveNoticeTests : IDisposable
         Assert.Equal(SaveFault.HeldByAnotherGame, notice.ShownFor);
         Assert.Equal(TableText("ru", SaveNotice.HeldKey), notice.text!.Text);
         Assert.Equal(1700, SaveManager.instance!.money); // it reads the player's progress
+        EconomyFixture.EnterGarage(second);
         EconomyFixture.Click(second, EconomyFixture.FindButton("Gift"));
         Assert.Equal(2700, SaveManager.instance!.money);
         Prefs.SetInt("BeerCurrency", 9);

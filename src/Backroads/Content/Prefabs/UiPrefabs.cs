@@ -1,5 +1,6 @@
 using System.Numerics;
 using Backroads.Engine.Core;
+using Backroads.Engine.Localization;
 using Backroads.Engine.UI;
 
 namespace Backroads.Content.Prefabs;
@@ -70,6 +71,18 @@ public static class UiPrefabs
         label.RectTransform.Stretch();
         if (onClick != null) button.OnClick.AddPersistentListener(onClick);
         return button;
+    }
+
+    /// <summary>
+    /// Keeps a label in the selected language: its text comes from <paramref name="key"/> of <paramref name="table"/>,
+    /// and the text it was built with (Russian) stands until the table answers.
+    /// </summary>
+    public static Label Localize(Label label, string table, string key)
+    {
+        var ev = label.GameObject.AddComponent<LocalizeStringEvent>(e =>
+            e.StringReference = new LocalizedString(table, key) { Fallback = label.Text });
+        ev.UpdateString += t => label.Text = t;
+        return label;
     }
 
     /// <summary>The caption label of a button made by <see cref="Button"/>.</summary>
