@@ -19,6 +19,8 @@ public sealed record GameEconomy(SaveManager? Save, Canvas Canvas, PlayAnimatorA
 /// </summary>
 public static class EconomyPrefabs
 {
+    const string UiTable = "UI";
+
     /// <summary>The object of the progress record. A second one (the next scene's) removes itself and the first stays.</summary>
     public static SaveManager? BuildSaveManager()
     {
@@ -50,31 +52,32 @@ public static class EconomyPrefabs
         var stock = new GameObject("Beer And Cigarettes").AddComponent<PlayAnimatorAnimation>();
         var c = canvas.Transform;
 
-        var panel = UiPrefabs.Panel(c, "Stock Panel", new Vector2(0, 0.5f), new Vector2(240, 110), new Vector2(440, 440), UiPrefabs.PanelColor).Transform;
-        UiPrefabs.Text(panel, "Beer Caption", "Пиво", new Vector2(0.5f), new Vector2(-70, 165), new Vector2(260, 60), 44, TextAlign.MiddleLeft);
-        stock.beerText = UiPrefabs.Text(panel, "Beer Count", "0", new Vector2(0.5f), new Vector2(140, 165), new Vector2(120, 60), 48, TextAlign.MiddleRight, bold: true);
-        UiPrefabs.Text(panel, "Cigarettes Caption", "Сигареты", new Vector2(0.5f), new Vector2(-70, 100), new Vector2(260, 60), 44, TextAlign.MiddleLeft);
-        stock.cigarettesText = UiPrefabs.Text(panel, "Cigarettes Count", "0", new Vector2(0.5f), new Vector2(140, 100), new Vector2(120, 60), 48, TextAlign.MiddleRight, bold: true);
+        // A compact card in the top left corner, under the stand's button: the view stays the player's.
+        var panel = UiPrefabs.Panel(c, "Stock Panel", new Vector2(0, 1), new Vector2(190, -295), new Vector2(320, 300), UiPrefabs.PanelColor).Transform;
+        UiPrefabs.Localize(UiPrefabs.Text(panel, "Beer Caption", "Пиво", new Vector2(0.5f), new Vector2(-50, 110), new Vector2(190, 50), 36, TextAlign.MiddleLeft), UiTable, "beer");
+        stock.beerText = UiPrefabs.Text(panel, "Beer Count", "0", new Vector2(0.5f), new Vector2(105, 110), new Vector2(80, 50), 40, TextAlign.MiddleRight, bold: true);
+        UiPrefabs.Localize(UiPrefabs.Text(panel, "Cigarettes Caption", "Сигареты", new Vector2(0.5f), new Vector2(-50, 60), new Vector2(190, 50), 36, TextAlign.MiddleLeft), UiTable, "cigarettes");
+        stock.cigarettesText = UiPrefabs.Text(panel, "Cigarettes Count", "0", new Vector2(0.5f), new Vector2(105, 60), new Vector2(80, 50), 40, TextAlign.MiddleRight, bold: true);
         var dim = new Color(0.8f, 0.8f, 0.78f);
-        stock.totalBeerText = UiPrefabs.Text(panel, "Total Beer", "", new Vector2(0.5f), new Vector2(0, 35), new Vector2(400, 44), 30, TextAlign.MiddleLeft, color: dim);
-        stock.totalCigarettesText = UiPrefabs.Text(panel, "Total Cigarettes", "", new Vector2(0.5f), new Vector2(0, -10), new Vector2(400, 44), 30, TextAlign.MiddleLeft, color: dim);
+        stock.totalBeerText = UiPrefabs.Text(panel, "Total Beer", "", new Vector2(0.5f), new Vector2(0, 12), new Vector2(290, 36), 24, TextAlign.MiddleLeft, color: dim);
+        stock.totalCigarettesText = UiPrefabs.Text(panel, "Total Cigarettes", "", new Vector2(0.5f), new Vector2(0, -22), new Vector2(290, 36), 24, TextAlign.MiddleLeft, color: dim);
 
         var (drinkAnimator, smokeAnimator) = BuildHands(c);
         stock.animatorDrink = drinkAnimator;
         stock.animatorSmoke = smokeAnimator;
         // The hands move only when a press really starts a drink or a smoke (not while one runs, nor without stock).
-        stock.drinkButton = UiPrefabs.Button(panel, "Drink Button", "Выпить", new Vector2(0.5f), new Vector2(-105, -140), new Vector2(190, 100), () =>
+        stock.drinkButton = UiPrefabs.Button(panel, "Drink Button", "Выпить", new Vector2(0.5f), new Vector2(-76, -97), new Vector2(144, 80), () =>
         {
             var busy = stock.isAnimationPlaying;
             stock.AnimationDrink();
             if (!busy && stock.isAnimationPlaying) drinkAnimator.Play("Drink");
-        }, UiPrefabs.AccentColor, 36);
-        stock.smokeButton = UiPrefabs.Button(panel, "Smoke Button", "Закурить", new Vector2(0.5f), new Vector2(105, -140), new Vector2(190, 100), () =>
+        }, UiPrefabs.AccentColor, 28);
+        stock.smokeButton = UiPrefabs.Button(panel, "Smoke Button", "Закурить", new Vector2(0.5f), new Vector2(76, -97), new Vector2(144, 80), () =>
         {
             var busy = stock.isAnimationPlaying;
             stock.AnimationSmoke();
             if (!busy && stock.isAnimationPlaying) smokeAnimator.Play("Smoke");
-        }, UiPrefabs.AccentColor, 36);
+        }, UiPrefabs.AccentColor, 28);
 
         var drunk = UiPrefabs.Text(c, "Drunk Note", "Вы пьяны", new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(500, 80), 56, bold: true,
             color: new Color(1f, 0.72f, 0.3f));

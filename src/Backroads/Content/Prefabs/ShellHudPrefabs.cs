@@ -51,7 +51,7 @@ public static class ShellHudPrefabs
     {
         var canvasObject = new GameObject("Frame Rate");
         canvasObject.AddComponent<Canvas>(c => c.SortingOrder = sortingOrder);
-        var label = UiPrefabs.Text(canvasObject.Transform, "FPS Text", "", new Vector2(1, 1), new Vector2(-110, -30), new Vector2(200, 40),
+        var label = UiPrefabs.Text(canvasObject.Transform, "FPS Text", "", new Vector2(1, 1), new Vector2(-125, -135), new Vector2(200, 40),
             26f, TextAlign.MiddleRight, color: new Color(1f, 1f, 1f, 0.8f));
         label.RaycastTarget = false;
         return canvasObject.AddComponent<ForceFPS>(f =>
@@ -76,10 +76,14 @@ public static class ShellHudPrefabs
         var data = new List<TooltipManager.TooltipData>();
         foreach (var (key, text) in hints)
         {
-            var panel = UiPrefabs.Panel(canvas, "Hint " + key, top, new Vector2(-80, -210), new Vector2(900, 110), UiPrefabs.PanelColor);
+            // Under the top row of buttons and clear of the stock card on the left; the text shrinks to fit.
+            var panel = UiPrefabs.Panel(canvas, "Hint " + key, top, new Vector2(-100, -190), new Vector2(620, 110), UiPrefabs.PanelColor);
             panel.RaycastTarget = false;
-            var label = UiPrefabs.Text(panel.Transform, "Text", text, new Vector2(0.5f), Vector2.Zero, new Vector2(860, 100), 32f);
+            var label = UiPrefabs.Text(panel.Transform, "Text", text, new Vector2(0.5f), Vector2.Zero, new Vector2(590, 100), 30f);
             label.Wrap = true;
+            label.AutoSize = true;
+            label.MaxSize = 30f;
+            label.MinSize = 16f;
             label.RaycastTarget = false;
             // Hidden until the manager shows it: one hint at a time.
             panel.GameObject.SetActive(false);
@@ -90,7 +94,8 @@ public static class ShellHudPrefabs
                 localizedText = new LocalizedString(HintsTable, key) { Fallback = text },
             });
         }
-        var next = UiPrefabs.Button(canvas, "Next Hint", "Далее", top, new Vector2(480, -210), new Vector2(200, 110), color: UiPrefabs.AccentColor, fontSize: 34f);
+        var next = UiPrefabs.Button(canvas, "Next Hint", "Далее", top, new Vector2(310, -190), new Vector2(180, 110), color: UiPrefabs.AccentColor, fontSize: 34f);
+        UiPrefabs.Localize(UiPrefabs.CaptionOf(next)!, "UI", "next");
         next.GameObject.SetActive(false);
         var manager = canvasObject.AddComponent<TooltipManager>(t =>
         {

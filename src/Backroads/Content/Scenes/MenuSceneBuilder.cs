@@ -129,9 +129,9 @@ public static class MenuSceneBuilder
         var screen = new GameObject("Start Screen", canvas.Transform);
         RectTransform.Of(screen).Stretch();
         var s = screen.Transform;
-        var title = UiPrefabs.Text(s, "Title", "Backroads", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(1000, 140), 110, bold: true);
+        var title = UiPrefabs.Text(s, "Title", "Backroads", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(760, 140), 100, bold: true);
         title.RaycastTarget = false;
-        var enter = UiPrefabs.Button(s, "Enter Garage", "В гараж", new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(460, 130), color: UiPrefabs.GoColor, fontSize: 64);
+        var enter = UiPrefabs.Button(s, "Enter Garage", "В гараж", new Vector2(0.5f, 0), new Vector2(-200, 130), new Vector2(420, 120), color: UiPrefabs.GoColor, fontSize: 60);
         UiPrefabs.Localize(UiPrefabs.CaptionOf(enter)!, UiTable, "enter_garage");
         enter.GameObject.AddComponent<AttentionButtonTween>();
         enter.GameObject.AddComponent<PressScaleTween>();
@@ -140,7 +140,7 @@ public static class MenuSceneBuilder
             screen.SetActive(false);
             mover.MoveCamera();
         });
-        var quit = UiPrefabs.Button(s, "Quit", "Выход", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(320, 100), fontSize: 48);
+        var quit = UiPrefabs.Button(s, "Quit", "Выход", new Vector2(0.5f, 0), new Vector2(230, 130), new Vector2(300, 100), fontSize: 48);
         UiPrefabs.Localize(UiPrefabs.CaptionOf(quit)!, UiTable, "quit");
         quit.GameObject.AddComponent<PressScaleTween>();
         quit.OnClick.AddPersistentListener(mover.Quit);
