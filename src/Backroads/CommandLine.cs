@@ -11,10 +11,12 @@ public sealed record CommandLine
     public bool Headless { get; init; }
     public string? DataDir { get; init; }
     public bool Touch { get; init; }
+    /// <summary>Start in the chosen car in the village (until the player can get into a car on foot).</summary>
+    public bool Drive { get; init; }
     public bool Help { get; init; }
 
     public const string Usage =
-        "Usage: Backroads [--scene NAME] [--data-dir DIR] [--touch]\n" +
+        "Usage: Backroads [--scene NAME] [--data-dir DIR] [--touch] [--drive]\n" +
         "                 [--screenshot PATH --frames N]   draw N frames, save a PNG, quit\n" +
         "                 [--headless --frames N]          run N frames without a window, quit";
 
@@ -37,11 +39,14 @@ public sealed record CommandLine
                 case "--headless": cl = cl with { Headless = true }; break;
                 case "--data-dir": cl = cl with { DataDir = Next() }; break;
                 case "--touch": cl = cl with { Touch = true }; break;
+                case "--drive": cl = cl with { Drive = true }; break;
                 case "--help" or "-h": cl = cl with { Help = true }; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'");
             }
         }
         if (cl.Screenshot != null && cl.Frames == null) cl = cl with { Frames = 120 };
+        // Driving starts in the village unless another scene was asked for.
+        if (cl.Drive && !args.Contains("--scene")) cl = cl with { Scene = Content.Scenes.MainSceneBuilder.SceneName };
         return cl;
     }
 }

@@ -20,6 +20,7 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
+        Content.Scenes.MainSceneBuilder.StartInCar = cl.Drive;
         if (cl.Help)
         {
             Console.WriteLine(CommandLine.Usage);

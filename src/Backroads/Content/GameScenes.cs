@@ -25,5 +25,6 @@ public static class GameScenes
         scenes.Register(VillageRadioScene.SceneName, VillageRadioScene.Build);
         scenes.Register(VillageRadioScene.FarSceneName, VillageRadioScene.BuildFar);
         ThirdPersonScene.Register(scenes);
+        scenes.Register(MainSceneBuilder.DrivingSceneName, MainSceneBuilder.BuildDriving);
     }
 }

@@ -25,7 +25,20 @@ public static class MainSceneBuilder
     public const int TerrainCells = 160;
     public const int TerrainChunks = 8;
 
-    public static void Build(Scene scene)
+    /// <summary>Set by <c>--drive</c>: the player starts in the chosen car instead of on foot.</summary>
+    public static bool StartInCar { get; set; }
+
+    /// <summary>Where <c>--drive</c> puts the car: in the right-hand lane of the road south of the village, facing north.</summary>
+    public static readonly Vector3 DriveStart = new(1.4f, Landscape.Height(1.4f, -18), -18);
+
+    /// <summary>The village with the player in the chosen car (what <c>--drive</c> starts), for trying and for CI.</summary>
+    public const string DrivingSceneName = "VillageDrive";
+
+    public static void Build(Scene scene) => Build(scene, StartInCar);
+
+    public static void BuildDriving(Scene scene) => Build(scene, startInCar: true);
+
+    static void Build(Scene scene, bool startInCar)
     {
         OutdoorLighting.Apply(new Color(0.58f, 0.74f, 0.93f), new Color(0.45f, 0.47f, 0.53f), 60f, 320f, 48f, -40f,
             fog: new Color(0.68f, 0.78f, 0.9f), sunIntensity: 0.95f);
@@ -54,6 +67,8 @@ public static class MainSceneBuilder
         // No jumping with a bottle or a cigarette at the mouth: the touch jump button waits for the end too.
         economy.Beer.jumpButton = player.Touch.JumpButton;
         ThirdPersonBodyPrefab.WireConsumables(player.ThirdPerson, economy.Beer);
+        var drive = DrivePrefabs.Create(player.Player.GameObject);
+        if (startInCar) DrivePrefabs.StartInChosenCar(economy.Car, drive, DriveStart, 0);
         BuildPauseMenu();
         BuildFrameRate();
         BuildFirstRunHints();
@@ -119,6 +134,7 @@ public static class MainSceneBuilder
                 ground.Transform.Position = new Vector3(ox, 0, oz);
                 ground.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = grass; });
                 ground.AddComponent<MeshCollider>(c => c.SharedMesh = mesh);
+                ground.AddComponent<VillageGround>();
             }
     }
 
