@@ -35,7 +35,10 @@ public sealed class SaveNoticeTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllBytes(SavePath, SaveFileFormat.Write(new PlayerData_Storage { money = money, carsUnlocked = new[] { true, false, false, false, false } }));
-        File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"BeerCurrency\":{\"t\":\"i\",\"v\":4}}");
+        // A profile that has been played: its settings were set up at its first launch.
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"BeerCurrency\":{\"t\":\"i\",\"v\":4},\"SettingsInitialized\":{\"t\":\"i\",\"v\":1},"
+            + "\"settings.qualityIndex\":{\"t\":\"i\",\"v\":1},\"settings.masterTextureLimit\":{\"t\":\"i\",\"v\":1},"
+            + "\"settings.masterVolume\":{\"t\":\"f\",\"v\":1},\"settings.cameraSensitivity\":{\"t\":\"f\",\"v\":1}}");
         File.WriteAllText(Path.Combine(_dir, "Backroads.log"), "the last run\n");
     }
 

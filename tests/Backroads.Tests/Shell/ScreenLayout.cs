@@ -13,6 +13,9 @@ internal static class ScreenLayout
 
     static bool IsBackdrop(UiRect r) => r.Width >= Screen.Width * 0.98f && r.Height >= Screen.Height * 0.98f;
 
+    // A panel waiting below the screen (the settings panel before it slides up) shows nothing.
+    static bool OnScreen(UiRect r) => r.XMax > 0 && r.YMax > 0 && r.XMin < Screen.Width && r.YMin < Screen.Height;
+
     static string PathOf(Transform t) => t.Parent == null ? t.GameObject.Name : PathOf(t.Parent) + "/" + t.GameObject.Name;
 
     /// <summary>
@@ -28,7 +31,7 @@ internal static class ScreenLayout
             if (canvas.RenderMode != CanvasRenderMode.ScreenSpaceOverlay || !canvas.IsActiveAndEnabled) continue;
             foreach (var g in canvas.GetComponentsInChildren<Graphic>())
             {
-                if (!g.IsActiveAndEnabled || Faded(g)) continue;
+                if (!g.IsActiveAndEnabled || Faded(g) || !OnScreen(g.RectTransform.ScreenBounds)) continue;
                 if (IsBackdrop(g.RectTransform.ScreenBounds))
                 {
                     if (g.Color.A > 0.3f) list.Clear();

@@ -4,6 +4,7 @@ using Backroads.Engine.Core;
 using Backroads.Engine.Hosting;
 using Backroads.Engine.Input;
 using Backroads.Shell.Loading;
+using Backroads.Shell.Settings;
 using Backroads.Tests.State;
 
 namespace Backroads.Tests.Shell;
@@ -49,6 +50,16 @@ public sealed class ScreenLayoutTests
     {
         using var host = Host(w, h, MenuSceneBuilder.SceneName);
         Check("start screen", centreClear: true);
+        var panel = EngineObject.FindObjectOfType<SettingsPanelTabsSingle>()!;
+        foreach (var tab in new Action[] { panel.OnClickGame, panel.OnClickGraphics, panel.OnClickAudio })
+        {
+            panel.OpenPanel();
+            tab();
+            host.StepSeconds(0.5);
+            Check("settings panel", centreClear: false);
+        }
+        panel.ClosePanel();
+        host.StepSeconds(0.5);
         EconomyFixture.EnterGarage(host);
         host.StepFrames(2);
         Check("car stand", centreClear: true);
@@ -68,5 +79,8 @@ public sealed class ScreenLayoutTests
         host.Keyboard.Release(KeyCode.Escape);
         host.StepSeconds(1);
         Check("pause menu", centreClear: false);
+        EngineObject.FindObjectOfType<Backroads.Shell.Menu.PauseMenuManager>()!.SettingPanel();
+        host.StepSeconds(0.5);
+        Check("settings panel over the pause menu", centreClear: false);
     }
 }

@@ -35,7 +35,6 @@ public sealed record ControlSettingsScreen(
 /// </summary>
 public static class ControlSettingsPrefab
 {
-    static readonly Color TrackColor = new(0.16f, 0.18f, 0.22f, 1f);
     static readonly Color EditOutline = new(1f, 1f, 1f, 0.35f);
 
     public static ControlSettingsScreen Create(TouchControls touch, int sortingOrder = 20)
@@ -140,40 +139,9 @@ public static class ControlSettingsPrefab
     {
         var top = new Vector2(0.5f, 1f);
         UiPrefabs.Text(parent, name + "Label", caption, top, fromTop + new Vector2(0, 35), new Vector2(640, 50), 34f, TextAlign.MiddleLeft);
-        var track = UiPrefabs.Panel(parent, name, top, fromTop - new Vector2(0, 30), new Vector2(640, 36), TrackColor);
-        var fill = new GameObject("Fill", track.Transform);
-        var fillRect = RectTransform.Of(fill);
-        fillRect.SetAnchors(Vector2.Zero, new Vector2(0, 1));
-        fillRect.SizeDelta = Vector2.Zero;
-        fillRect.Pivot = new Vector2(0, 0.5f);
-        fill.AddComponent<Image>(i => { i.Color = UiPrefabs.AccentColor; i.RaycastTarget = false; });
-        var handle = new GameObject("Handle", track.Transform);
-        var handleRect = RectTransform.Of(handle);
-        handleRect.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
-        handleRect.SizeDelta = new Vector2(44, 56);
-        handle.AddComponent<Image>(i => { i.Color = UiPrefabs.TextColor; i.RaycastTarget = false; });
-        return track.GameObject.AddComponent<Slider>(s =>
-        {
-            s.TargetGraphic = track;
-            s.FillRect = fillRect;
-            s.HandleRect = handleRect;
-            s.MinValue = min;
-            s.MaxValue = max;
-            s.SetValueWithoutNotify(value);
-        });
+        return UiPrefabs.Slider(parent, name, top, fromTop - new Vector2(0, 30), new Vector2(640, 36), min, max, value);
     }
 
-
-    static Dropdown DropdownWidget(Transform parent, string name, Vector2 fromTop, Vector2 size)
-    {
-        var plate = UiPrefabs.Panel(parent, name, new Vector2(0.5f, 1f), fromTop, size, UiPrefabs.FieldColor);
-        var caption = UiPrefabs.Text(plate.Transform, "Caption", "", new Vector2(0.5f), Vector2.Zero, size, 34f, TextAlign.MiddleLeft);
-        caption.RectTransform.Stretch(20, 0, 20, 0);
-        caption.RaycastTarget = false;
-        return plate.GameObject.AddComponent<Dropdown>(d =>
-        {
-            d.TargetGraphic = plate;
-            d.CaptionText = caption;
-        });
-    }
+    static Dropdown DropdownWidget(Transform parent, string name, Vector2 fromTop, Vector2 size) =>
+        UiPrefabs.Dropdown(parent, name, new Vector2(0.5f, 1f), fromTop, size);
 }

@@ -40,6 +40,19 @@ public static class ShellHudPrefabs
         return notice;
     }
 
+    /// <summary>
+    /// What puts the stored settings into effect in a scene: the two appliers (ahead of every other component) and
+    /// the first launch's defaults.
+    /// </summary>
+    public static GameObject CreateSettingsAppliers()
+    {
+        var go = new GameObject("Scene Settings");
+        go.AddComponent<Backroads.Shell.Settings.SceneSettingsApplier>();
+        go.AddComponent<Backroads.Shell.Settings.SettingsSceneBootstrap>(b => b.hdrVolume = EngineObject.FindObjectOfType<Engine.Rendering.PostProcessVolume>(includeInactive: true)?.GameObject);
+        go.AddComponent<Backroads.Shell.Settings.FirstLaunchSettingsInitializer>();
+        return go;
+    }
+
     /// <summary>The string table the hint texts come from.</summary>
     public const string HintsTable = "Hints";
 

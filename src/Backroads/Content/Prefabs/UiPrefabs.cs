@@ -111,4 +111,47 @@ public static class UiPrefabs
             t.SetIsOnWithoutNotify(isOn);
         });
     }
+
+    /// <summary>The dark track of sliders.</summary>
+    public static readonly Color TrackColor = new(0.16f, 0.18f, 0.22f, 1f);
+
+    /// <summary>A horizontal slider: a track that takes the pointer, its accent fill and a light handle.</summary>
+    public static Slider Slider(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float min, float max, float value)
+    {
+        var track = Panel(parent, name, anchor, position, size, TrackColor);
+        var fill = new GameObject("Fill", track.Transform);
+        var fillRect = RectTransform.Of(fill);
+        fillRect.SetAnchors(Vector2.Zero, new Vector2(0, 1));
+        fillRect.SizeDelta = Vector2.Zero;
+        fillRect.Pivot = new Vector2(0, 0.5f);
+        fill.AddComponent<Image>(i => { i.Color = AccentColor; i.RaycastTarget = false; });
+        var handle = new GameObject("Handle", track.Transform);
+        var handleRect = RectTransform.Of(handle);
+        handleRect.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        handleRect.SizeDelta = new Vector2(44, 56);
+        handle.AddComponent<Image>(i => { i.Color = TextColor; i.RaycastTarget = false; });
+        return track.GameObject.AddComponent<Slider>(s =>
+        {
+            s.TargetGraphic = track;
+            s.FillRect = fillRect;
+            s.HandleRect = handleRect;
+            s.MinValue = min;
+            s.MaxValue = max;
+            s.SetValueWithoutNotify(value);
+        });
+    }
+
+    /// <summary>A dropdown: a field plate with its caption; the list opens under it.</summary>
+    public static Dropdown Dropdown(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var plate = Panel(parent, name, anchor, position, size, FieldColor);
+        var caption = Text(plate.Transform, "Caption", "", new Vector2(0.5f), Vector2.Zero, size, 34f, TextAlign.MiddleLeft);
+        caption.RectTransform.Stretch(20, 0, 20, 0);
+        caption.RaycastTarget = false;
+        return plate.GameObject.AddComponent<Dropdown>(d =>
+        {
+            d.TargetGraphic = plate;
+            d.CaptionText = caption;
+        });
+    }
 }

@@ -73,11 +73,12 @@ public static class MainSceneBuilder
         BuildFrameRate();
         BuildFirstRunHints();
         ShellHudPrefabs.CreateHudNavigator();
-        new GameObject("Scene Settings").AddComponent<Backroads.Shell.Settings.SceneSettingsApplier>();
+        ShellHudPrefabs.CreateSettingsAppliers();
     }
 
     /// <summary>
-    /// Escape's pause menu, over the game and under the control settings, whose panel its settings button opens.
+    /// Escape's pause menu, over the game and under the settings panel its settings button slides up; the panel's
+    /// "Управление" opens the control settings over both.
     /// The screen-effects object it switches carries the volume the renderer will draw from.
     /// </summary>
     static void BuildPauseMenu()
@@ -85,8 +86,11 @@ public static class MainSceneBuilder
         var effects = new GameObject("Post Processing");
         effects.AddComponent<PostProcessVolume>();
         var pause = PauseMenuPrefab.Create(effects);
+        var settings = SettingsPanelPrefab.Create(effects);
+        pause.Manager.settingsPanelTabs = settings.Panel;
         pause.Manager.controlSettings = EngineObject.FindObjectOfType<Settings>(includeInactive: true);
         pause.Manager.playerInputTuner = EngineObject.FindObjectOfType<PlayerInputTuner>(includeInactive: true);
+        settings.Controls.OnClick.AddPersistentListener(pause.Manager.OpenControlSettings);
     }
 
     /// <summary>The frame-rate limit and its readout in the top right corner.</summary>

@@ -67,11 +67,12 @@ public static class MenuSceneBuilder
             m.speed = FlightSpeed;
             m.CarSelection = standUi;
         });
-        var startScreen = BuildStartScreen(canvas, mover);
+        var settings = SettingsPanelPrefab.Create(null);
+        BuildStartScreen(canvas, mover, settings.Panel);
         var loading = LoadingScreenPrefab.Create(canvas.GameObject);
         selection.play!.OnClick.AddPersistentListener(loading.Loader.StartLoading);
         ShellHudPrefabs.CreateHudNavigator();
-        new GameObject("Scene Settings").AddComponent<Backroads.Shell.Settings.SceneSettingsApplier>();
+        ShellHudPrefabs.CreateSettingsAppliers();
     }
 
     static void BuildGarage()
@@ -124,14 +125,14 @@ public static class MenuSceneBuilder
     }
 
     /// <summary>The first screen: the game's name, the way into the garage and the way out.</summary>
-    static GameObject BuildStartScreen(Canvas canvas, CameraMover mover)
+    static GameObject BuildStartScreen(Canvas canvas, CameraMover mover, Backroads.Shell.Settings.SettingsPanelTabsSingle settings)
     {
         var screen = new GameObject("Start Screen", canvas.Transform);
         RectTransform.Of(screen).Stretch();
         var s = screen.Transform;
         var title = UiPrefabs.Text(s, "Title", "Backroads", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(760, 140), 100, bold: true);
         title.RaycastTarget = false;
-        var enter = UiPrefabs.Button(s, "Enter Garage", "В гараж", new Vector2(0.5f, 0), new Vector2(-200, 130), new Vector2(420, 120), color: UiPrefabs.GoColor, fontSize: 60);
+        var enter = UiPrefabs.Button(s, "Enter Garage", "В гараж", new Vector2(0.5f, 0), new Vector2(-300, 130), new Vector2(400, 120), color: UiPrefabs.GoColor, fontSize: 56);
         UiPrefabs.Localize(UiPrefabs.CaptionOf(enter)!, UiTable, "enter_garage");
         enter.GameObject.AddComponent<AttentionButtonTween>();
         enter.GameObject.AddComponent<PressScaleTween>();
@@ -140,7 +141,11 @@ public static class MenuSceneBuilder
             screen.SetActive(false);
             mover.MoveCamera();
         });
-        var quit = UiPrefabs.Button(s, "Quit", "Выход", new Vector2(0.5f, 0), new Vector2(230, 130), new Vector2(300, 100), fontSize: 48);
+        var open = UiPrefabs.Button(s, "Open Settings", "Настройки", new Vector2(0.5f, 0), new Vector2(130, 130), new Vector2(340, 100), fontSize: 44);
+        UiPrefabs.Localize(UiPrefabs.CaptionOf(open)!, UiTable, "settings");
+        open.GameObject.AddComponent<PressScaleTween>();
+        open.OnClick.AddPersistentListener(settings.OpenPanel);
+        var quit = UiPrefabs.Button(s, "Quit", "Выход", new Vector2(0.5f, 0), new Vector2(430, 130), new Vector2(220, 100), fontSize: 44);
         UiPrefabs.Localize(UiPrefabs.CaptionOf(quit)!, UiTable, "quit");
         quit.GameObject.AddComponent<PressScaleTween>();
         quit.OnClick.AddPersistentListener(mover.Quit);
