@@ -79,8 +79,15 @@ public static class EconomyPrefabs
             if (!busy && stock.isAnimationPlaying) smokeAnimator.Play("Smoke");
         }, UiPrefabs.AccentColor, 28);
 
+        var captions = canvas.GameObject.AddComponent<Backroads.Shell.Ui.LocalizedTexts>(t => t.table = UiTable);
+        captions.Add("total_beer", stock.totalBeerCaption, v => stock.totalBeerCaption = v)
+            .Add("total_cigarettes", stock.totalCigarettesCaption, v => stock.totalCigarettesCaption = v);
+        captions.Changed = stock.RefreshTotals;
+        UiPrefabs.Localize(UiPrefabs.CaptionOf(stock.drinkButton)!, UiTable, "drink");
+        UiPrefabs.Localize(UiPrefabs.CaptionOf(stock.smokeButton)!, UiTable, "smoke");
         var drunk = UiPrefabs.Text(c, "Drunk Note", "Вы пьяны", new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(500, 80), 56, bold: true,
             color: new Color(1f, 0.72f, 0.3f));
+        UiPrefabs.Localize(drunk, UiTable, "drunk");
         drunk.GameObject.SetActive(false);
         stock.onDrunkEffectStart.AddPersistentListener(() => drunk.GameObject.SetActive(true));
         stock.onSoberUp.AddPersistentListener(() => drunk.GameObject.SetActive(false));
@@ -177,17 +184,20 @@ public static class EconomyPrefabs
 
         var panel = UiPrefabs.Panel(canvas.Transform, "Purchase Panel", new Vector2(0.5f), new Vector2(0, 40), new Vector2(680, 560), UiPrefabs.PanelColor);
         var p = panel.Transform;
-        UiPrefabs.Text(p, "Title", "Ларёк", new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(600, 80), 56, bold: true, color: new Color(1f, 0.86f, 0.4f));
+        UiPrefabs.Localize(UiPrefabs.Text(p, "Title", "Ларёк", new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(600, 80), 56, bold: true, color: new Color(1f, 0.86f, 0.4f)), UiTable, "stand");
         var size = new Vector2(600, 90);
-        UiPrefabs.Button(p, "Buy Beer", $"Купить пиво — {MoneyFormat.Format(BeerVendor.BeerPrice)}", new Vector2(0.5f), new Vector2(0, 110), size, vendor.BuyInteract, UiPrefabs.AccentColor);
-        UiPrefabs.Button(p, "Buy Cigarettes", $"Купить сигареты — {MoneyFormat.Format(BeerVendor.CigarettesPrice)}", new Vector2(0.5f), new Vector2(0, 5), size, vendor.BuySigInteract, UiPrefabs.AccentColor);
-        UiPrefabs.Button(p, "Sell Beer", $"Продать пиво — {MoneyFormat.Format(BeerVendor.BeerSellPrice)}", new Vector2(0.5f), new Vector2(0, -100), size, vendor.sail, UiPrefabs.GoColor);
-        UiPrefabs.Button(p, "Close", "Закрыть", new Vector2(0.5f), new Vector2(0, -210), new Vector2(300, 80), vendor.CloseUI);
+        UiPrefabs.LocalizeCaption(UiPrefabs.Button(p, "Buy Beer", $"Купить пиво — {MoneyFormat.Format(BeerVendor.BeerPrice)}", new Vector2(0.5f), new Vector2(0, 110), size, vendor.BuyInteract, UiPrefabs.AccentColor),
+            UiTable, "buy_beer", MoneyFormat.Format(BeerVendor.BeerPrice));
+        UiPrefabs.LocalizeCaption(UiPrefabs.Button(p, "Buy Cigarettes", $"Купить сигареты — {MoneyFormat.Format(BeerVendor.CigarettesPrice)}", new Vector2(0.5f), new Vector2(0, 5), size, vendor.BuySigInteract, UiPrefabs.AccentColor),
+            UiTable, "buy_cigarettes", MoneyFormat.Format(BeerVendor.CigarettesPrice));
+        UiPrefabs.LocalizeCaption(UiPrefabs.Button(p, "Sell Beer", $"Продать пиво — {MoneyFormat.Format(BeerVendor.BeerSellPrice)}", new Vector2(0.5f), new Vector2(0, -100), size, vendor.sail, UiPrefabs.GoColor),
+            UiTable, "sell_beer", MoneyFormat.Format(BeerVendor.BeerSellPrice));
+        UiPrefabs.LocalizeCaption(UiPrefabs.Button(p, "Close", "Закрыть", new Vector2(0.5f), new Vector2(0, -210), new Vector2(300, 80), vendor.CloseUI), UiTable, "close");
         vendor.purchaseUI = panel.GameObject;
         panel.GameObject.SetActive(startOpen);
 
-        UiPrefabs.Button(canvas.Transform, "Open Stand", "Ларёк", new Vector2(0, 1), new Vector2(420, -70), new Vector2(240, 96),
-            () => panel.GameObject.SetActive(true), UiPrefabs.AccentColor);
+        UiPrefabs.LocalizeCaption(UiPrefabs.Button(canvas.Transform, "Open Stand", "Ларёк", new Vector2(0, 1), new Vector2(420, -70), new Vector2(240, 96),
+            () => panel.GameObject.SetActive(true), UiPrefabs.AccentColor), UiTable, "stand");
         return vendor;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Backroads.Engine.UI;
 using Backroads.Shell.Loading;
+using Backroads.Shell.Ui;
 
 namespace Backroads.Content.Prefabs;
 
@@ -62,13 +63,19 @@ public static class LoadingScreenPrefab
             l.retryButton = retry;
             l.backButton = back;
         });
-        canvasObject.AddComponent<LocalizedLoadingTexts>(t =>
+        var texts = canvasObject.AddComponent<LocalizedTexts>(t => t.table = Table);
+        for (int i = 0; i < Hints.Length; i++)
         {
-            t.loader = loader;
-            t.table = Table;
-            t.hintKeys = Hints.Select(h => h.Key).ToArray();
-            t.downloadKey = "loading_download";
-        });
+            int index = i;
+            texts.Add(Hints[i].Key, Hints[i].Text, v =>
+            {
+                // A fresh array: the running load keeps reading the one it has until the next hint.
+                var copy = (string[])loader.loadingTexts.Clone();
+                copy[index] = v;
+                loader.loadingTexts = copy;
+            });
+        }
+        texts.Add("loading_download", "Загрузка бандла...", v => loader.downloadExtraText = " (" + v + ") ");
         screenObject.SetActive(false);
         return new LoadingScreen(canvasObject, screenObject, loader, bar, text, retry, back);
     }

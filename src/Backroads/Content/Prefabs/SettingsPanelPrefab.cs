@@ -116,7 +116,13 @@ public static class SettingsPanelPrefab
         tMed.OnClick.AddPersistentListener(component.OnClick_TexturesMedium);
         tLow.OnClick.AddPersistentListener(component.OnClick_TexturesLow);
         controls.OnClick.AddPersistentListener(component.ClosePanel);
-        canvasObject.AddComponent<PanelWordsLocalizer>(w => w.panel = component);
+        // The words the panel writes into its quality and texture labels.
+        var words = canvasObject.AddComponent<LocalizedTexts>(w => w.table = Table);
+        words.Add("level_low", component.textLow, v => component.textLow = v)
+            .Add("level_medium", component.textMedium, v => component.textMedium = v)
+            .Add("level_high", component.textHigh, v => component.textHigh = v)
+            .Add("level_custom", component.textCustom, v => component.textCustom = v);
+        words.Changed = component.RefreshValueTexts;
         return new SettingsPanelScreen(canvasObject, component, close, controls, tabGame, tabGraphics, tabAudio);
     }
 

@@ -77,12 +77,19 @@ public static class UiPrefabs
     /// Keeps a label in the selected language: its text comes from <paramref name="key"/> of <paramref name="table"/>,
     /// and the text it was built with (Russian) stands until the table answers.
     /// </summary>
-    public static Label Localize(Label label, string table, string key)
+    public static Label Localize(Label label, string table, string key, params object?[] arguments)
     {
         var ev = label.GameObject.AddComponent<LocalizeStringEvent>(e =>
-            e.StringReference = new LocalizedString(table, key) { Fallback = label.Text });
+            e.StringReference = new LocalizedString(table, key) { Fallback = label.Text, Arguments = arguments.Length > 0 ? arguments : null });
         ev.UpdateString += t => label.Text = t;
         return label;
+    }
+
+    /// <summary>A button's caption kept in the selected language (see <see cref="Localize"/>).</summary>
+    public static Button LocalizeCaption(Button button, string table, string key, params object?[] arguments)
+    {
+        Localize(CaptionOf(button)!, table, key, arguments);
+        return button;
     }
 
     /// <summary>The caption label of a button made by <see cref="Button"/>.</summary>

@@ -163,11 +163,17 @@ public static class MenuSceneBuilder
         var c = stand.Transform;
 
         var title = UiPrefabs.Text(c, "Car Name", "", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(800, 100), 72, bold: true);
-        title.GameObject.AddComponent<CarNameLabel>(n =>
+        var carName = title.GameObject.AddComponent<CarNameLabel>(n =>
         {
             n.Selection = selection;
-            n.Names = CarBodies.Names;
+            n.Names = (string[])CarBodies.Names.Clone();
         });
+        var names = title.GameObject.AddComponent<LocalizedTexts>(t => t.table = UiTable);
+        for (int i = 0; i < CarBodies.Names.Length; i++)
+        {
+            int index = i;
+            names.Add("car_" + i, CarBodies.Names[i], v => carName.Names[index] = v);
+        }
 
         var arrow = new Vector2(150, 150);
         selection.previousButton = UiPrefabs.Button(c, "Previous", "<", new Vector2(0, 0.5f), new Vector2(130, 0), arrow, () => selection.ChangeCar(-1), fontSize: 90);
@@ -175,8 +181,8 @@ public static class MenuSceneBuilder
 
         var bottom = new Vector2(0.5f, 0);
         var wide = new Vector2(460, 130);
-        selection.play = UiPrefabs.Button(c, "Play", "Играть", bottom, new Vector2(0, 120), wide, color: UiPrefabs.GoColor, fontSize: 64);
-        selection.buy = UiPrefabs.Button(c, "Buy", "Купить", bottom, new Vector2(0, 120), wide, selection.BuyCar, UiPrefabs.AccentColor, 64);
+        selection.play = UiPrefabs.LocalizeCaption(UiPrefabs.Button(c, "Play", "Играть", bottom, new Vector2(0, 120), wide, color: UiPrefabs.GoColor, fontSize: 64), UiTable, "play");
+        selection.buy = UiPrefabs.LocalizeCaption(UiPrefabs.Button(c, "Buy", "Купить", bottom, new Vector2(0, 120), wide, selection.BuyCar, UiPrefabs.AccentColor, 64), UiTable, "buy");
         // The price sits on the buy button's object, so it goes away with the button once the car is bought.
         var pricePlate = UiPrefabs.Panel(selection.buy.Transform, "Price", new Vector2(0.5f, 1), new Vector2(0, 60), new Vector2(340, 80), UiPrefabs.PanelColor);
         pricePlate.RaycastTarget = false;
@@ -185,7 +191,7 @@ public static class MenuSceneBuilder
 
         var soon = UiPrefabs.Panel(c, "Coming Soon", new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(560, 110), new Color(0.55f, 0.1f, 0.08f, 0.85f));
         soon.RaycastTarget = false;
-        UiPrefabs.Text(soon.Transform, "Coming Soon Text", "Скоро", new Vector2(0.5f), Vector2.Zero, new Vector2(540, 100), 64, bold: true);
+        UiPrefabs.Localize(UiPrefabs.Text(soon.Transform, "Coming Soon Text", "Скоро", new Vector2(0.5f), Vector2.Zero, new Vector2(540, 100), 64, bold: true), UiTable, "coming_soon");
         soon.GameObject.SetActive(false);
         selection.comingSoonOverlay = soon.GameObject;
 
