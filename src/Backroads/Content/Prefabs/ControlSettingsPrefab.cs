@@ -77,6 +77,17 @@ public static class ControlSettingsPrefab
         endEdit.GameObject.SetActive(false);
         restore.GameObject.SetActive(false);
         var settingsButton = UiPrefabs.Button(canvas, "Settings Button", "Настройки", new Vector2(0, 1), new Vector2(140, -60), new Vector2(240, 80), fontSize: 32f);
+        LocalizeTexts(panel, new[]
+        {
+            ("Title", "control_settings"), ("SensitivityLabel", "sensitivity"), ("SmoothHorizontalLabel", "smooth_horizontal"),
+            ("SmoothVerticalLabel", "smooth_vertical"), ("InputTypeLabel", "input_type"), ("StickLabel", "stick"),
+            ("LayoutLabel", "button_layout"),
+        });
+        foreach (var (toggle, key) in new[] { (fixedToggle, "fixed_stick"), (fadingToggle, "fading_stick") })
+            UiPrefabs.Localize(toggle.GetComponentsInChildren<Label>().First(), UiTable, key);
+        foreach (var (button, key) in new[] { (runButton, "stick_run_field"), (standardButton, "stick_standard"), (customize, "change_layout"),
+                     (endEdit, "done"), (restore, "restore_layout"), (settingsButton, "settings") })
+            UiPrefabs.LocalizeCaption(button, UiTable, key);
         var mobileHandler = settingsButton.GameObject.AddComponent<MobileSettingsInputHandler>();
         panel.SetActive(false);
 
@@ -133,6 +144,16 @@ public static class ControlSettingsPrefab
 
         return new ControlSettingsScreen(canvasObject, panel, settings, tuner, settingsButton, sensitivity, smoothH, smoothV, dropdown, mobile,
             fixedToggle, fadingToggle, runButton, standardButton, customize, endEdit, restore);
+    }
+
+    const string UiTable = "UI";
+
+    /// <summary>The named labels under <paramref name="root"/> kept in the selected language.</summary>
+    static void LocalizeTexts(GameObject root, (string Name, string Key)[] labels)
+    {
+        var all = root.GetComponentsInChildren<Label>(includeInactive: true);
+        foreach (var (name, key) in labels)
+            if (all.FirstOrDefault(l => l.GameObject.Name == name) is { } label) UiPrefabs.Localize(label, UiTable, key);
     }
 
     static Slider LabelledSlider(Transform parent, string name, string caption, Vector2 fromTop, float min, float max, float value)

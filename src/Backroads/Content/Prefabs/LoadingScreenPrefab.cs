@@ -75,6 +75,12 @@ public static class LoadingScreenPrefab
                 loader.loadingTexts = copy;
             });
         }
+        texts.Add("loading_failed", SceneLoader.FailureText, v =>
+        {
+            // A failure already on screen changes language with the rest.
+            if (loader.HasFailed && text.Text == loader.failureText) text.Text = v;
+            loader.failureText = v;
+        });
         texts.Add("loading_download", "Загрузка бандла...", v => loader.downloadExtraText = " (" + v + ") ");
         screenObject.SetActive(false);
         return new LoadingScreen(canvasObject, screenObject, loader, bar, text, retry, back);

@@ -93,7 +93,7 @@ public static class UiPrefabs
     }
 
     /// <summary>The caption label of a button made by <see cref="Button"/>.</summary>
-    public static Label? CaptionOf(Button b) => b.GetComponentInChildren<Label>();
+    public static Label? CaptionOf(Button b) => b.GetComponentInChildren<Label>(includeInactive: true);
 
     /// <summary>The dark fill of boxes and fields on panels.</summary>
     public static readonly Color FieldColor = new(0.22f, 0.25f, 0.3f, 1f);

@@ -25,6 +25,8 @@ public sealed class SceneLoader : Component
     /// <summary>Shown with the failure text: fetch again, or go back to where the player was.</summary>
     public Button? retryButton;
     public Button? backButton;
+    /// <summary>What a failed fetch shows: the built-in Russian text, which the loading screen's language may replace.</summary>
+    public string failureText = FailureText;
     /// <summary>The extra text of the download phase; the loading screen's language may replace it.</summary>
     public string downloadExtraText = " (Загрузка бандла...) ";
 
@@ -175,7 +177,7 @@ public sealed class SceneLoader : Component
 
     void Fail()
     {
-        if (barText != null) barText.Text = FailureText;
+        if (barText != null) barText.Text = failureText;
         HasFailed = true;
         _routine = null;
         ShowFailureButtons(true);
