@@ -73,7 +73,7 @@ public sealed class SettingsPanelTests
             host.StepSeconds(1);
             // (The control settings sections store their values at every start: theirs, not the shell's.)
             string[] shell = { "SettingsInitialized", "Volume", "TextureQualityIndex", "GraphicsQualityIndex", "PostProcessingEnabled", "LanguageCode" };
-            Assert.Empty(log.Events.Where(e => e.StartsWith("settings.", StringComparison.Ordinal) || shell.Contains(e)));
+            Assert.DoesNotContain(log.Events, e => e.StartsWith("settings.", StringComparison.Ordinal) || shell.Contains(e));
         }
     }
 
