@@ -86,8 +86,14 @@ public sealed class SettingsPanelTests
             var panel = Panel;
             panel.OpenPanel();
             host.StepSeconds(0.5);
+            var cam = Camera.Main!;
+            panel.OnClick_QualityLow();
+            host.Step();
+            var lowFar = cam.FarClipPlane;
             panel.OnClick_QualityHigh();
             Assert.Equal(2, QualitySettings.CurrentLevel);
+            host.Step();
+            Assert.True(cam.FarClipPlane > lowFar * 1.3f); // the higher level draws farther
             Assert.Equal("Высокие", panel.qualityValueText!.Text);
             panel.OnClick_TexturesLow();
             Assert.Equal(2, QualitySettings.GlobalTextureMipmapLimit);

@@ -50,6 +50,7 @@ public static class ShellHudPrefabs
         go.AddComponent<Backroads.Shell.Settings.SceneSettingsApplier>();
         go.AddComponent<Backroads.Shell.Settings.SettingsSceneBootstrap>(b => b.hdrVolume = EngineObject.FindObjectOfType<Engine.Rendering.PostProcessVolume>(includeInactive: true)?.GameObject);
         go.AddComponent<Backroads.Shell.Settings.FirstLaunchSettingsInitializer>();
+        go.AddComponent<Backroads.Shell.Settings.QualityDrawDistance>();
         return go;
     }
 
