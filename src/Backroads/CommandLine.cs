@@ -14,9 +14,15 @@ public sealed record CommandLine
     /// <summary>Start in the chosen car in the village (until the player can get into a car on foot).</summary>
     public bool Drive { get; init; }
     public bool Help { get; init; }
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+    /// <summary>Seconds the desktop's asset delivery takes over a pack, and how many fetches fail first.</summary>
+    public float? PackSeconds { get; init; }
+    public int PackFailures { get; init; }
 
     public const string Usage =
-        "Usage: Backroads [--scene NAME] [--data-dir DIR] [--touch] [--drive]\n" +
+        "Usage: Backroads [--scene NAME] [--data-dir DIR] [--touch] [--drive] [--window WxH]\n" +
+        "                 [--pack-seconds S] [--pack-fail N]  the world's pack arrives in S seconds; the first N fetches fail\n" +
         "                 [--screenshot PATH --frames N]   draw N frames, save a PNG, quit\n" +
         "                 [--headless --frames N]          run N frames without a window, quit";
 
@@ -41,6 +47,32 @@ public sealed record CommandLine
                 case "--touch": cl = cl with { Touch = true }; break;
                 case "--drive": cl = cl with { Drive = true }; break;
                 case "--help" or "-h": cl = cl with { Help = true }; break;
+                case "--window":
+                {
+                    var w = Next();
+                    var parts = w.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var ww)
+                        || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var wh) || ww < 320 || wh < 240 || ww > 16384 || wh > 16384)
+                        throw new ArgumentException($"--window takes WIDTHxHEIGHT (at least 320x240), not '{w}'");
+                    cl = cl with { WindowWidth = ww, WindowHeight = wh };
+                    break;
+                }
+                case "--pack-seconds":
+                {
+                    var v2 = Next();
+                    if (!float.TryParse(v2, NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) || !float.IsFinite(sec) || sec < 0 || sec > 600)
+                        throw new ArgumentException($"--pack-seconds takes seconds from 0 to 600, not '{v2}'");
+                    cl = cl with { PackSeconds = sec };
+                    break;
+                }
+                case "--pack-fail":
+                {
+                    var v3 = Next();
+                    if (!int.TryParse(v3, NumberStyles.Integer, CultureInfo.InvariantCulture, out var nf) || nf < 0)
+                        throw new ArgumentException($"--pack-fail takes a whole number of at least 0, not '{v3}'");
+                    cl = cl with { PackFailures = nf };
+                    break;
+                }
                 default: throw new ArgumentException($"Unknown option '{args[i]}'");
             }
         }

@@ -25,6 +25,7 @@ public static class GameScenes
         scenes.Register(VillageRadioScene.SceneName, VillageRadioScene.Build);
         scenes.Register(VillageRadioScene.FarSceneName, VillageRadioScene.BuildFar);
         ThirdPersonScene.Register(scenes);
+        ShellTryOutScenes.Register(scenes);
         scenes.Register(MainSceneBuilder.DrivingSceneName, MainSceneBuilder.BuildDriving);
     }
 }
