@@ -12,20 +12,7 @@ namespace Backroads.Tests.Shell;
 /// <summary>The language chooser: every text a player sees follows it, and the choice is kept.</summary>
 public sealed class LanguageTests
 {
-    static HeadlessHost Host(MemoryPrefs prefs, string scene)
-    {
-        var host = new HeadlessHost(new HostOptions
-        {
-            ConsoleLog = false,
-            LogFile = false,
-            Prefs = prefs,
-            Setup = w => GameScenes.RegisterAll(w.Scenes),
-        });
-        Trekon.Input.InputConfig.StartInTouchMode = false;
-        host.Start(scene);
-        host.StepFrames(3);
-        return host;
-    }
+    static HeadlessHost Host(MemoryPrefs prefs, string scene) => GameHosts.Start(prefs, scene);
 
     static bool HasCyrillic(string s) => s.Any(c => c is >= '\u0400' and <= '\u04FF');
     static bool HasDevanagari(string s) => s.Any(c => c is >= '\u0900' and <= '\u097F');

@@ -14,25 +14,7 @@ public sealed class ScreenLayoutTests
 {
     public static TheoryData<int, int> Sizes => new() { { 1280, 720 }, { 1920, 1080 }, { 1024, 768 }, { 2560, 1080 } };
 
-    static HeadlessHost Host(int w, int h, string scene)
-    {
-        var host = new HeadlessHost(new HostOptions
-        {
-            ConsoleLog = false,
-            LogFile = false,
-            Prefs = new MemoryPrefs(),
-            Setup = world =>
-            {
-                world.App.ScreenWidth = w;
-                world.App.ScreenHeight = h;
-                GameScenes.RegisterAll(world.Scenes);
-            },
-        });
-        Trekon.Input.InputConfig.StartInTouchMode = false;
-        host.Start(scene);
-        host.StepFrames(3);
-        return host;
-    }
+    static HeadlessHost Host(int w, int h, string scene) => GameHosts.Start(new MemoryPrefs(), scene, w, h);
 
     static void Check(string screen, bool centreClear)
     {

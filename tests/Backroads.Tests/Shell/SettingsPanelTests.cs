@@ -28,20 +28,7 @@ public sealed class SettingsPanelTests
         public void Save() { Events.Add("flush"); inner.Save(); }
     }
 
-    static HeadlessHost Host(IPrefsStore prefs, string scene = MainSceneBuilder.SceneName)
-    {
-        var host = new HeadlessHost(new HostOptions
-        {
-            ConsoleLog = false,
-            LogFile = false,
-            Prefs = prefs,
-            Setup = w => GameScenes.RegisterAll(w.Scenes),
-        });
-        Trekon.Input.InputConfig.StartInTouchMode = false;
-        host.Start(scene);
-        host.StepFrames(3);
-        return host;
-    }
+    static HeadlessHost Host(IPrefsStore prefs, string scene = MainSceneBuilder.SceneName) => GameHosts.Start(prefs, scene);
 
     static SettingsPanelTabsSingle Panel => EngineObject.FindObjectOfType<SettingsPanelTabsSingle>()!;
 

@@ -130,18 +130,7 @@ public sealed class SceneLoader : Component
         }
 
         Log.Info($"[SceneLoader] Bundle loaded successfully. Starting scene load: {sceneNameInBundle}");
-        var op = SceneManager.LoadSceneAsync(sceneNameInBundle);
-        while (true)
-        {
-            if (op.IsDone)
-            {
-                Log.Info($"[SceneLoader] Scene {sceneNameInBundle} loaded successfully");
-                _routine = null;
-                yield break;
-            }
-            UpdateLoadingUI(op.Progress / 0.9f, "", ref textIndex);
-            yield return null;
-        }
+        yield return LoadScene(" loaded successfully", textIndex);
     }
 
     IEnumerator LoadSceneFromAlreadyLoadedBundle(AssetPack pack)
@@ -152,19 +141,20 @@ public sealed class SceneLoader : Component
             Fail();
             yield break;
         }
+        yield return LoadScene(" loaded successfully from preloaded bundle", 0);
+    }
+
+    /// <summary>The scene phase: the bar follows the load (0.9 reads as full) until the scene switches.</summary>
+    IEnumerator LoadScene(string doneText, int textIndex)
+    {
         var op = SceneManager.LoadSceneAsync(sceneNameInBundle);
-        int textIndex = 0;
-        while (true)
+        while (!op.IsDone)
         {
-            if (op.IsDone)
-            {
-                Log.Info($"[SceneLoader] Scene {sceneNameInBundle} loaded successfully from preloaded bundle");
-                _routine = null;
-                yield break;
-            }
             UpdateLoadingUI(op.Progress / 0.9f, "", ref textIndex);
             yield return null;
         }
+        Log.Info($"[SceneLoader] Scene {sceneNameInBundle}{doneText}");
+        _routine = null;
     }
 
     // A pack that names a scene the build lacks would otherwise throw out of the routine and leave the screen hanging.
