@@ -15,7 +15,7 @@ namespace Backroads.Bench;
 /// Twenty cars driving in circles on a floor: one fixed step of the engine with the vehicle package (inputs,
 /// 80 wheel rays, tyres, engines, physics step, write-back) against the same twenty bodies stepped in Jitter2 alone,
 /// each a box of the car's hull at the car's rest height held up by four ray casts into Jitter's tree with a spring
-/// push at each hit. Sound is switched off: it is the audio system's per-frame cost, not the physics step's.
+/// push at each hit, in every substep as the package does it. Sound is switched off: it is the audio system's per-frame cost, not the physics step's.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
@@ -30,13 +30,25 @@ public class VehicleStepBench
 
     static Vector3 Place(int i) => new((i % 5 - 2) * 14f, 0, (i / 5 - 2) * 14f);
 
+    /// <summary>Car <paramref name="i"/>'s hull (size, centre height above the ground) and its wheels' mounts from the hull's centre, as the prefab places them.</summary>
+    static (Vector3 Size, float Centre, Vector3[] Mounts, CarSpec Spec, float Reach) Hull(int i)
+    {
+        int model = i % CarBodies.ModelCount;
+        var (shape, spec) = (CarBodies.ShapeOf(model), CarPrefabs.Specs[model]);
+        float bottom = shape.Clearance, top = shape.Clearance + shape.BodyHeight + shape.CabinHeight, centre = (bottom + top) / 2;
+        float sag = spec.Mass * 9.81f / 4 / spec.Spring, axle = CarBodies.AxleOffset(shape), track = CarBodies.Track(shape);
+        var mounts = new List<Vector3>();
+        foreach (var z in new[] { axle, -axle })
+            foreach (var x in new[] { -track, track })
+                mounts.Add(new Vector3(x, shape.WheelRadius + spec.SuspensionTravel - sag - centre, z));
+        return (new Vector3(shape.Width, top - bottom, shape.Length), centre, mounts.ToArray(), spec, spec.SuspensionTravel + shape.WheelRadius);
+    }
+
     [GlobalSetup(Target = nameof(Package))]
     public void SetupPackage()
     {
         _host = new HeadlessHost();
-        var floor = new GameObject("Floor");
-        floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>(c => c.Size = new Vector3(400, 1, 400));
+        PhysicsBenchScenes.Floor(400);
         var cars = new List<VehicleController>();
         for (int i = 0; i < Cars; i++)
         {
@@ -53,35 +65,73 @@ public class VehicleStepBench
         for (int i = 0; i < 100; i++) _host.Step(0.02);
     }
 
+    HeadlessHost? _bodies;
+    readonly List<(Rigidbody Body, Vector3[] Mounts, float Reach, float Spring, float Damper)> _engineCars = new();
+
+    /// <summary>
+    /// The same twenty hulls through the engine without the vehicle package, held up as the raw ones are (engine
+    /// ray queries and pushes in the engine's substep hook): what the engine's own step of these bodies costs.
+    /// </summary>
+    [GlobalSetup(Target = nameof(EngineBodies))]
+    public void SetupEngineBodies()
+    {
+        _bodies = new HeadlessHost();
+        PhysicsBenchScenes.Floor(400);
+        for (int i = 0; i < Cars; i++)
+        {
+            var (size, centre, mounts, spec, reach) = Hull(i);
+            var go = new GameObject("Hull") { Layer = VehicleController.DefaultBodyLayer };
+            go.Transform.Position = Place(i) + new Vector3(0, centre, 0);
+            go.AddComponent<BoxCollider>(c => c.Size = size);
+            var rb = go.AddComponent<Rigidbody>(r => r.Mass = spec.Mass);
+            rb.Velocity = new Vector3(0, 0, 3);
+            _engineCars.Add((rb, mounts, reach, spec.Spring, spec.Damper));
+        }
+        var physics = _bodies.World.GetSubsystem<PhysicsWorld>();
+        physics.Jitter.AllowDeactivation = false;
+        physics.PreSubstep += HoldUpEngine;
+        for (int i = 0; i < 100; i++) _bodies.Step(0.02);
+    }
+
+    void HoldUpEngine(float dt)
+    {
+        var physics = _bodies!.World.GetSubsystem<PhysicsWorld>();
+        int mask = Backroads.Engine.Physics.Physics.DefaultRaycastLayers & ~(1 << VehicleController.DefaultBodyLayer);
+        foreach (var (b, mounts, reach, spring, damper) in _engineCars)
+        {
+            var rotation = b.LiveRotation;
+            var position = b.LivePosition;
+            var down = Vector3.Transform(-Vector3.UnitY, rotation);
+            foreach (var m in mounts)
+            {
+                var origin = position + Vector3.Transform(m, rotation);
+                if (!physics.Raycast(origin, down, out var hit, reach, mask, QueryTriggerInteraction.Ignore)) continue;
+                float force = spring * (reach - hit.Distance) + damper * -Vector3.Dot(b.GetPointVelocity(origin), down);
+                b.AddForceAtPosition(down * -Math.Max(0, force), origin);
+            }
+        }
+    }
+
+    [Benchmark]
+    public void EngineBodies() => _bodies!.Step(0.02);
+
     [GlobalSetup(Target = nameof(RawJitter))]
     public void SetupRaw()
     {
-        _raw = new Jitter2.World { SubstepCount = 2 /* the physics world's default */, AllowDeactivation = false };
-        _raw.Gravity = new JVector(0, -9.81f, 0);
-        var floor = _raw.CreateRigidBody();
-        floor.AddShape(new BoxShape(400, 1, 400));
-        floor.Position = new JVector(0, -0.5f, 0);
-        floor.MotionType = MotionType.Static;
+        _raw = PhysicsBenchScenes.RawWorld(400);
         for (int i = 0; i < Cars; i++)
         {
             // The car's hull at the car's rest height, held by four springs at the car's wheel mounts.
-            int model = i % CarBodies.ModelCount;
-            var shape = CarBodies.ShapeOf(model);
-            var spec = CarPrefabs.Specs[model];
-            float bottom = shape.Clearance, top = shape.Clearance + shape.BodyHeight + shape.CabinHeight, centre = (bottom + top) / 2;
+            var (size, centre, mounts, spec, reach) = Hull(i);
             var b = _raw.CreateRigidBody();
-            b.AddShape(new BoxShape(shape.Width, top - bottom, shape.Length));
+            b.AddShape(new BoxShape(size.X, size.Y, size.Z));
             var p = Place(i);
             b.Position = new JVector(p.X, centre, p.Z);
-            b.SetMassInertia(spec.Mass / (shape.Width * (top - bottom) * shape.Length));
+            b.SetMassInertia(spec.Mass / (size.X * size.Y * size.Z));
             b.Velocity = new JVector(0, 0, 3);
-            float sag = spec.Mass * 9.81f / 4 / spec.Spring, axle = CarBodies.AxleOffset(shape), track = CarBodies.Track(shape);
-            var mounts = new List<Vector3>();
-            foreach (var z in new[] { axle, -axle })
-                foreach (var x in new[] { -track, track })
-                    mounts.Add(new Vector3(x, shape.WheelRadius + spec.SuspensionTravel - sag - centre, z));
-            _rawCars.Add((b, mounts.ToArray(), spec.SuspensionTravel + shape.WheelRadius, spec.Spring, spec.Damper));
+            _rawCars.Add((b, mounts, reach, spec.Spring, spec.Damper));
         }
+        _raw.PreSubStep += HoldUpRaw;
         for (int i = 0; i < 100; i++) RawJitter();
     }
 
@@ -91,8 +141,12 @@ public class VehicleStepBench
     public void Package() => _host!.Step(0.02);
 
     [Benchmark(Baseline = true)]
-    public void RawJitter()
+    public void RawJitter() => _raw!.Step(0.02f, false);
+
+    // Every substep, as the package pushes: four rays per body and a spring push where each lands.
+    void HoldUpRaw(Jitter2.TimeStep ts)
     {
+        float dt = ts.SubstepDt;
         var tree = _raw!.DynamicTree;
         foreach (var (b, mounts, reach, spring, damper) in _rawCars)
         {
@@ -103,16 +157,16 @@ public class VehicleStepBench
                 if (!tree.RayCast(origin, down, reach, GroundOnly, null, out _, out _, out var lambda)) continue;
                 var pointVelocity = b.Velocity + b.AngularVelocity % (origin - b.Position);
                 float force = spring * (reach - lambda) + damper * -JVector.Dot(pointVelocity, down);
-                b.ApplyImpulse(down * (-Math.Max(0, force) * 0.02f), origin);
+                b.ApplyImpulse(down * (-Math.Max(0, force) * dt), origin);
             }
         }
-        _raw.Step(0.02f, false);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _host?.Dispose();
+        _bodies?.Dispose();
         _raw?.Dispose();
     }
 }

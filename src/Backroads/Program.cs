@@ -20,7 +20,6 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
-        Content.Scenes.MainSceneBuilder.StartInCar = cl.Drive;
         if (cl.PackSeconds is { } packSeconds) Platform.AssetDelivery.ContentAssetDelivery.DefaultDownloadSeconds = packSeconds;
         Platform.AssetDelivery.ContentAssetDelivery.DefaultFailures = cl.PackFailures;
         if (cl.Help)
@@ -29,6 +28,14 @@ public static class Program
             return 0;
         }
         return cl.Headless ? RunHeadless(cl) : RunDesktop(cl);
+    }
+
+    /// <summary>The desktop services: house advertisements with the command line's settings, analytics unless switched off.</summary>
+    static void ConfigurePlatform(CommandLine cl)
+    {
+        Platform.PlatformServices.Ads = new Platform.Advertising.DesktopAdSdk { Overrides = cl.AdSettings, Creative = Content.Prefabs.HouseAdArt.Fill };
+        Platform.PlatformServices.AnalyticsOffByOption = cl.NoAnalytics;
+        Content.Prefabs.AdPrefabs.IntervalOverride = cl.AdInterval;
     }
 
     static HostOptions Options(CommandLine cl, bool headless) => new()
@@ -42,6 +49,9 @@ public static class Program
             GameScenes.RegisterAll(world.Scenes);
             // Touch mode on the desktop: the mouse plays the finger on the touch controls.
             Trekon.Input.InputConfig.StartInTouchMode = cl.Touch;
+            Content.Scenes.MainSceneBuilder.StartInCar = cl.Drive;
+            Platform.Cloud.CloudSetup.Install(world, cl.CloudDir, cl.CloudDb);
+            ConfigurePlatform(cl);
         },
         Seed = headless ? 12345 : Environment.TickCount,
     };

@@ -12,48 +12,47 @@ public sealed class RenderPipelineAsset
 
 /// <summary>
 /// The quality levels the game offers, the current one, the global texture mip limit (0 full resolution, each step
-/// halves) and the render pipeline per level. Each world (host) starts from the defaults.
+/// halves) and the render pipeline per level. Each world starts from level 2 ("Medium"), full textures and no pipelines.
 /// </summary>
 public static class QualitySettings
 {
-    static readonly string[] DefaultNames = { "Very Low", "Low", "Medium", "High", "Very High", "Ultra" };
+    static readonly string[] LevelNames = { "Very Low", "Low", "Medium", "High", "Very High", "Ultra" };
 
     sealed class State
     {
-        public RenderPipelineAsset?[] pipelines = new RenderPipelineAsset?[DefaultNames.Length];
-        public int currentLevel = 2;
-        public bool lastChangeAppliedExpensive;
-        public int globalTextureMipmapLimit;
-        public RenderPipelineAsset? defaultRenderPipeline;
+        public int Level = 2;
+        public bool Expensive;
+        public int MipLimit;
+        public RenderPipelineAsset? Default;
+        public readonly RenderPipelineAsset?[] Pipelines = new RenderPipelineAsset?[LevelNames.Length];
     }
 
-    // Per world, like every other setting a host may change: hosts side by side keep their own.
-    static readonly WorldLocal<State> Slot = new(() => new State());
-    static State St => Slot.Value;
+    static readonly WorldLocal<State> Current = new(() => new State());
 
-    public static IReadOnlyList<string> Names => DefaultNames;
-    public static int LevelCount => DefaultNames.Length;
-    public static int CurrentLevel => St.currentLevel;
+    static State S => Current.Value;
+
+    public static IReadOnlyList<string> Names => LevelNames;
+    public static int LevelCount => LevelNames.Length;
+    public static int CurrentLevel => S.Level;
     /// <summary>Whether the last level change asked for its expensive changes (anti-aliasing and the like) too.</summary>
-    public static bool LastChangeAppliedExpensive => St.lastChangeAppliedExpensive;
-    public static int GlobalTextureMipmapLimit { get => St.globalTextureMipmapLimit; set => St.globalTextureMipmapLimit = value; }
-    public static RenderPipelineAsset? DefaultRenderPipeline { get => St.defaultRenderPipeline; set => St.defaultRenderPipeline = value; }
+    public static bool LastChangeAppliedExpensive => S.Expensive;
+    public static int GlobalTextureMipmapLimit { get => S.MipLimit; set => S.MipLimit = value; }
+    public static RenderPipelineAsset? DefaultRenderPipeline { get => S.Default; set => S.Default = value; }
 
     /// <summary>Moves to level <paramref name="index"/>, held to the levels there are.</summary>
     public static void SetQualityLevel(int index, bool applyExpensiveChanges = true)
     {
-        St.currentLevel = Math.Clamp(index, 0, LevelCount - 1);
-        St.lastChangeAppliedExpensive = applyExpensiveChanges;
+        var s = S;
+        s.Level = Math.Clamp(index, 0, LevelCount - 1);
+        s.Expensive = applyExpensiveChanges;
     }
 
     /// <summary>The render pipeline of the current level.</summary>
     public static RenderPipelineAsset? RenderPipeline
     {
-        get => St.pipelines[St.currentLevel];
-        set => St.pipelines[St.currentLevel] = value;
+        get => S.Pipelines[S.Level];
+        set => S.Pipelines[S.Level] = value;
     }
 
-    public static RenderPipelineAsset? GetRenderPipelineAt(int level) => level >= 0 && level < LevelCount ? St.pipelines[level] : null;
-
-    public static void Reset() => Slot.Value = new State();
+    public static RenderPipelineAsset? GetRenderPipelineAt(int level) => level >= 0 && level < LevelCount ? S.Pipelines[level] : null;
 }

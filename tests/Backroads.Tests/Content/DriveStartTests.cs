@@ -44,4 +44,15 @@ public class DriveStartTests
         Assert.True(Vector3.Dot(offset, car.Transform.Forward) < 0);
         Assert.Equal(0, host.Log.Count(LogLevel.Error));
     }
+
+    [Theory]
+    [InlineData(new[] { "--drive" }, "MainScene")]
+    [InlineData(new[] { "--drive", "--scene", "Gallery" }, "Gallery")]
+    [InlineData(new[] { "--scene", "Gallery", "--drive" }, "Gallery")]
+    public void The_drive_option_starts_in_the_village_unless_another_scene_is_asked_for(string[] args, string scene)
+    {
+        var cl = Backroads.CommandLine.Parse(args);
+        Assert.True(cl.Drive);
+        Assert.Equal(scene, cl.Scene);
+    }
 }

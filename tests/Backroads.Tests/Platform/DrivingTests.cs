@@ -40,6 +40,8 @@ public class DrivingTests
         f.Drive(brake: 1);
         var from = f.Position;
         RunUntil(f, () => f.Car.ForwardSpeed <= 0.05f);
+        f.Host.StepSeconds(0.2); // still braking: a stop, not yet reverse
+        Assert.Equal(1, f.Car.Powertrain.Gearbox.Gear);
         f.Drive();
         f.Host.StepSeconds(1);
         var stopped = f.Position;
@@ -47,8 +49,27 @@ public class DrivingTests
         // No tyre stops a car shorter than v²/(2·μ·g).
         double shortest = Kmh50 * Kmh50 / (2 * spec.Grip * 9.81);
         Assert.InRange(distance, shortest * 0.97, shortest * 1.5);
+        // Once the body has stopped rocking on its springs, a car left alone on the flat stays where it is.
+        var settled = f.Position;
         f.Host.StepSeconds(1);
-        Assert.InRange(Vector3.Distance(stopped, f.Position), 0, 0.05f); // a free-rolling car barely creeps once stopped
+        Assert.InRange(Vector3.Distance(settled, f.Position), 0, 0.02f);
+    }
+
+    [Fact]
+    public void Braking_on_at_a_standstill_backs_the_car_up_and_throttle_takes_it_forward_again()
+    {
+        using var f = DrivingFixture.Flat(0);
+        f.Host.StepSeconds(1);
+        f.Drive(brake: 1);
+        f.Host.StepSeconds(3);
+        Assert.True(f.Car.Powertrain.Gearbox.InReverse);
+        Assert.True(f.Car.ForwardSpeed < -2, $"reversing at {f.Car.ForwardSpeed} m/s");
+        Assert.True(f.Position.Z < -2);
+
+        f.Drive(throttle: 1); // first it brakes the reversing car, then drives it forward
+        f.Host.StepSeconds(4);
+        Assert.Equal(1, Math.Sign(f.Car.Powertrain.Gearbox.Gear));
+        Assert.True(f.Car.ForwardSpeed > 2);
     }
 
     [Theory]

@@ -46,6 +46,17 @@ public class VehicleInputTests
         turn();
         f.Host.StepSeconds(0.5);
         Assert.True(f.Car.Steering.Angle > 5, $"{kind}: steering {f.Car.Steering.Angle}");
+
+        // Each one's handbrake: Space, the A button, the on-screen handbrake button.
+        Action handbrake = kind switch
+        {
+            "keyboard" => () => f.Host.Keyboard.Press(KeyCode.Space),
+            "gamepad" => () => f.Host.Gamepad.Press(GamepadButton.South),
+            _ => () => EngineObject.FindObjectOfType<MobileInputProvider>()!.SetHandbrake(true),
+        };
+        handbrake();
+        f.Host.StepSeconds(0.1);
+        Assert.Equal(1, f.Car.Input.Handbrake);
     }
 
     [Theory]

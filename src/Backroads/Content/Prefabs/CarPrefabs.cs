@@ -99,7 +99,7 @@ public static class CarPrefabs
             e.maxTorque = spec.MaxTorque;
             e.idleRpm = spec.IdleRpm;
             e.maxRpm = spec.MaxRpm;
-            v.powertrain.gearbox.gearRatios = spec.Gears;
+            v.powertrain.gearbox.gearRatios = (float[])spec.Gears.Clone();
             v.powertrain.gearbox.finalDrive = spec.FinalDrive;
             v.powertrain.differential.type = spec.FrontDrive && spec.RearDrive ? DifferentialType.Locked : DifferentialType.Open;
             v.steering.maxSteerAngle = spec.MaxSteerAngle;
@@ -110,6 +110,7 @@ public static class CarPrefabs
             v.antiRoll.front = spec.Spring * 0.25f;
             v.antiRoll.rear = spec.Spring * 0.15f;
         });
+        CarFittingsPrefab.Fit(car);
         return car;
     }
 }

@@ -160,7 +160,7 @@ public static class ControlSettingsPrefab
     {
         var top = new Vector2(0.5f, 1f);
         UiPrefabs.Text(parent, name + "Label", caption, top, fromTop + new Vector2(0, 35), new Vector2(640, 50), 34f, TextAlign.MiddleLeft);
-        return UiPrefabs.Slider(parent, name, top, fromTop - new Vector2(0, 30), new Vector2(640, 36), min, max, value);
+        return UiPrefabs.Slider(parent, name, top, fromTop - new Vector2(0, 30), new Vector2(640, 36), min, max, value, UiPrefabs.TrackColor);
     }
 
     static Dropdown DropdownWidget(Transform parent, string name, Vector2 fromTop, Vector2 size) =>

@@ -21,11 +21,16 @@ public static class EconomyPrefabs
 {
     const string UiTable = "UI";
 
-    /// <summary>The object of the progress record. A second one (the next scene's) removes itself and the first stays.</summary>
+    /// <summary>
+    /// The object of the progress record, and beside it the cloud copy's keeper. A second one of each (the next
+    /// scene's) removes itself and the first stays.
+    /// </summary>
     public static SaveManager? BuildSaveManager()
     {
         var go = new GameObject("SaveManager");
-        return go.AddComponent<SaveManager>();
+        var save = go.AddComponent<SaveManager>();
+        new GameObject("CloudSave").AddComponent<Services.CloudSave.CloudSaveSync_Rtdb>();
+        return save;
     }
 
     /// <summary>The money label in the top right corner of <paramref name="canvas"/>; the text shrinks to fit any amount.</summary>

@@ -52,7 +52,7 @@ public static class SettingsPanelPrefab
         Row(g, "Steering Label", "Руль", 100, "steering");
         var dropdown = UiPrefabs.Dropdown(g, "Steering", centre, new Vector2(170, 100), new Vector2(560, 70));
         Row(g, "Sensitivity Label", "Чувствительность", -20, "sensitivity");
-        var sensitivity = UiPrefabs.Slider(g, "Camera Sensitivity", centre, new Vector2(170, -20), new Vector2(560, 36), 0.02f, 1.5f, 1f);
+        var sensitivity = UiPrefabs.Slider(g, "Camera Sensitivity", centre, new Vector2(170, -20), new Vector2(560, 36), 0.02f, 1.5f, 1f, UiPrefabs.TrackColor);
         var controls = Caption(UiPrefabs.Button(g, "Open Control Settings", "Управление", centre, new Vector2(0, -160), new Vector2(420, 90), fontSize: 36), "controls");
 
         var graphics = Content(p, "Panel Graphics");
@@ -73,7 +73,7 @@ public static class SettingsPanelPrefab
         var audio = Content(p, "Panel Audio");
         var a = audio.Transform;
         Row(a, "Volume Label", "Громкость", 220, "volume");
-        var volume = UiPrefabs.Slider(a, "Master Volume", centre, new Vector2(170, 220), new Vector2(560, 36), 0f, 1f, 1f);
+        var volume = UiPrefabs.Slider(a, "Master Volume", centre, new Vector2(170, 220), new Vector2(560, 36), 0f, 1f, 1f, UiPrefabs.TrackColor);
 
         foreach (var b in new[] { tabGame, tabGraphics, tabAudio, close, controls, prev, next, qLow, qMed, qHigh, tHigh, tMed, tLow })
             b.GameObject.AddComponent<PressScaleTween>();

@@ -57,7 +57,7 @@ public static class ShellHudPrefabs
     /// <summary>The string table the hint texts come from.</summary>
     public const string HintsTable = "Hints";
 
-    /// <summary>A frame-rate readout in the top right corner, on its own canvas, taking no pointers.</summary>
+    /// <summary>A frame-rate readout in the bottom right corner (the top right holds the money and the ads), on its own canvas, taking no pointers.</summary>
     /// <summary>Alt over the HUD for keyboard and mouse, the D-pad highlight for gamepads.</summary>
     public static HudNavigator CreateHudNavigator() => new GameObject("HUD Navigator").AddComponent<HudNavigator>();
 
@@ -65,7 +65,7 @@ public static class ShellHudPrefabs
     {
         var canvasObject = new GameObject("Frame Rate");
         canvasObject.AddComponent<Canvas>(c => c.SortingOrder = sortingOrder);
-        var label = UiPrefabs.Text(canvasObject.Transform, "FPS Text", "", new Vector2(1, 1), new Vector2(-125, -135), new Vector2(200, 40),
+        var label = UiPrefabs.Text(canvasObject.Transform, "FPS Text", "", new Vector2(1, 0), new Vector2(-125, 35), new Vector2(200, 40),
             26f, TextAlign.MiddleRight, color: new Color(1f, 1f, 1f, 0.8f));
         label.RaycastTarget = false;
         return canvasObject.AddComponent<ForceFPS>(f =>

@@ -122,10 +122,10 @@ public static class UiPrefabs
     /// <summary>The dark track of sliders.</summary>
     public static readonly Color TrackColor = new(0.16f, 0.18f, 0.22f, 1f);
 
-    /// <summary>A horizontal slider: a track that takes the pointer, its accent fill and a light handle.</summary>
-    public static Slider Slider(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float min, float max, float value)
+    /// <summary>A slider: a track that takes the pointer, its fill up to the value and a handle at the value.</summary>
+    public static Slider Slider(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float min, float max, float value, Color trackColor)
     {
-        var track = Panel(parent, name, anchor, position, size, TrackColor);
+        var track = Panel(parent, name, anchor, position, size, trackColor);
         var fill = new GameObject("Fill", track.Transform);
         var fillRect = RectTransform.Of(fill);
         fillRect.SetAnchors(Vector2.Zero, new Vector2(0, 1));
@@ -135,7 +135,7 @@ public static class UiPrefabs
         var handle = new GameObject("Handle", track.Transform);
         var handleRect = RectTransform.Of(handle);
         handleRect.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
-        handleRect.SizeDelta = new Vector2(44, 56);
+        handleRect.SizeDelta = new Vector2(44, size.Y + 20);
         handle.AddComponent<Image>(i => { i.Color = TextColor; i.RaycastTarget = false; });
         return track.GameObject.AddComponent<Slider>(s =>
         {

@@ -26,7 +26,13 @@ public static class MainSceneBuilder
     public const int TerrainChunks = 8;
 
     /// <summary>Set by <c>--drive</c>: the player starts in the chosen car instead of on foot.</summary>
-    public static bool StartInCar { get; set; }
+    public static bool StartInCar
+    {
+        get => DriveOption.ValueOrDefault;
+        set => DriveOption.Value = value;
+    }
+
+    static readonly WorldLocal<bool> DriveOption = new();
 
     /// <summary>Where <c>--drive</c> puts the car: in the right-hand lane of the road south of the village, facing north.</summary>
     public static readonly Vector3 DriveStart = new(1.4f, Landscape.Height(1.4f, -18), -18);
@@ -62,11 +68,15 @@ public static class MainSceneBuilder
         var economy = EconomyPrefabs.BuildGameEconomy(StandPosition, CarPosition, CarYaw);
         BuildExampleZones(m);
         BuildPorchRadio();
+        BuildFuelStation();
         BuildVillager();
+        BuildMoneyBag();
         var player = PlayerPrefab.Create(PlayerSpawn);
         // No jumping with a bottle or a cigarette at the mouth: the touch jump button waits for the end too.
         economy.Beer.jumpButton = player.Touch.JumpButton;
         ThirdPersonBodyPrefab.WireConsumables(player.ThirdPerson, economy.Beer);
+        // Interstitials on their countdown and the rewarded "+Rub" button; the player stands still while one shows.
+        AdPrefabs.Create(player.InputTuner);
         var drive = DrivePrefabs.Create(player.Player.GameObject);
         if (startInCar) DrivePrefabs.StartInChosenCar(economy.Car, drive, DriveStart, 0);
         BuildPauseMenu();
@@ -93,7 +103,7 @@ public static class MainSceneBuilder
         settings.Controls.OnClick.AddPersistentListener(pause.Manager.OpenControlSettings);
     }
 
-    /// <summary>The frame-rate limit and its readout in the top right corner.</summary>
+    /// <summary>The frame-rate limit and its readout in the bottom right corner.</summary>
     static void BuildFrameRate() => ShellHudPrefabs.CreateFrameRate();
 
     /// <summary>The hints a new player sees once: walking, moving about, and the two menus.</summary>
@@ -342,6 +352,9 @@ public static class MainSceneBuilder
         RadioPrefabs.BuildRadio(anchor.Transform, PorchRadioLocal, 0f, station: 0, playing: false, name: "Porch Radio");
     }
 
+    /// <summary>The fuel station on the road north-east out of the village.</summary>
+    static void BuildFuelStation() => FuelStationPrefabs.Build(FuelStationSite.Lane, FuelStationSite.Yaw);
+
     /// <summary>A villager by the road who greets the player with a speech bubble; the scene's text writer types it.</summary>
     static void BuildVillager()
     {
@@ -349,6 +362,13 @@ public static class MainSceneBuilder
         ChatBubblePrefabs.BuildTextWriter();
         var at = new Vector3(VillagerPosition.X, Landscape.Height(VillagerPosition.X, VillagerPosition.Z), VillagerPosition.Z);
         ChatBubblePrefabs.BuildVillager(at, 150f, "greeting", "Здравствуй! Хороший сегодня денёк.");
+    }
+
+    /// <summary>The money bag by the road: its sum, or a spin of its prize strip after a rewarded advertisement.</summary>
+    static void BuildMoneyBag()
+    {
+        var at = MoneyBagPosition;
+        MoneyBagPrefab.Build(at with { Y = Landscape.Height(at.X, at.Z) });
     }
 
     /// <summary>

@@ -21,11 +21,16 @@ public static class MenuSceneBuilder
     public const string GameSceneName = "MainScene";
     /// <summary>Units per second of the camera's flight to the stand: about a second and a half.</summary>
     public const float FlightSpeed = 7f;
+    public const int SocialReward = 500;
+    public const string TelegramLink = "https://t.me/backroads_game";
+    public const string YouTubeLink = "https://www.youtube.com/@backroads_game";
 
     public static void Build(Scene scene)
     {
         OutdoorLighting.Apply(new Color(0.62f, 0.72f, 0.86f), new Color(0.5f, 0.5f, 0.55f), 30f, 120f, 45f, -30f, sunIntensity: 0.95f);
         EconomyPrefabs.BuildSaveManager();
+        // Analytics start with the first scene and live on across the others.
+        AdPrefabs.CreateAnalytics();
 
         BuildGarage();
 
@@ -198,6 +203,16 @@ public static class MenuSceneBuilder
         // A gift of money, so a fresh profile can try buying a car.
         var gift = new GameObject("Gift Money").AddComponent<MoneyAdd>();
         UiPrefabs.Button(c, "Gift", "+1000Rub", new Vector2(0, 1), new Vector2(170, -64), new Vector2(280, 88), () => gift.Addmoney(1000), fontSize: 44);
+
+        // The game's channels: a visit to each pays once.
+        var social = new GameObject("Social Networks").AddComponent<Services.Social.SocialNetworks>(s =>
+        {
+            s.dengi = SocialReward;
+            s.telegramChannelLink = TelegramLink;
+            s.youTubeChannelLink = YouTubeLink;
+        });
+        UiPrefabs.Button(c, "Telegram", "Telegram", new Vector2(0, 1), new Vector2(170, -164), new Vector2(280, 80), () => social.OpenLinkURL("Telegram"), fontSize: 36);
+        UiPrefabs.Button(c, "YouTube", "YouTube", new Vector2(0, 1), new Vector2(170, -254), new Vector2(280, 80), () => social.OpenLinkURL("YouTube"), fontSize: 36);
         foreach (var b in new[] { selection.play, selection.buy }) b!.GameObject.AddComponent<PressScaleTween>();
         selection.play.GameObject.AddComponent<AttentionButtonTween>(a => a.tiltEnabled = false);
         return stand;

@@ -2,7 +2,7 @@ namespace Backroads.Platform.Vehicles;
 
 /// <summary>
 /// An automatic gearbox with reverse: it shifts up near the top of the revs and down near the bottom, and goes
-/// into reverse when the driver brakes at a standstill (and back into first on throttle). No drive reaches the
+/// into reverse when the driver keeps braking at a standstill (and back into first on throttle). No drive reaches the
 /// wheels while a shift is under way.
 /// </summary>
 public sealed class Gearbox
@@ -18,8 +18,10 @@ public sealed class Gearbox
     public float upShiftAt = 0.85f, downShiftAt = 0.4f;
     /// <summary>Below this forward speed (m/s) braking at a standstill selects reverse.</summary>
     public float reverseBelowSpeed = 0.5f;
+    /// <summary>How long the brake is held at a standstill before reverse goes in, so braking to a stop stays a stop.</summary>
+    public float reverseDelay = 0.4f;
 
-    float _shift;
+    float _shift, _heldAtRest;
 
     /// <summary>-1 reverse, 1.. the forward gears.</summary>
     public int Gear { get; private set; } = 1;
@@ -47,7 +49,9 @@ public sealed class Gearbox
             if (throttle > 0.05f && forwardSpeed > -reverseBelowSpeed) ShiftTo(1);
             return;
         }
-        if (brake > 0.05f && throttle <= 0.05f && forwardSpeed < reverseBelowSpeed) { ShiftTo(-1); return; }
+        bool askingBack = brake > 0.05f && throttle <= 0.05f && forwardSpeed < reverseBelowSpeed;
+        _heldAtRest = askingBack ? _heldAtRest + dt : 0;
+        if (askingBack && _heldAtRest >= reverseDelay) { _heldAtRest = 0; ShiftTo(-1); return; }
         if (rpm > upShiftAt * maxRpm && Gear < gearRatios.Length && throttle > 0.05f) ShiftTo(Gear + 1);
         else if (rpm < downShiftAt * maxRpm && Gear > 1) ShiftTo(Gear - 1);
     }

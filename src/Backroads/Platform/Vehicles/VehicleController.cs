@@ -6,10 +6,10 @@ using EngineWorld = Backroads.Engine.Core.World;
 namespace Backroads.Platform.Vehicles;
 
 /// <summary>
-/// A wheeled car on a rigid body. Every physics step (stepped by <see cref="VehicleWorld"/>): the driver's input,
-/// the modules, then the wheels: suspension rays, spring and damper, anti-roll bars, tyre forces within the grip of
-/// tyre and ground, engine and gearbox driving the powered wheels through the differential, brakes, handbrake,
-/// air drag. A kinematic body is left where the game holds it; its wheels still feel the ground.
+/// A wheeled car on a rigid body, stepped by <see cref="VehicleWorld"/>. Every physics step: the driver's input,
+/// the modules, engine starter, gearbox and steering; then in every solver substep the wheels: suspension rays,
+/// spring and damper, anti-roll bars, tyre forces within the grip of tyre and ground, engine torque through the
+/// differential to the powered wheels, brakes, handbrake, air drag. A kinematic body is left where the game holds it; its wheels still feel the ground.
 /// The car enters or leaves nothing by itself: the game activates and deactivates it through the
 /// <see cref="VehicleChanger"/>, and an inactive car takes no input.
 /// </summary>
@@ -161,7 +161,9 @@ public sealed class VehicleController : Component
         sound.Update(this);
     }
 
-    /// <summary>One physics step of the car.</summary>
+    float _drive, _pedal;
+
+    /// <summary>Once per physics step, before the physics world steps: the driver, the modules, engine, gearbox and steering.</summary>
     internal void PhysicsStep(float dt)
     {
         if (rb == null || !IsActiveAndEnabled || dt <= 0) return;
@@ -172,58 +174,95 @@ public sealed class VehicleController : Component
         input.current.Clamp();
         foreach (var m in _modules)
             if (m.enabled) m.FixedUpdate();
-        Simulate(dt, vw.Physics);
+
+        var inputs = input.current;
+        var engine = powertrain.engine;
+        var gearbox = powertrain.gearbox;
+        ForwardSpeed = Vector3.Dot(rb.Velocity, Vector3.Transform(Vector3.UnitZ, rb.LiveRotation));
+        gearbox.Step(dt, ForwardSpeed, inputs.throttle, inputs.brake, engine.Rpm, engine.maxRpm);
+        _drive = gearbox.InReverse ? inputs.brake : inputs.throttle;
+        _pedal = gearbox.InReverse ? inputs.throttle : inputs.brake;
+        engine.StepStarter(dt, _drive > 0.05f);
+        if (!engine.IsRunning) _drive = 0;
+        steering.Step(dt, inputs.steer, ForwardSpeed);
+        FindGround(vw.Physics);
     }
 
-    void Simulate(float dt, PhysicsWorld physics)
+    /// <summary>Reach of the step's ground rays beyond the wheel's own, so a wheel that moves within the step still finds the ground it will meet.</summary>
+    public float groundProbeMargin = 0.5f;
+
+    // One ray per wheel per step; the substeps measure the suspension against the plane it found.
+    void FindGround(PhysicsWorld physics)
     {
-        var body = rb!;
-        var t = Transform;
-        var up = t.Up;
-        var fwd = t.Forward;
-        // Tyre grip that holds the car against gravity is aimed at no movement over the whole step. The push
-        // lands at the start of the step while gravity acts through every substep, so the share of gravity
-        // to cancel at once is (S + 1) / 2S for S substeps.
-        var g = physics.Gravity * ((physics.SubstepCount + 1) / (2f * physics.SubstepCount));
+        var rotation = rb!.LiveRotation;
+        var position = rb.LivePosition;
+        var down = Vector3.Transform(-Vector3.UnitY, rotation);
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            var mount = position + Vector3.Transform(w.LocalMount, rotation);
+            if (physics.Raycast(mount, down, out var hit, w.suspensionDistance + w.radius + groundProbeMargin, wheelLayerMask, QueryTriggerInteraction.Ignore))
+            {
+                w.HasGround = true;
+                w.GroundPoint = hit.Point;
+                w.GroundNormal = hit.Normal;
+                w.HitCollider = hit.Collider;
+                w.Surface = SurfaceOf(hit.Collider, hit.Point);
+            }
+            else
+            {
+                w.HasGround = false;
+                w.HitCollider = null;
+                w.Surface = null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The wheels over one solver substep (called from the physics world's substep hook): suspension rays, springs,
+    /// anti-roll bars, tyres, drag. Reads the body's live pose, since the transform is written only after the step.
+    /// </summary>
+    internal void Simulate(float dt, PhysicsWorld physics)
+    {
+        if (rb == null || !IsActiveAndEnabled || !_started || dt <= 0) return;
+        var body = rb;
+        var rotation = body.LiveRotation;
+        var position = body.LivePosition;
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rotation);
+        var g = physics.Gravity;
         var inputs = input.current;
         var engine = powertrain.engine;
         var gearbox = powertrain.gearbox;
         float mass = body.Mass;
         var velocity = body.Velocity;
-        ForwardSpeed = Vector3.Dot(velocity, fwd);
+        float drive = _drive, pedal = _pedal;
 
-        gearbox.Step(dt, ForwardSpeed, inputs.throttle, inputs.brake, engine.Rpm, engine.maxRpm);
-        float drive = gearbox.InReverse ? inputs.brake : inputs.throttle;
-        float pedal = gearbox.InReverse ? inputs.throttle : inputs.brake;
-        engine.StepStarter(dt, drive > 0.05f);
-        if (!engine.IsRunning) drive = 0;
-        steering.Step(dt, inputs.steer, ForwardSpeed);
-
-        // Suspension rays.
+        // The ground under each wheel, as the step's ray found it, measured again from where the wheel is now.
         int grounded = 0;
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
-            var mount = t.TransformPoint(w.LocalMount);
+            var mount = position + Vector3.Transform(w.LocalMount, rotation);
             float reach = w.suspensionDistance + w.radius;
             w.SteerAngle = w.steer ? steering.Angle : 0;
-            if (physics.Raycast(mount, -up, out var hit, reach, wheelLayerMask, QueryTriggerInteraction.Ignore))
+            // Down the car's up axis from the mount to the plane: mount − up·d lies on it.
+            float facing = w.HasGround ? Vector3.Dot(up, w.GroundNormal) : 0;
+            float distance = facing > 0.2f ? Vector3.Dot(mount - w.GroundPoint, w.GroundNormal) / facing : float.PositiveInfinity;
+            if (distance <= reach)
             {
+                distance = Math.Max(0, distance);
                 w.IsGrounded = true;
                 grounded++;
-                w.Compression = reach - hit.Distance;
-                w.HitPoint = hit.Point;
-                w.HitNormal = hit.Normal;
-                w.HitCollider = hit.Collider;
-                w.Center = mount - up * (hit.Distance - w.radius);
-                w.Surface = SurfaceOf(hit.Collider, hit.Point);
+                w.Compression = reach - distance;
+                w.HitPoint = mount - up * distance;
+                w.HitNormal = w.GroundNormal;
+                w.Center = mount - up * (distance - w.radius);
             }
             else
             {
                 w.IsGrounded = false;
                 w.Compression = 0;
-                w.HitCollider = null;
-                w.Surface = null;
                 w.Center = mount - up * w.suspensionDistance;
             }
         }
@@ -293,7 +332,7 @@ public sealed class VehicleController : Component
                 continue;
             }
             var n = w.HitNormal;
-            var heading = Vector3.Transform(Vector3.UnitZ, t.Rotation * QuaternionMath.AngleAxis(w.SteerAngle, Vector3.UnitY));
+            var heading = Vector3.Transform(Vector3.UnitZ, rotation * QuaternionMath.AngleAxis(w.SteerAngle, Vector3.UnitY));
             var f = heading - n * Vector3.Dot(heading, n);
             f = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : fwd;
             var s = Vector3.Cross(n, f);
@@ -314,8 +353,9 @@ public sealed class VehicleController : Component
                 float stop = -(mass / Math.Max(1, braking)) * (vl / dt + gl);
                 fx += Math.Clamp(stop - fx, -brakeCap, brakeCap);
             }
+            // Rolling resistance slows the tyre down to a stop, never past it (gravity still rolls a car down a slope).
             float rolling = (w.Surface?.RollingResistance ?? 0.015f) * load;
-            fx -= rolling * Math.Clamp(vl / 0.5f, -1, 1);
+            fx += Math.Clamp(-(mass / Math.Max(1, grounded)) * vl / dt, -rolling, rolling);
             float fy = -(mass / Math.Max(1, grounded)) * lateralStiffness * (vs / dt + gs);
 
             // The friction ellipse: what the tyre can't hold slides.

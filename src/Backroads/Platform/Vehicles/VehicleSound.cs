@@ -18,7 +18,8 @@ public sealed class VehicleSound
     public AudioSource? EngineSource { get; private set; }
     public AudioSource? TyreSource { get; private set; }
 
-    static AudioClip? _engineClip, _tyreClip;
+    // Made once and shared by every car of every host.
+    static readonly Lazy<AudioClip> EngineLoop = new(MakeEngine), TyreLoop = new(MakeNoise);
 
     /// <summary>The engine loop's pitch and volume now (0 volume while the engine is off).</summary>
     public float EnginePitch { get; private set; }
@@ -29,8 +30,8 @@ public sealed class VehicleSound
     {
         var go = new GameObject("Car Sound");
         go.Transform.SetParent(car.Transform, false);
-        EngineSource = Loop(go, EngineClip);
-        TyreSource = Loop(go, TyreClip);
+        EngineSource = Loop(go, EngineLoop.Value);
+        TyreSource = Loop(go, TyreLoop.Value);
     }
 
     static AudioSource Loop(GameObject go, AudioClip clip)
@@ -57,15 +58,12 @@ public sealed class VehicleSound
     const int Rate = 22050;
 
     // Half a second of a four-stroke hum: a 50 Hz fundamental with its harmonics, a whole number of cycles so it loops cleanly.
-    static AudioClip EngineClip => _engineClip ??= Make("Engine Loop", i =>
+    static AudioClip MakeEngine() => Make("Engine Loop", i =>
     {
         float t = i / (float)Rate;
         float w = 2 * MathF.PI * 50 * t;
         return 0.5f * MathF.Sin(w) + 0.25f * MathF.Sin(2 * w + 0.3f) + 0.15f * MathF.Sin(3 * w + 1.1f) + 0.08f * MathF.Sin(5 * w);
     });
-
-    // Noise smoothed to a hiss, faded at the seam.
-    static AudioClip TyreClip => _tyreClip ??= MakeNoise();
 
     static AudioClip Make(string name, Func<int, float> sample)
     {
@@ -74,6 +72,7 @@ public sealed class VehicleSound
         return AudioClip.Create(name, data, 1, Rate);
     }
 
+    // Noise smoothed to a hiss.
     static AudioClip MakeNoise()
     {
         var data = new float[Rate / 2];

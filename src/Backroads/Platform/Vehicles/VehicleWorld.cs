@@ -4,9 +4,10 @@ using EngineWorld = Backroads.Engine.Core.World;
 namespace Backroads.Platform.Vehicles;
 
 /// <summary>
-/// The vehicles and input providers of one engine world. It steps every car once per physics step, after the
-/// components' physics-step calls and just before the physics world steps, so the wheel forces of a step act
-/// in that step.
+/// The vehicles and input providers of one engine world. Once per physics step, after the components'
+/// physics-step calls and before the physics world steps, every car takes its driver's input and runs its
+/// modules; then in every solver substep (the physics world's hook) every car's wheels push its body, so the
+/// tyre and spring forces are fresh each substep.
 /// </summary>
 public sealed class VehicleWorld : EngineSubsystem
 {
@@ -46,14 +47,42 @@ public sealed class VehicleWorld : EngineSubsystem
     /// <summary>True in a frame when any provider reports the change-vehicle input.</summary>
     public bool ChangeVehicleRequested => CombinedInput().changeVehicle;
 
+    Action<float>? _substep;
+    PhysicsWorld? _hooked;
+
     protected override void FixedStep(float dt)
     {
+        if (_hooked == null)
+        {
+            _hooked = Physics;
+            _hooked.PreSubstep += _substep ??= Substep;
+        }
         for (int i = 0; i < _vehicles.Count; i++)
         {
             var v = _vehicles[i];
             // One car's fault stops at that car.
             try { v.PhysicsStep(dt); }
-            catch (Exception ex) { World.Log.Error($"[VehicleController] '{v.Name}' {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
+            catch (Exception ex) { Fault(v, ex); }
         }
+    }
+
+    void Substep(float dt)
+    {
+        var physics = Physics;
+        for (int i = 0; i < _vehicles.Count; i++)
+        {
+            var v = _vehicles[i];
+            try { v.Simulate(dt, physics); }
+            catch (Exception ex) { Fault(v, ex); }
+        }
+    }
+
+    void Fault(VehicleController v, Exception ex) =>
+        World.Log.Error($"[VehicleController] '{v.Name}' {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+
+    public override void Dispose()
+    {
+        if (_hooked != null && _substep != null) _hooked.PreSubstep -= _substep;
+        _hooked = null;
     }
 }

@@ -5,7 +5,8 @@ namespace Backroads.Platform.Vehicles;
 
 /// <summary>
 /// One wheel of a car: a ray from the wheel's mount (this object's position, fixed in the car) straight down the
-/// car's up axis, as long as the suspension's travel plus the wheel's radius. Where it meets the ground the
+/// car's up axis, once per physics step; in each substep the suspension is measured from the mount to the ground
+/// plane the ray found, as far as the suspension's travel plus the wheel's radius. Where it meets the ground the
 /// spring and damper push the car up, and the tyre pushes it along and across the ground within its grip.
 /// The car (<see cref="VehicleController"/>) steps every wheel; the wheel keeps what it found for the game to read.
 /// </summary>
@@ -55,6 +56,8 @@ public sealed class WheelController : Component
     public float Radius { get => radius; set { if (value > 0.01f && float.IsFinite(value)) radius = value; } }
 
     internal Vector3 LocalMount;
+    internal bool HasGround;
+    internal Vector3 GroundPoint, GroundNormal;
     internal float LastCompression;
     internal float DriveForce;
     internal Vector3 Force;

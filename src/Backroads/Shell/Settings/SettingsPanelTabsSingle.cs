@@ -43,32 +43,24 @@ public sealed partial class SettingsPanelTabsSingle : Component
         public const string KeyMTL = "settings.masterTextureLimit";
         public const string KeySens = "settings.cameraSensitivity";
 
-        // One store per world (each host is a process of its own to the game), so hosts side by side don't share it.
-        sealed class State
+        // Process-wide in the game; one store per world, so hosts side by side keep theirs apart.
+        sealed class Store
         {
-            public bool inited;
-            public int qualityIndex;
-            public float volume;
-            public int masterTextureLimit;
-            public float sensitivity;
-            public float sensitivityMin = 0.02f;
-            public float sensitivityMax = 20f;
+            public bool Inited;
+            public int Quality, MipLimit;
+            public float Volume, Sensitivity, Min = 0.02f, Max = 20f;
         }
 
-        static readonly WorldLocal<State> Slot = new(() => new State());
-        static State St => Slot.Value;
+        static readonly WorldLocal<Store> Slot = new(() => new Store());
 
-        public static bool inited { get => St.inited; set => St.inited = value; }
-        public static int qualityIndex { get => St.qualityIndex; set => St.qualityIndex = value; }
-        public static float volume { get => St.volume; set => St.volume = value; }
-        public static int masterTextureLimit { get => St.masterTextureLimit; set => St.masterTextureLimit = value; }
-        /// <summary>Read by the car cameras on every drag; 0 until <see cref="Init"/> has run.</summary>
-        public static float sensitivity { get => Slot.ValueOrDefault?.sensitivity ?? 0f; set => St.sensitivity = value; }
-        public static float sensitivityMin { get => St.sensitivityMin; set => St.sensitivityMin = value; }
-        public static float sensitivityMax { get => St.sensitivityMax; set => St.sensitivityMax = value; }
-
-        /// <summary>Back to the values of a fresh process.</summary>
-        public static void Reset() => Slot.Value = new State();
+        public static bool inited { get => Slot.Value.Inited; set => Slot.Value.Inited = value; }
+        public static int qualityIndex { get => Slot.Value.Quality; set => Slot.Value.Quality = value; }
+        public static float volume { get => Slot.Value.Volume; set => Slot.Value.Volume = value; }
+        public static int masterTextureLimit { get => Slot.Value.MipLimit; set => Slot.Value.MipLimit = value; }
+        /// <summary>Reads 0 until <see cref="Init"/> has run.</summary>
+        public static float sensitivity { get => Slot.ValueOrDefault?.Sensitivity ?? 0; set => Slot.Value.Sensitivity = value; }
+        public static float sensitivityMin { get => Slot.Value.Min; set => Slot.Value.Min = value; }
+        public static float sensitivityMax { get => Slot.Value.Max; set => Slot.Value.Max = value; }
 
         public static bool HasSavedQuality => Prefs.HasKey(KeyQ);
         public static bool HasSavedTexture => Prefs.HasKey(KeyMTL);
