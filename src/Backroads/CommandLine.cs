@@ -59,12 +59,7 @@ public sealed record CommandLine
             switch (args[i])
             {
                 case "--scene": cl = cl with { Scene = Next() }; break;
-                case "--frames":
-                    var v = Next();
-                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
-                        throw new ArgumentException($"--frames takes a whole number of at least 1, not '{v}'");
-                    cl = cl with { Frames = n };
-                    break;
+                case "--frames": cl = cl with { Frames = WholeNumber("--frames", Next(), 1) }; break;
                 case "--screenshot": cl = cl with { Screenshot = Next() }; break;
                 case "--headless": cl = cl with { Headless = true }; break;
                 case "--data-dir": cl = cl with { DataDir = Next() }; break;
@@ -83,22 +78,8 @@ public sealed record CommandLine
                     cl = cl with { WindowWidth = ww, WindowHeight = wh };
                     break;
                 }
-                case "--pack-seconds":
-                {
-                    var v2 = Next();
-                    if (!float.TryParse(v2, NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) || !float.IsFinite(sec) || sec < 0 || sec > 600)
-                        throw new ArgumentException($"--pack-seconds takes seconds from 0 to 600, not '{v2}'");
-                    cl = cl with { PackSeconds = sec };
-                    break;
-                }
-                case "--pack-fail":
-                {
-                    var v3 = Next();
-                    if (!int.TryParse(v3, NumberStyles.Integer, CultureInfo.InvariantCulture, out var nf) || nf < 0)
-                        throw new ArgumentException($"--pack-fail takes a whole number of at least 0, not '{v3}'");
-                    cl = cl with { PackFailures = nf };
-                    break;
-                }
+                case "--pack-seconds": cl = cl with { PackSeconds = Number("--pack-seconds", Next()) }; break;
+                case "--pack-fail": cl = cl with { PackFailures = WholeNumber("--pack-fail", Next(), 0) }; break;
                 case var o when AdOptions.TryGetValue(o, out var key):
                     cl = cl with { AdSettings = [.. cl.AdSettings, (key, Number(o, Next()))] };
                     break;
@@ -111,5 +92,12 @@ public sealed record CommandLine
         // Driving starts in the village unless another scene was asked for.
         if (cl.Drive && !args.Contains("--scene")) cl = cl with { Scene = Content.Scenes.MainSceneBuilder.SceneName };
         return cl;
+    }
+
+    static int WholeNumber(string option, string text, int least)
+    {
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < least)
+            throw new ArgumentException($"{option} takes a whole number of at least {least}, not '{text}'");
+        return n;
     }
 }
