@@ -37,7 +37,7 @@ GAME = os.path.join(ROOT, "src/Backroads/bin/Release/net10.0/Backroads.dll")
 # Where "+1000Rub" sits on the car stand in a 1280x720 window (top left, see MenuSceneBuilder), and the menu's
 # first-screen "В гараж" that flies the camera to the stand before its controls show.
 MONEY_BUTTON = (113, 43)
-ENTER_GARAGE_BUTTON = (507, 633)
+ENTER_GARAGE_BUTTON = (440, 633)
 # The village HUD in a 1280x720 window: "Ларёк", and on its panel "Продать пиво" and "Закрыть".
 STAND_BUTTON, SELL_BEER_BUTTON, CLOSE_STAND_BUTTON = (280, 47), (640, 400), (640, 473)
 # The money bag's panel in a 1280x720 window: "Ещё раз за рекламу"; the rewarded advertisement's close button.
