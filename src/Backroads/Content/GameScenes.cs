@@ -29,5 +29,6 @@ public static class GameScenes
         scenes.Register(MainSceneBuilder.DrivingSceneName, MainSceneBuilder.BuildDriving);
         ThirdPersonScene.Register(scenes);
         ShellTryOutScenes.Register(scenes);
+        scenes.Register(VillageCarEntryScene.SceneName, VillageCarEntryScene.Build);
     }
 }
