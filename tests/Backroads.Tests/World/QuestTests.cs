@@ -5,7 +5,6 @@ using Backroads.Engine.Core;
 using Backroads.Engine.Localization;
 using Backroads.Engine.Physics;
 using Backroads.Platform.Quests;
-using Backroads.Shell.Settings;
 using Backroads.Tests.Content;
 using Backroads.World.Quests;
 
@@ -63,8 +62,10 @@ public class QuestTests
             Assert.Equal(" денег: 500", manager.TextMoney!.Text);
             Assert.Equal(new[] { "Молоко к мосту — выполнено" }, Journal().Lines);
 
-            // The language switch reaches the quest package by name: the journal reads the English column.
-            LocalizationSettings.SelectedLocale = LocalizationSettings.AvailableLocales.GetLocale("en")!;
+            // The settings panel's language switch reaches the quest package by name: the journal reads the English column.
+            var panel = EngineObject.FindObjectOfType<Backroads.Shell.Settings.SettingsPanelTabsSingle>(includeInactive: true)!;
+            panel.GameObject.SetActive(true);
+            panel.SetLanguageByIndex(panel.languages.FindIndex(l => l.code == "en"), apply: true, store: true);
             f.Host.StepFrames(3);
             Assert.Equal("EN", QuestLocalizationManager.Instance!.currentLanguage);
             Assert.Equal("Quest journal", Journal().Heading);
@@ -80,7 +81,8 @@ public class QuestTests
             Assert.False(GameObject.Find("Villager Milk")?.ActiveSelf ?? false);
             Assert.Equal(0, manager.Money);
             GameObject.Find("Journal Button")!.GetComponent<Engine.UI.Button>()!.Press();
-            Assert.Equal(new[] { "Молоко к мосту — выполнено" }, Journal().Lines);
+            // The language chosen last run is English still.
+            Assert.Equal(new[] { "Milk for the bridge — done" }, Journal().Lines);
         }
     }
 
@@ -146,24 +148,5 @@ public class QuestTests
             Assert.True(a.ActiveSelf && b.ActiveSelf);
             Assert.False(Prefs.HasKey("quest_7"));
         }
-    }
-
-    [Theory]
-    [InlineData("", "Default")]
-    [InlineData("ru-RU", "Default")]
-    [InlineData("en_US", "EN")]
-    [InlineData("EN-gb", "EN")]
-    [InlineData("hi-IN", "HI")]
-    [InlineData("pt-BR", "Default")]
-    public void Language_codes_map_to_quest_columns(string code, string column) => Assert.Equal(column, QuestPackageLink.ColumnFor(code));
-
-    [Fact]
-    public void Without_the_quest_manager_the_column_routine_gives_up_after_ten_frames_with_a_warning()
-    {
-        using var host = new Engine.Hosting.HeadlessHost();
-        var runner = new GameObject("Runner").AddComponent<QuestLanguageSync>(s => s.debugLogs = true);
-        host.StepFrames(12);
-        Assert.Equal(1, host.World.Log.Count(LogLevel.Warning, "quest manager not found after 10 attempts"));
-        Assert.Equal(0, QuestPackageLink.RefreshJournals());
     }
 }

@@ -4,7 +4,6 @@ using Backroads.Engine.Physics;
 using Backroads.Engine.Rendering;
 using Backroads.Engine.UI;
 using Backroads.Platform.Quests;
-using Backroads.Shell.Settings;
 using Backroads.World.Quests;
 using static Backroads.Content.Prefabs.Shapes;
 
@@ -15,8 +14,8 @@ public sealed record QuestRig(QuestManager Manager, QuestSystem Givers, QuestJou
     QuestLocalizationManager Package);
 
 /// <summary>
-/// The quests of a scene: the quest package (its text table in three columns and its language manager, kept in
-/// step with the game's language), the offered-quest manager, the givers, the offer panel, the journal window
+/// The quests of a scene: the quest package (its text table in three columns and its language manager, which the
+/// settings panel's language switch reaches by name), the offered-quest manager, the givers, the offer panel, the journal window
 /// with its button, and the quest money label.
 /// </summary>
 public static class QuestPrefabs
@@ -38,7 +37,6 @@ public static class QuestPrefabs
         var package = new GameObject("Quest Package");
         var table = TextTable(package);
         var languages = package.AddComponent<QuestLocalizationManager>(m => m.textTable = table);
-        package.AddComponent<QuestLanguageSync>();
 
         var managerGo = new GameObject("Quest Manager");
         var manager = managerGo.AddComponent<QuestManager>(m => m.quests.AddRange(quests));
