@@ -110,8 +110,9 @@ public struct Frustum
         var n = new Vector3(p.X, p.Y, p.Z);
         var d = Vector3.Dot(n, centre) + p.W;
         var reach = Vector3.Dot(Vector3.Abs(n), half);
-        if (d < -reach) return false;
-        if (d < reach) result = 1;
+        // Written so a NaN plane (a degenerate camera) rejects, as the sphere test does.
+        if (!(d >= -reach)) return false;
+        if (!(d >= reach)) result = 1;
         return true;
     }
 

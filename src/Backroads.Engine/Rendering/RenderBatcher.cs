@@ -5,8 +5,9 @@ namespace Backroads.Engine.Rendering;
 /// <summary>The renderers of one frame that share a mesh and a material: drawn with one instanced call.</summary>
 public sealed class RenderBatch
 {
-    internal RenderBatch(Mesh mesh, Material material)
+    internal RenderBatch(RenderBatcher owner, Mesh mesh, Material material)
     {
+        Owner = owner;
         Mesh = mesh;
         Material = material;
     }
@@ -18,6 +19,7 @@ public sealed class RenderBatch
     public int Count { get; internal set; }
     internal int IdleFrames;
     internal bool Dropped;
+    internal readonly RenderBatcher Owner;
 
     internal void Add(in Matrix4x4 raylibMatrix)
     {
@@ -166,11 +168,12 @@ public sealed class RenderBatcher
     {
         var material = r.EffectiveMaterial;
         var batch = entry?.Batch;
-        if (batch == null || batch.Dropped || batch.Mesh != mesh || batch.Material != material)
+        // The cached batch may be another batcher's (a second view): only this one's own counts.
+        if (batch == null || batch.Owner != this || batch.Dropped || batch.Mesh != mesh || batch.Material != material)
         {
             if (!_byKey.TryGetValue((mesh, material), out batch))
             {
-                batch = new RenderBatch(mesh, material);
+                batch = new RenderBatch(this, mesh, material);
                 _byKey.Add((mesh, material), batch);
             }
             if (entry != null) entry.Batch = batch;
