@@ -30,6 +30,8 @@ public sealed class World : IDisposable
     public Random Random { get; set; }
     public bool InFrame { get; private set; }
     public bool IsDisposed { get; private set; }
+    /// <summary>True while the world is being disposed: subsystems may drop what is left at once, not piece by piece.</summary>
+    public bool IsShuttingDown { get; private set; }
 
     // Destroyed objects leave a hole (found through their own index) that is closed up on the next read, so a
     // destroy costs O(1) and the list keeps creation order for the searches.
@@ -550,6 +552,7 @@ public sealed class World : IDisposable
     {
         if (IsDisposed) return;
         using var entered = Enter();
+        IsShuttingDown = true;
         foreach (var go in Objects.ToArray())
             if (!go.IsDestroyed && go.Transform.Parent == null) DestroyObject(go);
         Routines.Clear();

@@ -21,6 +21,8 @@ internal sealed class BodyLink
     /// <summary>The centre of mass in the transform's frame (no scale); the Jitter body sits there.</summary>
     public Vector3 Com;
     public int SyncedVersion = int.MinValue;
+    /// <summary>Where this link sits in the world's list of links (-1 once taken out).</summary>
+    public int Slot = -1;
     public Vector3 PreVelocity;
     public bool IsStatic => Rigidbody == null && Controller == null;
 
@@ -172,6 +174,18 @@ internal sealed class BodyLink
         foreach (var c in Colliders)
             if (c.Transform.LossyScale != c.BuiltScale) return true;
         return false;
+    }
+
+    /// <summary>Lets go of the colliders without touching the Jitter world, which is about to go as a whole.</summary>
+    public void Detach()
+    {
+        foreach (var c in Colliders)
+        {
+            c.Shapes.Clear();
+            c.Link = null;
+        }
+        Colliders.Clear();
+        if (Rigidbody != null && Rigidbody.Link == this) Rigidbody.Link = null;
     }
 
     public void Destroy()
