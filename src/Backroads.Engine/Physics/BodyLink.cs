@@ -48,10 +48,40 @@ internal sealed class BodyLink
 
     public void Add(Collider c)
     {
-        if (Colliders.Contains(c)) return;
+        if (c.Link == this) return;
         Colliders.Add(c);
         c.Link = this;
-        RebuildShapes();
+        // Where the centre of mass cannot move (no body, or one with its centre set by hand), only the new
+        // collider's shapes need building: adding N colliders then costs N builds, not N * N.
+        if (Colliders.Count > 1 && (Rigidbody == null || !Rigidbody.AutomaticCenterOfMass)) AddShapesOf(c);
+        else RebuildShapes();
+    }
+
+    void AddShapesOf(Collider c)
+    {
+        var rootRot = Transform.Rotation;
+        var invRoot = Quaternion.Inverse(rootRot);
+        var ct = c.Transform;
+        var rel = ct == Transform ? Quaternion.Identity : Quaternion.Normalize(invRoot * ct.Rotation);
+        var offset = ct == Transform ? Vector3.Zero : Vector3.Transform(ct.Position - Transform.Position, invRoot);
+        c.Shapes.Clear();
+        c.BuiltScale = ct.LossyScale;
+        try { c.BuildShapes(c.Shapes, rel, offset, c.BuiltScale); }
+        catch (Exception ex)
+        {
+            World.World.Log.Error($"[{c.GetType().Name}] cannot build the shape of '{c.Name}': {ex.Message}");
+            c.Shapes.Clear();
+        }
+        if (Rigidbody != null) Com = Rigidbody.CenterOfMassSetting;
+        var comJ = PhysicsMath.J(Com);
+        foreach (var s in c.Shapes)
+            if (s is ColliderShape cs) cs.Translation -= comJ;
+        if (IsStatic) PushPose();
+        if (c.Shapes.Count > 0) Body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        World.RememberShapes(c);
+        if (Rigidbody != null) ApplyMass();
+        ApplyMaterial();
+        PushPose();
     }
 
     public void Remove(Collider c)
