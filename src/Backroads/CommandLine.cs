@@ -11,12 +11,37 @@ public sealed record CommandLine
     public bool Headless { get; init; }
     public string? DataDir { get; init; }
     public bool Touch { get; init; }
+    public string? CloudDir { get; init; }
+    public string? CloudDb { get; init; }
+    /// <summary>Start in the chosen car in the village (until the player can get into a car on foot).</summary>
+    public bool Drive { get; init; }
     public bool Help { get; init; }
+    /// <summary>Advertising settings over the data folder's "ads.json": setting name and value, in order.</summary>
+    public IReadOnlyList<(string key, float value)> AdSettings { get; init; } = Array.Empty<(string, float)>();
+    /// <summary>Seconds between interstitials, for trying them out.</summary>
+    public float? AdInterval { get; init; }
+    public bool NoAnalytics { get; init; }
 
     public const string Usage =
-        "Usage: Backroads [--scene NAME] [--data-dir DIR] [--touch]\n" +
+        "Usage: Backroads [--scene NAME] [--data-dir DIR] [--touch] [--drive]\n" +
+        "                 [--cloud-dir DIR | --cloud-db \"Host=...;Database=...;Username=...\"]\n" +
         "                 [--screenshot PATH --frames N]   draw N frames, save a PNG, quit\n" +
-        "                 [--headless --frames N]          run N frames without a window, quit";
+        "                 [--headless --frames N]          run N frames without a window, quit\n" +
+        "                 [--ad-latency S] [--ad-failure-rate R] [--ad-no-fill-rate R] [--ad-interval S] [--no-analytics]";
+
+    static readonly Dictionary<string, string> AdOptions = new()
+    {
+        ["--ad-latency"] = "loadLatency",
+        ["--ad-failure-rate"] = "failureRate",
+        ["--ad-no-fill-rate"] = "noFillRate",
+    };
+
+    static float Number(string option, string text)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < 0)
+            throw new ArgumentException($"{option} takes a number of at least 0, not '{text}'");
+        return v;
+    }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -37,11 +62,21 @@ public sealed record CommandLine
                 case "--headless": cl = cl with { Headless = true }; break;
                 case "--data-dir": cl = cl with { DataDir = Next() }; break;
                 case "--touch": cl = cl with { Touch = true }; break;
+                case "--cloud-dir": cl = cl with { CloudDir = Next() }; break;
+                case "--cloud-db": cl = cl with { CloudDb = Next() }; break;
+                case "--drive": cl = cl with { Drive = true }; break;
                 case "--help" or "-h": cl = cl with { Help = true }; break;
+                case var o when AdOptions.TryGetValue(o, out var key):
+                    cl = cl with { AdSettings = [.. cl.AdSettings, (key, Number(o, Next()))] };
+                    break;
+                case "--ad-interval": cl = cl with { AdInterval = Number("--ad-interval", Next()) }; break;
+                case "--no-analytics": cl = cl with { NoAnalytics = true }; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'");
             }
         }
         if (cl.Screenshot != null && cl.Frames == null) cl = cl with { Frames = 120 };
+        // Driving starts in the village unless another scene was asked for.
+        if (cl.Drive && !args.Contains("--scene")) cl = cl with { Scene = Content.Scenes.MainSceneBuilder.SceneName };
         return cl;
     }
 }

@@ -28,6 +28,14 @@ public static class Program
         return cl.Headless ? RunHeadless(cl) : RunDesktop(cl);
     }
 
+    /// <summary>The desktop services: house advertisements with the command line's settings, analytics unless switched off.</summary>
+    static void ConfigurePlatform(CommandLine cl)
+    {
+        Platform.PlatformServices.Ads = new Platform.Advertising.DesktopAdSdk { Overrides = cl.AdSettings, Creative = Content.Prefabs.HouseAdArt.Fill };
+        Platform.PlatformServices.AnalyticsOffByOption = cl.NoAnalytics;
+        Content.Prefabs.AdPrefabs.IntervalOverride = cl.AdInterval;
+    }
+
     static HostOptions Options(CommandLine cl, bool headless) => new()
     {
         DataDir = AppInfo.ResolveDataFolder(cl.DataDir),
@@ -39,6 +47,9 @@ public static class Program
             GameScenes.RegisterAll(world.Scenes);
             // Touch mode on the desktop: the mouse plays the finger on the touch controls.
             Trekon.Input.InputConfig.StartInTouchMode = cl.Touch;
+            Content.Scenes.MainSceneBuilder.StartInCar = cl.Drive;
+            Platform.Cloud.CloudSetup.Install(world, cl.CloudDir, cl.CloudDb);
+            ConfigurePlatform(cl);
         },
         Seed = headless ? 12345 : Environment.TickCount,
     };

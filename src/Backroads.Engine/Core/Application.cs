@@ -62,15 +62,21 @@ public sealed class AppInfo
     /// The per-user data folder: --data-dir wins, then BACKROADS_DATA_DIR, then the OS data folder
     /// (~/.local/share/Backroads on Linux).
     /// </summary>
-    public static string ResolveDataFolder(string? commandLineDir)
+    public static string ResolveDataFolder(string? commandLineDir) => ResolveUserFolder(commandLineDir, "BACKROADS_DATA_DIR", "Backroads");
+
+    /// <summary>
+    /// A per-user folder: the command line's wins, then <paramref name="environmentVariable"/>, then
+    /// <paramref name="folderName"/> in the OS data folder (~/.local/share on Linux).
+    /// </summary>
+    public static string ResolveUserFolder(string? commandLineDir, string environmentVariable, string folderName)
     {
         if (!string.IsNullOrWhiteSpace(commandLineDir)) return Path.GetFullPath(commandLineDir);
-        var env = Environment.GetEnvironmentVariable("BACKROADS_DATA_DIR");
+        var env = Environment.GetEnvironmentVariable(environmentVariable);
         if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
         var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(baseDir))
             baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "Backroads");
+        return Path.Combine(baseDir, folderName);
     }
 
     /// <summary>Opens http and https links with the desktop's handler, started directly and never through a shell.</summary>

@@ -92,6 +92,15 @@ public sealed class Rigidbody : Component
         Link?.RebuildShapes();
     }
 
+    /// <summary>
+    /// The body's pose as the solver has it now: inside a substep hook that is ahead of the transform, which is
+    /// written only after the whole step. Outside the step it is the transform's pose.
+    /// </summary>
+    public Quaternion LiveRotation => Link != null ? PhysicsMath.Q(Link.Body.Orientation) : Transform.Rotation;
+
+    /// <inheritdoc cref="LiveRotation"/>
+    public Vector3 LivePosition => Link != null ? PhysicsMath.V(Link.Body.Position) - Vector3.Transform(Link.Com, PhysicsMath.Q(Link.Body.Orientation)) : Transform.Position;
+
     public Vector3 WorldCenterOfMass => Link != null ? PhysicsMath.V(Link.Body.Position) : Transform.TransformPoint(_com);
 
     public Vector3 Velocity

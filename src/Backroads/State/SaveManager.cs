@@ -45,17 +45,12 @@ public sealed class SaveManager : Component
         return flags;
     }
 
+    /// <summary>The record of a fresh profile: what stands when there is no save file.</summary>
+    public static PlayerData_Storage Defaults() => new() { currentCar = 0, money = 0, carsUnlocked = NewFlags() };
+
     protected override void Awake()
     {
-        var current = Slot.Get(World);
-        if (current != null && current != this && current)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Slot.Set(World, this);
-        DontDestroyOnLoad(GameObject);
-        LoadAtStart();
+        if (SingleInstance.Claim(Slot, this)) LoadAtStart();
     }
 
     // A bad file at start must not stop the game, nor be overwritten by the next save: set it aside and go on

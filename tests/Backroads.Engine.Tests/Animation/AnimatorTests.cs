@@ -55,7 +55,7 @@ public class AnimatorTests
         Assert.Equal(0f, animator.GetLayerWeight(animator.GetLayerIndex("Lean")));
         animator.SetLayerWeight(1, 3f);
         Assert.Equal(1f, animator.GetLayerWeight(1));
-        animator.CrossFade("Drink", 0.25f);
+        animator.CrossFadeInFixedTime("Drink", 0.25f);
         Assert.True(animator.IsInTransition(0));
         host.StepSeconds(0.3, 0.1);
         Assert.False(animator.IsInTransition(0));

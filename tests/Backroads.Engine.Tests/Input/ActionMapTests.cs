@@ -82,6 +82,176 @@ public sealed class ActionMapTests : IDisposable
         Assert.Equal(new Vector2(x, y), Player("Move").ReadValue<Vector2>());
     }
 
+    // A 2D composite on the keys and on the two triggers (half pressed, exactly the press point, reads as pressed
+    // in the digital modes): no mode normalises the digital vector, 1 keeps it digital, 2 passes the analog values.
+    public static TheoryData<string, string, float, float> CompositeModes => new()
+    {
+        { "2DVector", "keys", 0.70710677f, 0.70710677f },
+        { "2DVector(mode=0)", "keys", 0.70710677f, 0.70710677f },
+        { "2DVector(mode=1)", "keys", 1, 1 },
+        { "2DVector(mode=2)", "keys", 1, 1 },
+        { "2DVector", "triggers", 0.70710677f, 0.70710677f },
+        { "2DVector(mode=1)", "triggers", 1, 1 },
+        { "2DVector(mode=2)", "triggers", 0.5f, 0.5f },
+        { "2DVector", "up", 0, 1 },
+        { "Dpad", "keys", 0.70710677f, 0.70710677f },
+    };
+
+    [Theory]
+    [MemberData(nameof(CompositeModes))]
+    public void A_2D_composite_reads_in_its_mode(string composite, string held, float x, float y)
+    {
+        var asset = InputActionAsset.FromJson($$"""
+            { "name": "X", "maps": [ { "name": "M",
+              "actions": [ { "name": "Move", "type": "Value", "expectedControlType": "Vector2" } ],
+              "bindings": [
+                { "path": "{{composite}}", "action": "Move", "isComposite": true },
+                { "name": "up", "path": "<Keyboard>/w", "action": "Move", "isPartOfComposite": true },
+                { "name": "up", "path": "<Gamepad>/rightTrigger", "action": "Move", "isPartOfComposite": true },
+                { "name": "down", "path": "<Keyboard>/s", "action": "Move", "isPartOfComposite": true },
+                { "name": "left", "path": "<Keyboard>/a", "action": "Move", "isPartOfComposite": true },
+                { "name": "right", "path": "<Keyboard>/d", "action": "Move", "isPartOfComposite": true },
+                { "name": "right", "path": "<Gamepad>/leftTrigger", "action": "Move", "isPartOfComposite": true } ] } ] }
+            """);
+        asset.Enable();
+        switch (held)
+        {
+            case "keys": _host.Keyboard.Press(KeyCode.W, KeyCode.D); break;
+            case "up": _host.Keyboard.Press(KeyCode.W); break;
+            case "triggers":
+                _host.Gamepad.SetTrigger(GamepadTrigger.Right, 0.5f);
+                _host.Gamepad.SetTrigger(GamepadTrigger.Left, 0.5f);
+                break;
+        }
+        _host.Step();
+        var v = asset.FindAction("Move")!.ReadValue<Vector2>();
+        Assert.Equal(x, v.X, 5);
+        Assert.Equal(y, v.Y, 5);
+        Assert.Equal(0, _host.Log.Count(LogLevel.Warning));
+    }
+
+    static InputActionAsset OneAction(string controlType, string bindings)
+    {
+        var asset = InputActionAsset.FromJson($$"""
+            { "name": "X", "maps": [ { "name": "M",
+              "actions": [ { "name": "A", "type": "Value", "expectedControlType": "{{controlType}}" } ],
+              "bindings": [ {{bindings}} ] } ] }
+            """);
+        asset.Enable();
+        return asset;
+    }
+
+    // Negative on Q and on the left trigger (analog), positive on E.
+    public static TheoryData<string, string, float> AxisCases => new()
+    {
+        { "1DAxis", "neg", -1 },
+        { "1DAxis", "pos", 1 },
+        { "1DAxis", "both", 0 },
+        { "1DAxis(whichSideWins=1)", "both", 1 },
+        { "1DAxis(whichSideWins=2)", "both", -1 },
+        { "1DAxis(minValue=-2,maxValue=4)", "neg", -2 },
+        { "1DAxis(minValue=-2,maxValue=4)", "pos", 4 },
+        { "1DAxis(minValue=-2,maxValue=4)", "both", 1 },
+        { "1DAxis", "half trigger", -0.5f },
+        { "1DAxis(minValue=0,maxValue=10)", "half trigger", 2.5f },
+        { "1DAxis(whichSideWins=1,minValue=-2,maxValue=4)", "both", 4 },
+        { "1DAxis(whichSideWins=2,minValue=-2,maxValue=4)", "half trigger and pos", -0.5f },
+        { "Axis", "pos", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(AxisCases))]
+    public void A_1D_composite_reads_its_sides_and_range(string composite, string held, float expected)
+    {
+        var asset = OneAction("Axis", $$"""
+            { "path": "{{composite}}", "action": "A", "isComposite": true },
+            { "name": "negative", "path": "<Keyboard>/q", "action": "A", "isPartOfComposite": true },
+            { "name": "negative", "path": "<Gamepad>/leftTrigger", "action": "A", "isPartOfComposite": true },
+            { "name": "positive", "path": "<Keyboard>/e", "action": "A", "isPartOfComposite": true }
+            """);
+        if (held is "neg" or "both") _host.Keyboard.Press(KeyCode.Q);
+        if (held == "both") _host.Keyboard.Press(KeyCode.E);
+        if (held.EndsWith("pos", StringComparison.Ordinal)) _host.Keyboard.Press(KeyCode.E);
+        if (held.StartsWith("half trigger", StringComparison.Ordinal)) _host.Gamepad.SetTrigger(GamepadTrigger.Left, 0.5f);
+        _host.Step();
+        Assert.Equal(expected, asset.FindAction("A")!.ReadValue<float>(), 5);
+        Assert.Equal(0, _host.Log.Count(LogLevel.Warning));
+    }
+
+    // The left stick at (0.6, -0.3), length 0.6708, or the left trigger at 0.6, through each processor list.
+    public static TheoryData<string, float, float> ProcessorCases => new()
+    {
+        { "", 0.6f, -0.3f },
+        { "invertVector2", -0.6f, 0.3f },
+        { "invertVector2(invertX=false)", 0.6f, 0.3f },
+        { "invertVector2(invertY=false)", -0.6f, -0.3f },
+        { "invert", -0.6f, 0.3f },
+        { "scaleVector2(x=2,y=3)", 1.2f, -0.9f },
+        { "normalizeVector2", 0.8944272f, -0.4472136f },
+        { "normalizeVector2,scaleVector2(x=2,y=1)", 1.7888544f, -0.4472136f }, // applied in the order written
+        { "scaleVector2(x=2,y=1),normalizeVector2", 0.9701425f, -0.2425356f },
+        { "stickDeadzone(min=0.2,max=0.6)", 0.8944272f, -0.4472136f },
+        { "stickDeadzone(min=0.2,max=0.9)", 0.6016f, -0.3008f },
+        { "stickDeadzone(min=0.7)", 0, 0 },
+        { "trigger:", 0.6f, 0 },
+        { "trigger:invert", -0.6f, 0 },
+        { "trigger:scale(factor=0.5)", 0.3f, 0 },
+        { "trigger:clamp(min=0.1,max=0.4)", 0.4f, 0 },
+        { "trigger:clamp(min=0.7,max=0.9)", 0.7f, 0 },
+        { "trigger:axisDeadzone(min=0.2,max=0.8)", 0.6666667f, 0 },
+        { "trigger:axisDeadzone", 0.59375f, 0 },
+        { "trigger:axisDeadzone(min=0.7)", 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ProcessorCases))]
+    public void Processors_shape_a_binding_value(string processors, float x, float y)
+    {
+        var trigger = processors.StartsWith("trigger:", StringComparison.Ordinal);
+        if (trigger) processors = processors["trigger:".Length..];
+        var asset = OneAction(trigger ? "Axis" : "Vector2",
+            $$"""{ "path": "<Gamepad>/{{(trigger ? "leftTrigger" : "leftStick")}}", "processors": "{{processors}}", "action": "A" }""");
+        _host.Gamepad.SetStick(GamepadStick.Left, new Vector2(0.6f, -0.3f));
+        _host.Gamepad.SetTrigger(GamepadTrigger.Left, 0.6f);
+        _host.Step();
+        var action = asset.FindAction("A")!;
+        var v = trigger ? new Vector2(action.ReadValue<float>(), 0) : action.ReadValue<Vector2>();
+        Assert.Equal(x, v.X, 4);
+        Assert.Equal(y, v.Y, 4);
+        Assert.Equal(0, _host.Log.Count(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_button_on_a_trigger_performs_at_the_press_point_and_releases_below_three_quarters_of_it()
+    {
+        var asset = InputActionAsset.FromJson("""
+            { "name": "X", "maps": [ { "name": "M", "actions": [ { "name": "B", "type": "Button" } ],
+              "bindings": [ { "path": "<Gamepad>/rightTrigger", "action": "B" } ] } ] }
+            """);
+        asset.Enable();
+        var b = asset.FindAction("B")!;
+        var rec = new Recorder(b);
+        // trigger value, then (started, performed, canceled) so far and whether it reads pressed
+        var steps = new (float trigger, int started, int performed, int canceled, bool pressed)[]
+        {
+            (0.3f, 1, 0, 0, false), // moved: started, short of the press point
+            (0.5f, 1, 1, 0, true),  // exactly the press point performs
+            (0.4f, 1, 1, 0, false), // still held: above 0.375
+            (0.36f, 1, 1, 1, false), // under three quarters: released
+            (0f, 1, 1, 1, false),
+            (0.5f, 2, 2, 1, true),  // from rest straight to pressed: both in one frame
+            (0f, 2, 2, 2, false),
+            (0.2f, 3, 2, 2, false),
+            (0f, 3, 2, 3, false),   // started but never pressed still cancels at rest
+        };
+        foreach (var s in steps)
+        {
+            _host.Gamepad.SetTrigger(GamepadTrigger.Right, s.trigger);
+            _host.Step();
+            Assert.Equal((s.started, s.performed, s.canceled, s.pressed), (rec.Started, rec.Performed, rec.Canceled, b.IsPressed()));
+        }
+    }
+
     [Fact]
     public void Move_starts_performs_on_change_and_cancels_on_release()
     {
@@ -245,11 +415,23 @@ public sealed class ActionMapTests : IDisposable
         _host.Step();
         Assert.False(Player("Sit").IsPressed());
 
+        // A map's own mask stands in for the asset's: the stick is not in the keyboard group.
         _player.BindingMask = null;
-        _player.Devices = new InputDevice[] { Gamepad.Current! };
+        var map = _player.FindActionMap("Player", throwIfNotFound: true)!;
+        map.BindingMask = InputBinding.MaskByGroup(_player.ControlSchemes[0].BindingGroup);
         _host.Keyboard.Release(KeyCode.W);
         _host.Step();
+        Assert.Equal(Vector2.Zero, Player("Move").ReadValue<Vector2>());
+        map.BindingMask = null;
+
+        _player.Devices = new InputDevice[] { Gamepad.Current! };
+        _host.Step();
         Assert.Equal(new Vector2(1, 0), Player("Move").ReadValue<Vector2>());
+        // Limited to the gamepad, a held W does not count.
+        _host.Gamepad.SetStick(GamepadStick.Left, Vector2.Zero);
+        _host.Keyboard.Press(KeyCode.W);
+        _host.Step();
+        Assert.Equal(Vector2.Zero, Player("Move").ReadValue<Vector2>());
     }
 
     [Fact]

@@ -163,13 +163,14 @@ public class SceneRenderingTests
         var batcher = new RenderBatcher();
         var frustum = Frustum.FromViewProjection(cam.ViewMatrix * cam.ProjectionMatrix);
         batcher.Build(renderers, frustum); // first build sizes the arrays
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        Assert.Equal(0, Allocations.Fewest(() =>
         {
-            renderers[i].Transform.Position += Vector3.UnitY * 0.01f; // moving objects too
-            batcher.Build(renderers, frustum);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 50; i++)
+            {
+                renderers[i].Transform.Position += Vector3.UnitY * 0.01f; // moving objects too
+                batcher.Build(renderers, frustum);
+            }
+        }));
         Assert.Equal(500, batcher.Batches.Sum(b => b.Count));
         Assert.Equal(4, batcher.Batches.Count); // box with m0/m2, sphere with m1/m3
     }

@@ -7,8 +7,8 @@ using RL = Raylib_cs;
 namespace Backroads.Engine.Tests.Rendering;
 
 /// <summary>
-/// Opens a real window, so it does its work only when asked (BACKROADS_WINDOW_TESTS=1) and a display exists; CI
-/// runs it under Xvfb with the smoke test. Otherwise it passes at once, as the rest of the suite is headless.
+/// Opens a real window, so it runs only when asked (BACKROADS_WINDOW_TESTS=1) and is skipped otherwise, as the
+/// rest of the suite is headless; asked for without a display it fails. CI runs it under Xvfb with the smoke test.
 /// </summary>
 public class WindowSmokeTests
 {
@@ -34,10 +34,10 @@ public class WindowSmokeTests
         MeshPrimitives.CreatePrimitive(PrimitiveType.Box, green).Transform.Position = new Vector3(0.7f, 2.5f, 10);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_window_draws_plus_x_on_the_right_and_saves_the_screenshot()
     {
-        if (Environment.GetEnvironmentVariable("BACKROADS_WINDOW_TESTS") != "1" || !DesktopHost.HasDisplay(out _)) return;
+        WindowFactAttribute.RequireDisplay();
         var dir = Path.Combine(Path.GetTempPath(), "backroads-smoke", Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(dir, "nested", "probe.png");
         int code;

@@ -16,7 +16,8 @@ internal sealed class MainSceneFixture : IDisposable
     public readonly List<MoveConditions> Conditions = new();
 
     /// <param name="touch">Start as the game's touch option does, with the on-screen controls.</param>
-    public MainSceneFixture(bool touch = false)
+    /// <param name="beforeStart">Runs in the new host's world before the scene loads (to choose its services).</param>
+    public MainSceneFixture(bool touch = false, Action? beforeStart = null)
     {
         Host = new HeadlessHost(new HostOptions
         {
@@ -26,6 +27,7 @@ internal sealed class MainSceneFixture : IDisposable
             Setup = w => GameScenes.RegisterAll(w.Scenes),
         });
         Trekon.Input.InputConfig.StartInTouchMode = touch;
+        beforeStart?.Invoke();
         Host.Start(MainSceneBuilder.SceneName);
         Player.OnMoveCondition += Conditions.Add;
         Host.StepSeconds(0.5); // settle on the ground

@@ -113,11 +113,12 @@ public sealed class ControlSettingsTests
         Assert.True(withRun.group.ActiveSelf);
         Assert.False(standard.group.ActiveSelf);
         Assert.Equal(0, f.Prefs.GetInt("startJoystickType" + SaveKey, -1));
+        // Two listeners on the stick in use: the touch handler and the third-person body.
         Assert.Equal(0, standard.Joystick!.DragListenerCount);
-        Assert.Equal(1, withRun.Joystick!.DragListenerCount);
+        Assert.Equal(2, withRun.Joystick!.DragListenerCount);
         f.Click(f.Joystick.secondJoystickTypeButton!);
         f.Click(f.Joystick.firstJoystickTypeButton!);
-        Assert.Equal(1, withRun.Joystick.DragListenerCount);
+        Assert.Equal(2, withRun.Joystick.DragListenerCount);
         f.Click(SettingsButton(f));
         Assert.False(f.Settings.IsOpen);
 

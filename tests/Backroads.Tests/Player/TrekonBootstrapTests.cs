@@ -116,7 +116,9 @@ public sealed class TrekonBootstrapTests
     [Fact]
     public void InTouchMode_TheGamesOwnButtonsOverTheLookArea_StillTakeTheirPresses()
     {
-        using var f = new MainSceneFixture(touch: true);
+        // No advertisement ever loads here: one opened by the "+Rub" button would cover the buttons after it.
+        using var f = new MainSceneFixture(touch: true, beforeStart: () =>
+            Backroads.Platform.PlatformServices.Ads = new Backroads.Platform.Advertising.ScriptedAdSdk(new Backroads.Platform.Advertising.ScriptedAdManager()));
         var touch = Bootstrap.playerInputTuner!.MobilePlayerInputHandler!;
         var lookArea = Bounds(touch.TouchField!);
         // Put the beer stand's stock panel over the right of the screen, where the look area is.

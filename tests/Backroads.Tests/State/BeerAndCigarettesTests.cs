@@ -91,19 +91,42 @@ public sealed class BeerAndCigarettesTests : IDisposable
         }
     }
 
-    [Fact]
-    public void One_rouble_short_buys_nothing()
+    // The price itself is enough; one rouble less buys nothing and saves nothing.
+    [Theory]
+    [InlineData("beer", BeerVendor.BeerPrice - 1, false)]
+    [InlineData("beer", BeerVendor.BeerPrice, true)]
+    [InlineData("beer", BeerVendor.BeerPrice + 1, true)]
+    [InlineData("cigarettes", BeerVendor.CigarettesPrice - 1, false)]
+    [InlineData("cigarettes", BeerVendor.CigarettesPrice, true)]
+    public void Buying_needs_at_least_the_price(string what, int money, bool bought)
     {
-        var (host, stock) = Play(money: BeerVendor.BeerPrice - 1);
+        var (host, stock) = Play(money: money);
         using (host)
         {
             var vendor = EngineObject.FindObjectOfType<BeerVendor>()!;
-            vendor.BuyInteract();
-            Assert.Equal((5, 249), (stock.BeerCurrency, SaveManager.instance!.money));
-            SaveManager.instance.money = BeerVendor.CigarettesPrice - 1;
-            vendor.BuySigInteract();
-            Assert.Equal((5, 149), (stock.CigarettesCurrency, SaveManager.instance.money));
-            Assert.Equal(BeerVendor.BeerPrice - 1, _fx.ReadSave().money); // nothing was saved either
+            var beer = what == "beer";
+            if (beer) vendor.BuyInteract(); else vendor.BuySigInteract();
+            var price = beer ? BeerVendor.BeerPrice : BeerVendor.CigarettesPrice;
+            var left = bought ? money - price : money;
+            Assert.Equal(bought ? 6 : 5, beer ? stock.BeerCurrency : stock.CigarettesCurrency);
+            Assert.Equal(5, beer ? stock.CigarettesCurrency : stock.BeerCurrency);
+            Assert.Equal(left, SaveManager.instance!.money);
+            Assert.Equal(left, _fx.ReadSave().money);
+        }
+    }
+
+    [Fact]
+    public void A_stand_without_stock_logs_and_leaves_the_money_alone()
+    {
+        var (host, _) = Play(money: 1000);
+        using (host)
+        {
+            var bare = new GameObject("Bare Stand").AddComponent<BeerVendor>();
+            bare.BuyInteract();
+            bare.BuySigInteract();
+            bare.sail();
+            Assert.Equal(1000, SaveManager.instance!.money);
+            Assert.Equal(3, host.Log.Count(LogLevel.Warning, "[BeerVendor] no beer and cigarette stock"));
         }
     }
 

@@ -120,6 +120,7 @@ public sealed class MoneyTests : IDisposable
         try
         {
             new GameObject("Ops").AddComponent<MoneyAdd>().Addmoney(300);
+            Assert.False(save.TrySave("Test"));
         }
         finally
         {
@@ -127,7 +128,23 @@ public sealed class MoneyTests : IDisposable
         }
         Assert.Equal(300, save.money);
         Assert.Equal(1, host.Log.Count(LogLevel.Error, "[MoneyAdd] could not save"));
+        Assert.Equal(1, host.Log.Count(LogLevel.Error, "[Test] could not save"));
         Assert.False(File.Exists(_fx.SavePath));
+        Assert.True(save.TrySave("Test"));
+        Assert.Equal(300, _fx.ReadSave().money);
+    }
+
+    [Fact]
+    public void A_counter_given_a_label_elsewhere_fills_that_one()
+    {
+        using var host = _fx.Host();
+        var save = new GameObject("SaveManager").AddComponent<SaveManager>();
+        var shown = new GameObject("Shown").AddComponent<Label>();
+        var own = new GameObject("Money").AddComponent<Label>(l => l.Text = "own");
+        own.GameObject.AddComponent<MoneyCounter>(c => c.txt = shown);
+        save.money = 40;
+        host.Step();
+        Assert.Equal(("40Rub", "own"), (shown.Text, own.Text));
     }
 
     [Fact]

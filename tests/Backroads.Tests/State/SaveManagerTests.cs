@@ -26,24 +26,42 @@ public sealed class SaveManagerTests : IDisposable
 
     // The file as the format lays it out, spelled out byte by byte rather than by the writer under test.
     static byte[] ExpectedFile(int currentCar, int money, bool[]? flags)
-    {
-        var b = new List<byte>();
-        void I32(int v) => b.AddRange(BitConverter.GetBytes(v));
-        void Str(string s) { b.Add((byte)s.Length); b.AddRange(Encoding.ASCII.GetBytes(s)); }
-        b.Add(0x00); I32(1); I32(-1); I32(1); I32(0);
-        b.Add(0x0C); I32(2); Str("Backroads, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null");
-        b.Add(0x05); I32(1); Str("PlayerData_Storage"); I32(3);
-        Str("currentCar"); Str("money"); Str("carsUnlocked");
-        b.AddRange(new byte[] { 0, 0, 7, 8, 8, 1 });
-        I32(2);
-        I32(currentCar); I32(money);
-        if (flags == null) b.Add(0x0A);
-        else
+        => Record(StandardMembers, b =>
         {
-            b.Add(0x09); I32(3);
-            b.Add(0x0F); I32(3); I32(flags.Length); b.Add(1);
-            foreach (var f in flags) b.Add(f ? (byte)1 : (byte)0);
+            b.I32(currentCar); b.I32(money);
+            b.Flags(flags);
+        });
+
+    // (name, binary type, primitive type) of each member: two Int32 primitives and an array of Boolean.
+    static readonly (string Name, byte Type, byte Primitive)[] StandardMembers =
+        { ("currentCar", 0, 8), ("money", 0, 8), ("carsUnlocked", 7, 1) };
+
+    sealed class Bytes : List<byte>
+    {
+        public void I32(int v) => AddRange(BitConverter.GetBytes(v));
+        public void Str(string s) { Add((byte)s.Length); AddRange(Encoding.ASCII.GetBytes(s)); }
+
+        public void Flags(bool[]? flags)
+        {
+            if (flags == null) { Add(0x0A); return; }
+            Add(0x09); I32(3);
+            Add(0x0F); I32(3); I32(flags.Length); Add(1);
+            foreach (var f in flags) Add(f ? (byte)1 : (byte)0);
         }
+    }
+
+    /// <summary>A class record with the given members, whose values <paramref name="values"/> writes.</summary>
+    static byte[] Record((string Name, byte Type, byte Primitive)[] members, Action<Bytes> values)
+    {
+        var b = new Bytes();
+        b.Add(0x00); b.I32(1); b.I32(-1); b.I32(1); b.I32(0);
+        b.Add(0x0C); b.I32(2); b.Str("Backroads, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null");
+        b.Add(0x05); b.I32(1); b.Str("PlayerData_Storage"); b.I32(members.Length);
+        foreach (var m in members) b.Str(m.Name);
+        foreach (var m in members) b.Add(m.Type);
+        foreach (var m in members) if (m.Type is 0 or 7) b.Add(m.Primitive); // string members carry no extra byte
+        b.I32(2);
+        values(b);
         b.Add(0x0B);
         return b.ToArray();
     }
@@ -92,22 +110,47 @@ public sealed class SaveManagerTests : IDisposable
         var m = CreateManager();
         Assert.Equal(10, m.money);
         Assert.Equal(new[] { true, false, false, false, false }, m.carsUnlocked);
+        // The writer lays out the same null form the reader accepts.
+        Assert.Equal(ExpectedFile(1, 10, null), SaveFileFormat.Write(new PlayerData_Storage { currentCar = 1, money = 10, carsUnlocked = null }));
     }
 
     public static IEnumerable<object[]> BadFiles()
     {
         var good = ExpectedFile(1, 99, new[] { true, true });
-        yield return new object[] { "garbage", Encoding.UTF8.GetBytes("this is not a save file at all") };
-        yield return new object[] { "truncated", good[..(good.Length - 5)] };
-        yield return new object[] { "empty", Array.Empty<byte>() };
+        yield return new object[] { "garbage", Encoding.UTF8.GetBytes("this is not a save file at all"), "not a readable save file" };
+        yield return new object[] { "truncated", good[..(good.Length - 5)], "not a readable save file" };
+        yield return new object[] { "empty", Array.Empty<byte>(), "not a readable save file" };
         var other = ExpectedFile(1, 99, new[] { true });
         var at = IndexOf(other, Encoding.ASCII.GetBytes("PlayerData_Storage"));
         Encoding.ASCII.GetBytes("SomeOtherClassName").CopyTo(other, at);
-        yield return new object[] { "another class", other };
+        yield return new object[] { "another class", other, "holds a SomeOtherClassName, not PlayerData_Storage" };
         var huge = ExpectedFile(1, 99, new[] { true });
         var lenAt = huge.Length - 1 - 1 - 1 - 4; // MessageEnd, one flag, primitive type, then the length
         BitConverter.GetBytes(int.MaxValue).CopyTo(huge, lenAt);
-        yield return new object[] { "huge declared array", huge };
+        yield return new object[] { "huge declared array", huge, "not a readable save file" };
+
+        // Right class, wrong shape: a file the reader must not take for progress.
+        var flags = new[] { true, false };
+        yield return new object[] { "a member renamed", Record(
+            new[] { ("currentCar", (byte)0, (byte)8), ("cash", (byte)0, (byte)8), ("carsUnlocked", (byte)7, (byte)1) },
+            b => { b.I32(1); b.I32(99); b.Flags(flags); }), "has the members [currentCar, cash, carsUnlocked]" };
+        yield return new object[] { "money and car swapped", Record(
+            new[] { ("money", (byte)0, (byte)8), ("currentCar", (byte)0, (byte)8), ("carsUnlocked", (byte)7, (byte)1) },
+            b => { b.I32(99); b.I32(1); b.Flags(flags); }), "has the members [money, currentCar, carsUnlocked]" };
+        yield return new object[] { "a fourth member", Record(
+            new[] { ("currentCar", (byte)0, (byte)8), ("money", (byte)0, (byte)8), ("fuel", (byte)0, (byte)8), ("carsUnlocked", (byte)7, (byte)1) },
+            b => { b.I32(1); b.I32(99); b.I32(40); b.Flags(flags); }), "has the members [currentCar, money, fuel, carsUnlocked]" };
+        yield return new object[] { "two members", Record(
+            StandardMembers[..2], b => { b.I32(1); b.I32(99); }), "has the members [currentCar, money]" };
+        yield return new object[] { "money as a 64-bit number", Record(
+            new[] { ("currentCar", (byte)0, (byte)8), ("money", (byte)0, (byte)9), ("carsUnlocked", (byte)7, (byte)1) },
+            b => { b.I32(1); b.AddRange(BitConverter.GetBytes(99L)); b.Flags(flags); }), "members of the wrong types" };
+        yield return new object[] { "the car as a string", Record(
+            new[] { ("currentCar", (byte)1, (byte)0), ("money", (byte)0, (byte)8), ("carsUnlocked", (byte)7, (byte)1) },
+            b => { b.Add(0x06); b.I32(4); b.Str("1"); b.I32(99); b.Flags(flags); }), "members of the wrong types" };
+        yield return new object[] { "the flags as numbers", Record(
+            new[] { ("currentCar", (byte)0, (byte)8), ("money", (byte)0, (byte)8), ("carsUnlocked", (byte)7, (byte)8) },
+            b => { b.I32(1); b.I32(99); b.Add(0x09); b.I32(3); b.Add(0x0F); b.I32(3); b.I32(2); b.Add(8); b.I32(1); b.I32(0); }), "carsUnlocked is not an array of flags" };
     }
 
     static int IndexOf(byte[] hay, byte[] needle)
@@ -119,7 +162,7 @@ public sealed class SaveManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void BadFileAtStart_KeepsDefaults_LogsOnce_AndIsKeptAside(string what, byte[] content)
+    public void BadFileAtStart_KeepsDefaults_LogsOnce_AndIsKeptAside(string what, byte[] content, string reason)
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllBytes(SavePath, content);
@@ -127,6 +170,7 @@ public sealed class SaveManagerTests : IDisposable
         var m = CreateManager();
         Assert.True(m.money == 0 && m.currentCar == 0, what);
         Assert.Equal(1, host.Log.Count(LogLevel.Error, "[SaveManager]"));
+        Assert.True(host.Log.Count(LogLevel.Error, reason) == 1, $"{what}: the log line does not say \"{reason}\"");
         Assert.False(File.Exists(SavePath));
         var aside = Directory.GetFiles(_dir, "playerInfo.dat.bad-*");
         Assert.Equal(content, File.ReadAllBytes(Assert.Single(aside)));
@@ -157,7 +201,7 @@ public sealed class SaveManagerTests : IDisposable
         var before = File.ReadAllBytes(SavePath);
 
         m.money = 200;
-        SaveManager.WriteStreamWrapper = s => new FailAfter(s, 20);
+        SaveManager.WriteStreamWrapper = s => new FailAfterStream(s, 20);
         Assert.Throws<IOException>(m.Save);
         Assert.Equal(before, File.ReadAllBytes(SavePath));
         Assert.Empty(Directory.GetFiles(_dir, ".*.tmp")); // no temporary file left behind
@@ -167,28 +211,6 @@ public sealed class SaveManagerTests : IDisposable
         m.money = 0;
         m.Load();
         Assert.Equal(200, m.money);
-    }
-
-    sealed class FailAfter(Stream inner, int limit) : Stream
-    {
-        int _written;
-        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
-        public override void Write(ReadOnlySpan<byte> buffer)
-        {
-            var room = Math.Max(0, limit - _written);
-            inner.Write(buffer[..Math.Min(room, buffer.Length)]);
-            _written += buffer.Length;
-            if (_written > limit) throw new IOException("disk full");
-        }
-        public override void Flush() => inner.Flush();
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => inner.Length;
-        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     [Fact]
@@ -212,10 +234,27 @@ public sealed class SaveManagerTests : IDisposable
     {
         using var host = Host();
         var m = CreateManager();
-        m.carsUnlocked = new[] { true, true };
+        m.carsUnlocked = new[] { false, true };
         Assert.True(m.IsUnlocked(1));
+        Assert.False(m.IsUnlocked(0));
         Assert.False(m.IsUnlocked(4));
+        Assert.False(m.IsUnlocked(-1));
         m.Unlock(4);
+        m.Unlock(0);
+        m.Unlock(-1);
         Assert.Equal(new[] { true, true, false, false, true }, m.carsUnlocked);
+    }
+
+    [Fact]
+    public void A_manager_made_after_the_first_was_destroyed_takes_the_slot_and_reads_the_file()
+    {
+        using var host = Host();
+        var first = CreateManager();
+        first.money = 77;
+        first.Save();
+        EngineObject.DestroyImmediate(first.GameObject);
+        var second = CreateManager();
+        Assert.Same(second, SaveManager.instance);
+        Assert.Equal(77, second.money);
     }
 }

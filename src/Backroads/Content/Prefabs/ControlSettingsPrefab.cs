@@ -140,29 +140,8 @@ public static class ControlSettingsPrefab
     {
         var top = new Vector2(0.5f, 1f);
         UiPrefabs.Text(parent, name + "Label", caption, top, fromTop + new Vector2(0, 35), new Vector2(640, 50), 34f, TextAlign.MiddleLeft);
-        var track = UiPrefabs.Panel(parent, name, top, fromTop - new Vector2(0, 30), new Vector2(640, 36), TrackColor);
-        var fill = new GameObject("Fill", track.Transform);
-        var fillRect = RectTransform.Of(fill);
-        fillRect.SetAnchors(Vector2.Zero, new Vector2(0, 1));
-        fillRect.SizeDelta = Vector2.Zero;
-        fillRect.Pivot = new Vector2(0, 0.5f);
-        fill.AddComponent<Image>(i => { i.Color = UiPrefabs.AccentColor; i.RaycastTarget = false; });
-        var handle = new GameObject("Handle", track.Transform);
-        var handleRect = RectTransform.Of(handle);
-        handleRect.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
-        handleRect.SizeDelta = new Vector2(44, 56);
-        handle.AddComponent<Image>(i => { i.Color = UiPrefabs.TextColor; i.RaycastTarget = false; });
-        return track.GameObject.AddComponent<Slider>(s =>
-        {
-            s.TargetGraphic = track;
-            s.FillRect = fillRect;
-            s.HandleRect = handleRect;
-            s.MinValue = min;
-            s.MaxValue = max;
-            s.SetValueWithoutNotify(value);
-        });
+        return UiPrefabs.Slider(parent, name, top, fromTop - new Vector2(0, 30), new Vector2(640, 36), min, max, value, TrackColor);
     }
-
 
     static Dropdown DropdownWidget(Transform parent, string name, Vector2 fromTop, Vector2 size)
     {

@@ -19,11 +19,16 @@ public sealed record GameEconomy(SaveManager? Save, Canvas Canvas, PlayAnimatorA
 /// </summary>
 public static class EconomyPrefabs
 {
-    /// <summary>The object of the progress record. A second one (the next scene's) removes itself and the first stays.</summary>
+    /// <summary>
+    /// The object of the progress record, and beside it the cloud copy's keeper. A second one of each (the next
+    /// scene's) removes itself and the first stays.
+    /// </summary>
     public static SaveManager? BuildSaveManager()
     {
         var go = new GameObject("SaveManager");
-        return go.AddComponent<SaveManager>();
+        var save = go.AddComponent<SaveManager>();
+        new GameObject("CloudSave").AddComponent<Services.CloudSave.CloudSaveSync_Rtdb>();
+        return save;
     }
 
     /// <summary>The money label in the top right corner of <paramref name="canvas"/>; the text shrinks to fit any amount.</summary>

@@ -20,12 +20,13 @@ public sealed record PlayerRig(
     ControlSettingsScreen ControlSettings,
     PlayerInputTuner InputTuner,
     PersonInteract Interact,
-    TrekonBootstrap Bootstrap);
+    TrekonBootstrap Bootstrap,
+    ThirdPersonRig ThirdPerson);
 
 /// <summary>
 /// The whole first-person player in one call: its HUD, the body with its capsule, camera pivot, head-bob camera,
-/// stats, footsteps and pushing, the interaction finder and prompt, the touch controls, the control settings and
-/// the composition root that starts it all. A scene places it and wires what it has of its own.
+/// stats, footsteps and pushing, the interaction finder and prompt, the touch controls, the control settings,
+/// the visible third-person body with its camera and view switch, and the composition root that starts it all. A scene places it and wires what it has of its own.
 /// </summary>
 public static class PlayerPrefab
 {
@@ -76,24 +77,19 @@ public static class PlayerPrefab
         // Crouched, the eyes come down inside the lowered capsule, as high as they may go in it.
         rotation.CameraSitPosition = rotation.CameraSitPosition with { Y = data.SitHeight - TrekonCameraRotation.EyeBelowCapsuleTop };
 
-        var body = new GameObject("Third Person Body");
-        body.Transform.SetParent(go.Transform, false);
-        var thirdPerson = body.AddComponent<ThirdPersonAnimationController>();
-
         var player = go.AddComponent<Player>(p =>
         {
             p.PlayerData = data;
             p.CameraRotation = rotation;
-            p.ThirdPersonAnimationController = thirdPerson;
         });
-        go.AddComponent<PlayerStamina>(s => s.StatBar = hud.Stamina);
+        var stamina = go.AddComponent<PlayerStamina>(s => s.StatBar = hud.Stamina);
         go.AddComponent<PlayerHealth>(h => { h.StatBar = hud.Health; h.DamageScreenAnimation = hud.DamageFlash; h.HealScreenAnimation = hud.HealFlash; });
         go.AddComponent<TrekonPushObject>(p => p.ForcePush = 2f);
         go.AddComponent<TrekonFootstepSFX>(VillageSurfaces.SetUpFootsteps);
 
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camGo.Transform.SetParent(pivot.Transform, false);
-        camGo.AddComponent<Camera>(c =>
+        var firstPersonCamera = camGo.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 60f;
             c.NearClipPlane = 0.05f;
@@ -115,6 +111,8 @@ public static class PlayerPrefab
         // meant for the game's own buttons.
         var touch = TouchControlsPrefab.CreateWithCanvas(withRunField: false, sortingOrder: -10);
         touch.Handler.Player = player;
+        // The visible body, the camera behind the player and the view switch (V, or the touch button "Вид").
+        var thirdPerson = ThirdPersonBodyPrefab.Build(player, stamina, firstPersonCamera, touch);
         var inputGo = new GameObject("Player Input");
         var inputTuner = inputGo.AddComponent<PlayerInputTuner>(t => t.MobilePlayerInputHandler = touch.Handler);
         InteractionHud.Build(personInteract);
@@ -129,7 +127,7 @@ public static class PlayerPrefab
             b.player = player;
             b.settings = controlSettings.Settings;
         });
-        return new PlayerRig(player, hud, touch, controlSettings, inputTuner, personInteract, boot);
+        return new PlayerRig(player, hud, touch, controlSettings, inputTuner, personInteract, boot, thirdPerson);
     }
 
     /// <summary>

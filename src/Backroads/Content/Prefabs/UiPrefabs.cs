@@ -98,4 +98,30 @@ public static class UiPrefabs
             t.SetIsOnWithoutNotify(isOn);
         });
     }
+
+    /// <summary>A slider: a track that takes the pointer, its fill up to the value and a handle at the value.</summary>
+    public static Slider Slider(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float min, float max, float value, Color trackColor)
+    {
+        var track = Panel(parent, name, anchor, position, size, trackColor);
+        var fill = new GameObject("Fill", track.Transform);
+        var fillRect = RectTransform.Of(fill);
+        fillRect.SetAnchors(Vector2.Zero, new Vector2(0, 1));
+        fillRect.SizeDelta = Vector2.Zero;
+        fillRect.Pivot = new Vector2(0, 0.5f);
+        fill.AddComponent<Image>(i => { i.Color = AccentColor; i.RaycastTarget = false; });
+        var handle = new GameObject("Handle", track.Transform);
+        var handleRect = RectTransform.Of(handle);
+        handleRect.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        handleRect.SizeDelta = new Vector2(44, size.Y + 20);
+        handle.AddComponent<Image>(i => { i.Color = TextColor; i.RaycastTarget = false; });
+        return track.GameObject.AddComponent<Slider>(s =>
+        {
+            s.TargetGraphic = track;
+            s.FillRect = fillRect;
+            s.HandleRect = handleRect;
+            s.MinValue = min;
+            s.MaxValue = max;
+            s.SetValueWithoutNotify(value);
+        });
+    }
 }

@@ -25,14 +25,33 @@ public static class MainSceneBuilder
     public const int TerrainCells = 160;
     public const int TerrainChunks = 8;
 
+    /// <summary>Set by <c>--drive</c>: the player starts in the chosen car instead of on foot.</summary>
+    public static bool StartInCar
+    {
+        get => DriveOption.ValueOrDefault;
+        set => DriveOption.Value = value;
+    }
+
+    static readonly WorldLocal<bool> DriveOption = new();
+
+    /// <summary>Where <c>--drive</c> puts the car: in the right-hand lane of the road south of the village, facing north.</summary>
+    public static readonly Vector3 DriveStart = new(1.4f, Landscape.Height(1.4f, -18), -18);
+
+    /// <summary>The village with the player in the chosen car (what <c>--drive</c> starts), for trying and for CI.</summary>
+    public const string DrivingSceneName = "VillageDrive";
+
     public const int TreeCount = 140;
     /// <summary>The village with ten times the trees: how the trees' levels of detail hold up in a wood.</summary>
     public const string ForestSceneName = "VillageForest";
 
-    public static void Build(Scene scene) => Build(scene, TreeCount);
+    public static void Build(Scene scene) => Build(scene, StartInCar, TreeCount);
+
+    public static void BuildDriving(Scene scene) => Build(scene, startInCar: true, TreeCount);
 
     /// <summary>The village with <paramref name="trees"/> trees over the land.</summary>
-    public static void Build(Scene scene, int trees)
+    public static void Build(Scene scene, int trees) => Build(scene, StartInCar, trees);
+
+    static void Build(Scene scene, bool startInCar, int trees)
     {
         OutdoorLighting.Apply(new Color(0.58f, 0.74f, 0.93f), new Color(0.45f, 0.47f, 0.53f), 60f, 320f, 48f, -40f,
             fog: new Color(0.68f, 0.78f, 0.9f), sunIntensity: 0.95f);
@@ -56,10 +75,17 @@ public static class MainSceneBuilder
         var economy = EconomyPrefabs.BuildGameEconomy(StandPosition, CarPosition, CarYaw);
         BuildExampleZones(m);
         BuildPorchRadio();
+        BuildFuelStation();
         BuildVillager();
+        BuildMoneyBag();
         var player = PlayerPrefab.Create(PlayerSpawn);
         // No jumping with a bottle or a cigarette at the mouth: the touch jump button waits for the end too.
         economy.Beer.jumpButton = player.Touch.JumpButton;
+        ThirdPersonBodyPrefab.WireConsumables(player.ThirdPerson, economy.Beer);
+        // Interstitials on their countdown and the rewarded "+Rub" button; the player stands still while one shows.
+        AdPrefabs.Create(player.InputTuner);
+        var drive = DrivePrefabs.Create(player.Player.GameObject);
+        if (startInCar) DrivePrefabs.StartInChosenCar(economy.Car, drive, DriveStart, 0);
         BuildPauseMenu();
         BuildFrameRate();
         BuildFirstRunHints();
@@ -125,6 +151,7 @@ public static class MainSceneBuilder
                 ground.Transform.Position = new Vector3(ox, 0, oz);
                 ground.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = grass; });
                 ground.AddComponent<MeshCollider>(c => c.SharedMesh = mesh);
+                ground.AddComponent<VillageGround>();
             }
     }
 
@@ -296,6 +323,9 @@ public static class MainSceneBuilder
         RadioPrefabs.BuildRadio(anchor.Transform, PorchRadioLocal, 0f, station: 0, playing: false, name: "Porch Radio");
     }
 
+    /// <summary>The fuel station on the road north-east out of the village.</summary>
+    static void BuildFuelStation() => FuelStationPrefabs.Build(FuelStationSite.Lane, FuelStationSite.Yaw);
+
     /// <summary>A villager by the road who greets the player with a speech bubble; the scene's text writer types it.</summary>
     static void BuildVillager()
     {
@@ -303,6 +333,13 @@ public static class MainSceneBuilder
         ChatBubblePrefabs.BuildTextWriter();
         var at = new Vector3(VillagerPosition.X, Landscape.Height(VillagerPosition.X, VillagerPosition.Z), VillagerPosition.Z);
         ChatBubblePrefabs.BuildVillager(at, 150f, "greeting", "Здравствуй! Хороший сегодня денёк.");
+    }
+
+    /// <summary>The money bag by the road: its sum, or a spin of its prize strip after a rewarded advertisement.</summary>
+    static void BuildMoneyBag()
+    {
+        var at = MoneyBagPosition;
+        MoneyBagPrefab.Build(at with { Y = Landscape.Height(at.X, at.Z) });
     }
 
     /// <summary>

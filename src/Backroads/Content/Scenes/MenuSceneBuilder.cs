@@ -16,11 +16,16 @@ public static class MenuSceneBuilder
 {
     public const string SceneName = "Menu";
     public const string GameSceneName = "MainScene";
+    public const int SocialReward = 500;
+    public const string TelegramLink = "https://t.me/backroads_game";
+    public const string YouTubeLink = "https://www.youtube.com/@backroads_game";
 
     public static void Build(Scene scene)
     {
         OutdoorLighting.Apply(new Color(0.62f, 0.72f, 0.86f), new Color(0.5f, 0.5f, 0.55f), 30f, 120f, 45f, -30f, sunIntensity: 0.95f);
         EconomyPrefabs.BuildSaveManager();
+        // Analytics start with the first scene and live on across the others.
+        AdPrefabs.CreateAnalytics();
 
         BuildGarage();
 
@@ -135,6 +140,16 @@ public static class MenuSceneBuilder
         // A gift of money, so a fresh profile can try buying a car.
         var gift = new GameObject("Gift Money").AddComponent<MoneyAdd>();
         UiPrefabs.Button(c, "Gift", "+1000Rub", new Vector2(0, 1), new Vector2(170, -64), new Vector2(280, 88), () => gift.Addmoney(1000), fontSize: 44);
+
+        // The game's channels: a visit to each pays once.
+        var social = new GameObject("Social Networks").AddComponent<Services.Social.SocialNetworks>(s =>
+        {
+            s.dengi = SocialReward;
+            s.telegramChannelLink = TelegramLink;
+            s.youTubeChannelLink = YouTubeLink;
+        });
+        UiPrefabs.Button(c, "Telegram", "Telegram", new Vector2(0, 1), new Vector2(170, -164), new Vector2(280, 80), () => social.OpenLinkURL("Telegram"), fontSize: 36);
+        UiPrefabs.Button(c, "YouTube", "YouTube", new Vector2(0, 1), new Vector2(170, -254), new Vector2(280, 80), () => social.OpenLinkURL("YouTube"), fontSize: 36);
     }
 
     static void PlayGame()

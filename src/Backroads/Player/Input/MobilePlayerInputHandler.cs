@@ -22,6 +22,9 @@ public sealed class MobilePlayerInputHandler : PlayerInputHandler
     /// <summary>Asked which buttons to show; all are shown without it. Set in the scene.</summary>
     public IPlayerAbilities? Player { get; set; }
 
+    /// <summary>Raised when another stick becomes the movement stick, with the new one.</summary>
+    public event Action<Joystick?>? JoystickChanged;
+
     /// <summary>The stick; replaced through <see cref="SetJoystickWithRunField"/> when the layout changes.</summary>
     public Joystick? Joystick
     {
@@ -30,8 +33,10 @@ public sealed class MobilePlayerInputHandler : PlayerInputHandler
         {
             var hooked = _hooked;
             if (hooked) Unhook();
+            var changed = _joystick != value;
             _joystick = value;
             if (hooked) Hook();
+            if (changed) JoystickChanged?.Invoke(value);
         }
     }
 

@@ -1,0 +1,56 @@
+using Backroads.Engine.Animation;
+using static Backroads.Content.Animation.HumanoidSkeleton;
+
+namespace Backroads.Content.Animation;
+
+/// <summary>
+/// The third-person body's animator controller: four layers (base, left hand, right hand, lean), the float
+/// "Speed" blending idle, walk and run in "Motion", and the fourteen states the body and car entry start by name.
+/// </summary>
+public static class HumanoidController
+{
+    public const string SpeedParameter = "Speed";
+    public const string BaseLayer = "Base", LeftHandLayer = "LeftHand", RightHandLayer = "RightHand", LeanLayer = "Lean";
+
+    /// <summary>"Speed" is the stick's squared length: a half stick (0.25) walks, a full one (1) runs.</summary>
+    public const float WalkSpeed = 0.25f, RunSpeed = 1f;
+
+    public static readonly string[] StateNames =
+    {
+        "Motion", "CrouchIdle", "CrouchWalk", "Jump", "LeanLeft", "LeanRight", "Smoke", "Drink", "RightHandIK", "LeftHandIK",
+        "PassengerCarEnterLeft", "PassengerCarEnterRight", "PassengerCarExitLeft", "PassengerCarExitRight",
+    };
+
+    public static AnimatorController Create()
+    {
+        var c = new AnimatorController("Humanoid");
+        var baseLayer = c.AddLayer(BaseLayer);
+        baseLayer.AddState("Motion", new BlendTree1D("Locomotion", SpeedParameter)
+            .Add(0f, HumanoidClips.Idle()).Add(WalkSpeed, HumanoidClips.Walk()).Add(RunSpeed, HumanoidClips.Run()));
+        baseLayer.AddState("CrouchIdle", HumanoidClips.CrouchIdle());
+        baseLayer.AddState("CrouchWalk", HumanoidClips.CrouchWalk());
+        baseLayer.AddState("Jump", HumanoidClips.Jump());
+        baseLayer.AddState("PassengerCarEnterLeft", HumanoidClips.CarEnter(left: true));
+        baseLayer.AddState("PassengerCarEnterRight", HumanoidClips.CarEnter(left: false));
+        baseLayer.AddState("PassengerCarExitLeft", HumanoidClips.CarExit(left: true));
+        baseLayer.AddState("PassengerCarExitRight", HumanoidClips.CarExit(left: false));
+        baseLayer.DefaultState = "Motion";
+
+        var left = c.AddLayer(LeftHandLayer, 0f);
+        left.Mask = new AvatarMask(LeftUpperArm);
+        left.AddState("LeftHandIK", HumanoidClips.LeftHandIK());
+
+        var right = c.AddLayer(RightHandLayer, 0f);
+        right.Mask = new AvatarMask(RightUpperArm);
+        right.AddState("RightHandIK", HumanoidClips.RightHandIK());
+        right.AddState("Smoke", HumanoidClips.Smoke());
+        right.AddState("Drink", HumanoidClips.Drink());
+        right.DefaultState = "RightHandIK";
+
+        var lean = c.AddLayer(LeanLayer, 0f);
+        lean.Mask = new AvatarMask(LeanSource, Head);
+        lean.AddState("LeanLeft", HumanoidClips.Lean(left: true));
+        lean.AddState("LeanRight", HumanoidClips.Lean(left: false));
+        return c;
+    }
+}

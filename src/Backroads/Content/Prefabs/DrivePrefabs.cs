@@ -1,0 +1,54 @@
+using System.Numerics;
+using Backroads.Content.Scenes;
+using Backroads.Engine.Core;
+using Backroads.Engine.Physics;
+using Backroads.Engine.Rendering;
+using Backroads.Platform.Vehicles;
+using Backroads.State;
+using Backroads.Vehicles;
+
+namespace Backroads.Content.Prefabs;
+
+/// <summary>What driving needs in a scene: the driver's input providers, the vehicle changer and the chase camera.</summary>
+public sealed record DriveRig(VehicleChanger Changer, PerfectCarCamera ChaseCamera, MobileInputProvider Touch);
+
+public static class DrivePrefabs
+{
+    /// <summary>Keyboard, gamepad and touch providers, a changer seating <paramref name="character"/>, and a chase camera (off until a car is entered).</summary>
+    public static DriveRig Create(GameObject? character)
+    {
+        var input = new GameObject("Driving Input");
+        input.AddComponent<KeyboardInputProvider>();
+        input.AddComponent<GamepadInputProvider>();
+        var touch = input.AddComponent<MobileInputProvider>();
+        var changer = new GameObject("Vehicle Changer").AddComponent<VehicleChanger>(c =>
+        {
+            c.characterMode = true;
+            c.character = character;
+        });
+        var cam = new GameObject("Chase Camera");
+        cam.AddComponent<Camera>(c => { c.FarClipPlane = 600; c.Depth = 1; });
+        cam.AddComponent<Backroads.Engine.Audio.AudioListener>();
+        var chase = cam.AddComponent<PerfectCarCamera>(c => c.obstacleMask = 1);
+        cam.SetActive(false);
+        return new DriveRig(changer, chase, touch);
+    }
+
+    /// <summary>
+    /// Until the player can walk up to a car and get in, the game can start with the player already in the chosen
+    /// car: the drivable car stands at <paramref name="at"/> in the parked body's stead, the player is seated, the
+    /// chase camera follows.
+    /// </summary>
+    public static StartInCar StartInChosenCar(CarModel parked, DriveRig rig, Vector3 at, float yawDegrees)
+    {
+        var starter = new GameObject("Start In Car").AddComponent<StartInCar>(s =>
+        {
+            s.parked = parked;
+            s.changer = rig.Changer;
+            s.chaseCamera = rig.ChaseCamera;
+            s.startAt = at;
+            s.startYaw = yawDegrees;
+        });
+        return starter;
+    }
+}

@@ -1,0 +1,451 @@
+using System.Numerics;
+using Backroads.Engine.Animation;
+using Backroads.Engine.Physics;
+using EngineWorld = Backroads.Engine.Core.World;
+
+namespace Backroads.Platform.Vehicles;
+
+/// <summary>
+/// A wheeled car on a rigid body, stepped by <see cref="VehicleWorld"/>. Every physics step: the driver's input,
+/// the modules, engine starter, gearbox and steering; then in every solver substep the wheels: suspension rays,
+/// spring and damper, anti-roll bars, tyre forces within the grip of tyre and ground, engine torque through the
+/// differential to the powered wheels, brakes, handbrake, air drag. A kinematic body is left where the game holds it; its wheels still feel the ground.
+/// The car enters or leaves nothing by itself: the game activates and deactivates it through the
+/// <see cref="VehicleChanger"/>, and an inactive car takes no input.
+/// </summary>
+[DisallowMultiple]
+public sealed class VehicleController : Component
+{
+    /// <summary>The layer the car's own colliders are put on, which its wheel rays do not see.</summary>
+    public const int DefaultBodyLayer = 9;
+
+    public Rigidbody? rb;
+    /// <summary>The wheels; found among the children when the car wakes, if not set.</summary>
+    public List<WheelController> wheels = new();
+    public Powertrain powertrain = new();
+    public Brakes brakes = new();
+    public VehicleSteering steering = new();
+    public AntiRoll antiRoll = new();
+    public AirDrag airDrag = new();
+    public VehicleSound sound = new();
+    public VehicleGroundDetection groundDetection = new();
+    public VehicleInput input = new();
+    public int bodyLayer = DefaultBodyLayer;
+    /// <summary>What the wheels stand on: every layer but "Ignore Raycast" and the cars' own.</summary>
+    public int wheelLayerMask = Backroads.Engine.Physics.Physics.DefaultRaycastLayers & ~(1 << DefaultBodyLayer);
+    /// <summary>A car nobody drives keeps its handbrake on.</summary>
+    public bool handbrakeWhenInactive = true;
+    /// <summary>Share of the car's mass each wheel's side grip acts on per step (below 1 keeps the yaw calm).</summary>
+    public float lateralStiffness = 0.8f;
+    /// <summary>Extra sliding speed (m/s) shown by a wheel per unit of drive beyond its grip.</summary>
+    public float wheelSpinGain = 6;
+
+    // The game's additions: the car model and the driver's entry and exit animations in this car.
+    public CarType carType = CarType.undefined;
+    public AnimatorController? animator;
+
+    readonly List<VehicleModule> _modules = new();
+    readonly List<(int Left, int Right, bool Front)> _axles = new();
+    bool _started;
+
+    public bool IsActive { get; private set; }
+    public Powertrain Powertrain => powertrain;
+    public VehicleEngine Engine => powertrain.engine;
+    public Brakes Brakes => brakes;
+    public VehicleSteering Steering => steering;
+    public VehicleSound SoundManager => sound;
+    public VehicleGroundDetection GroundDetection => groundDetection;
+    public VehicleInput Input => input;
+    public Rigidbody? Rigidbody => rb;
+    public IReadOnlyList<VehicleModule> Modules => _modules;
+
+    /// <summary>Speed along the car's forward axis, m/s (negative reversing).</summary>
+    public float ForwardSpeed { get; private set; }
+    public float SpeedKmh => MathF.Abs(ForwardSpeed) * 3.6f;
+
+    public bool AllWheelsGrounded
+    {
+        get
+        {
+            if (wheels.Count == 0) return false;
+            foreach (var w in wheels)
+                if (!w.IsGrounded) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Distance between the front and rear axles, metres.</summary>
+    public float Wheelbase
+    {
+        get
+        {
+            if (wheels.Count == 0) return 0;
+            float min = float.MaxValue, max = float.MinValue;
+            foreach (var w in wheels) { var z = LocalMountOf(w).Z; min = Math.Min(min, z); max = Math.Max(max, z); }
+            return max - min;
+        }
+    }
+
+    public T? GetModule<T>() where T : VehicleModule
+    {
+        foreach (var m in _modules)
+            if (m is T t) return t;
+        return null;
+    }
+
+    /// <summary>Makes the car the one the driver's input drives, or frees it.</summary>
+    public void SetActive(bool active)
+    {
+        IsActive = active;
+        if (!active && input.autoSetInput) input.current = default;
+        rb?.WakeUp();
+    }
+
+    protected override void Awake()
+    {
+        rb ??= GetComponent<Rigidbody>();
+        if (wheels.Count == 0) wheels.AddRange(GetComponentsInChildren<WheelController>(true));
+        foreach (var c in GetComponentsInChildren<Collider>(true))
+            if (c.GameObject.Layer == 0 && c.GetComponentInParent<VehicleController>(true) == this) c.GameObject.Layer = bodyLayer;
+    }
+
+    protected override void OnEnable() => VehicleWorld.Of(EngineWorld.Current).AddVehicle(this);
+
+    protected override void OnDisable() => VehicleWorld.Of(EngineWorld.Current).RemoveVehicle(this);
+
+    protected override void Start() => EnsureStarted();
+
+    void EnsureStarted()
+    {
+        if (_started) return;
+        _started = true;
+        foreach (var w in wheels)
+        {
+            w.LocalMount = LocalMountOf(w);
+            w.IsLeft = w.LocalMount.X < 0;
+            w.TakeModelPose();
+        }
+        PairAxles();
+        foreach (var wrapper in GetComponentsInChildren<ModuleWrapper>(true))
+            if (wrapper.GetModule() is { } m && !_modules.Contains(m)) { _modules.Add(m); m.Attach(this); }
+        sound.Attach(this);
+    }
+
+    Vector3 LocalMountOf(WheelController w) => Transform.InverseTransformPoint(w.Transform.Position);
+
+    void PairAxles()
+    {
+        _axles.Clear();
+        float mid = 0;
+        foreach (var w in wheels) mid += w.LocalMount.Z;
+        mid /= Math.Max(1, wheels.Count);
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            if (!wheels[i].IsLeft) continue;
+            int best = -1;
+            float bestDz = float.MaxValue;
+            for (int j = 0; j < wheels.Count; j++)
+            {
+                if (wheels[j].IsLeft) continue;
+                float dz = Math.Abs(wheels[j].LocalMount.Z - wheels[i].LocalMount.Z);
+                if (dz < bestDz) { bestDz = dz; best = j; }
+            }
+            if (best >= 0) _axles.Add((i, best, wheels[i].LocalMount.Z > mid));
+        }
+    }
+
+    protected override void Update()
+    {
+        var t = Transform;
+        foreach (var w in wheels) w.PlaceModel(t);
+        sound.Update(this);
+    }
+
+    float _drive, _pedal;
+
+    /// <summary>Once per physics step, before the physics world steps: the driver, the modules, engine, gearbox and steering.</summary>
+    internal void PhysicsStep(float dt)
+    {
+        if (rb == null || !IsActiveAndEnabled || dt <= 0) return;
+        EnsureStarted();
+        var vw = VehicleWorld.Of(EngineWorld.Current);
+        if (input.autoSetInput) input.current = IsActive ? vw.CombinedInput() : default;
+        if (!IsActive && handbrakeWhenInactive) input.current.handbrake = 1;
+        input.current.Clamp();
+        foreach (var m in _modules)
+            if (m.enabled) m.FixedUpdate();
+
+        var inputs = input.current;
+        var engine = powertrain.engine;
+        var gearbox = powertrain.gearbox;
+        ForwardSpeed = Vector3.Dot(rb.Velocity, Vector3.Transform(Vector3.UnitZ, rb.LiveRotation));
+        gearbox.Step(dt, ForwardSpeed, inputs.throttle, inputs.brake, engine.Rpm, engine.maxRpm);
+        _drive = gearbox.InReverse ? inputs.brake : inputs.throttle;
+        _pedal = gearbox.InReverse ? inputs.throttle : inputs.brake;
+        engine.StepStarter(dt, _drive > 0.05f);
+        if (!engine.IsRunning) _drive = 0;
+        steering.Step(dt, inputs.steer, ForwardSpeed);
+        FindGround(vw.Physics);
+    }
+
+    /// <summary>Reach of the step's ground rays beyond the wheel's own, so a wheel that moves within the step still finds the ground it will meet.</summary>
+    public float groundProbeMargin = 0.5f;
+
+    // One ray per wheel per step; the substeps measure the suspension against the plane it found.
+    void FindGround(PhysicsWorld physics)
+    {
+        var rotation = rb!.LiveRotation;
+        var position = rb.LivePosition;
+        var down = Vector3.Transform(-Vector3.UnitY, rotation);
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            var mount = position + Vector3.Transform(w.LocalMount, rotation);
+            if (physics.Raycast(mount, down, out var hit, w.suspensionDistance + w.radius + groundProbeMargin, wheelLayerMask, QueryTriggerInteraction.Ignore))
+            {
+                w.HasGround = true;
+                w.GroundPoint = hit.Point;
+                w.GroundNormal = hit.Normal;
+                w.HitCollider = hit.Collider;
+                w.Surface = SurfaceOf(hit.Collider, hit.Point);
+            }
+            else
+            {
+                w.HasGround = false;
+                w.HitCollider = null;
+                w.Surface = null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The wheels over one solver substep (called from the physics world's substep hook): suspension rays, springs,
+    /// anti-roll bars, tyres, drag. Reads the body's live pose, since the transform is written only after the step.
+    /// </summary>
+    internal void Simulate(float dt, PhysicsWorld physics)
+    {
+        if (rb == null || !IsActiveAndEnabled || !_started || dt <= 0) return;
+        var body = rb;
+        var rotation = body.LiveRotation;
+        var position = body.LivePosition;
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rotation);
+        var g = physics.Gravity;
+        var inputs = input.current;
+        var engine = powertrain.engine;
+        var gearbox = powertrain.gearbox;
+        float mass = body.Mass;
+        var velocity = body.Velocity;
+        float drive = _drive, pedal = _pedal;
+
+        // The ground under each wheel, as the step's ray found it, measured again from where the wheel is now.
+        int grounded = 0;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            var mount = position + Vector3.Transform(w.LocalMount, rotation);
+            float reach = w.suspensionDistance + w.radius;
+            w.SteerAngle = w.steer ? steering.Angle : 0;
+            // Down the car's up axis from the mount to the plane: mount − up·d lies on it.
+            float facing = w.HasGround ? Vector3.Dot(up, w.GroundNormal) : 0;
+            float distance = facing > 0.2f ? Vector3.Dot(mount - w.GroundPoint, w.GroundNormal) / facing : float.PositiveInfinity;
+            if (distance <= reach)
+            {
+                distance = Math.Max(0, distance);
+                w.IsGrounded = true;
+                grounded++;
+                w.Compression = reach - distance;
+                w.HitPoint = mount - up * distance;
+                w.HitNormal = w.GroundNormal;
+                w.Center = mount - up * (distance - w.radius);
+            }
+            else
+            {
+                w.IsGrounded = false;
+                w.Compression = 0;
+                w.Center = mount - up * w.suspensionDistance;
+            }
+        }
+        groundDetection.Update(wheels);
+
+        // Spring and damper; a wheel pushed past its travel meets a stiff bump stop.
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (!w.IsGrounded) { w.SuspensionForce = 0; w.LastCompression = 0; continue; }
+            float c = w.Compression;
+            float force = w.spring * c + w.damper * (c - w.LastCompression) / dt;
+            if (c > w.suspensionDistance) force += (c - w.suspensionDistance) * w.spring * 10;
+            w.SuspensionForce = Math.Max(0, force);
+            w.LastCompression = c;
+        }
+        foreach (var (l, r, front) in _axles)
+        {
+            var a = wheels[l]; var b = wheels[r];
+            float k = front ? antiRoll.front : antiRoll.rear;
+            float diff = a.Compression / Math.Max(0.01f, a.suspensionDistance) - b.Compression / Math.Max(0.01f, b.suspensionDistance);
+            if (a.IsGrounded) a.SuspensionForce = Math.Max(0, a.SuspensionForce + diff * k);
+            if (b.IsGrounded) b.SuspensionForce = Math.Max(0, b.SuspensionForce - diff * k);
+        }
+
+        // Drive: engine torque through the gearbox, shared by the differential.
+        float ratio = gearbox.Ratio;
+        float driveTorque = gearbox.IsShifting ? 0 : engine.TorqueAt(engine.Rpm) * drive * gearbox.efficiency * ratio;
+        int powered = 0, poweredGrounded = 0;
+        float poweredLoad = 0;
+        foreach (var w in wheels)
+        {
+            if (!w.power) continue;
+            powered++;
+            if (w.IsGrounded) { poweredGrounded++; poweredLoad += w.SuspensionForce; }
+        }
+        bool coasting = engine.IsRunning && drive <= 0.05f && !gearbox.IsShifting;
+        float offThrottle = drive <= 0.05f ? Math.Clamp(brakes.offThrottleBrakingIntensity, 0, 1) : 0;
+        int braking = 0;
+        foreach (var w in wheels)
+        {
+            w.DriveForce = 0;
+            if (w.power && powered > 0)
+            {
+                float share = powertrain.differential.type == DifferentialType.Locked
+                    ? (w.IsGrounded && poweredLoad > 0 ? w.SuspensionForce / poweredLoad : 0)
+                    : 1f / powered;
+                w.DriveForce = driveTorque * share / w.radius;
+                if (coasting && poweredGrounded > 0 && w.IsGrounded)
+                    w.DriveForce -= MathF.Sign(Vector3.Dot(body.GetPointVelocity(w.HitPoint), fwd)) * brakes.engineBraking / poweredGrounded * Math.Clamp(MathF.Abs(ForwardSpeed), 0, 1);
+            }
+            if (w.IsGrounded && BrakeCapacity(w, pedal, offThrottle, inputs.handbrake) > 0) braking++;
+        }
+
+        // Tyres.
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (!w.IsGrounded)
+            {
+                // A wheel in the air spins up under drive and slows by itself.
+                w.AngularVelocity += (w.DriveForce * w.radius / 1.5f) * dt;
+                w.AngularVelocity *= MathF.Max(0, 1 - 0.5f * dt);
+                if (w.handbrake && inputs.handbrake > 0.5f) w.AngularVelocity = 0;
+                w.LongitudinalSlip = w.LateralSlip = w.SlipSpeed = 0;
+                w.SpinAngle = WrapAngle(w.SpinAngle + w.AngularVelocity * dt);
+                continue;
+            }
+            var n = w.HitNormal;
+            var heading = Vector3.Transform(Vector3.UnitZ, rotation * QuaternionMath.AngleAxis(w.SteerAngle, Vector3.UnitY));
+            var f = heading - n * Vector3.Dot(heading, n);
+            f = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : fwd;
+            var s = Vector3.Cross(n, f);
+            var v = body.GetPointVelocity(w.HitPoint);
+            float vl = Vector3.Dot(v, f), vs = Vector3.Dot(v, s);
+            float gl = Vector3.Dot(g, f), gs = Vector3.Dot(g, s);
+            float load = w.SuspensionForce;
+            float grip = w.Surface?.Grip ?? 1f;
+            bool handbraked = w.handbrake && inputs.handbrake > 0.05f;
+            float maxX = w.forwardGrip * grip * load;
+            float maxY = w.sidewaysGrip * grip * load * (handbraked && MathF.Abs(vl) > 2 ? brakes.handbrakeSideGrip : 1);
+
+            float fx = w.DriveForce;
+            float brakeCap = BrakeCapacity(w, pedal, offThrottle, inputs.handbrake);
+            if (brakeCap > 0)
+            {
+                // What stops the tyre at this point in this step, gravity along the slope included; the brake gives up to its force.
+                float stop = -(mass / Math.Max(1, braking)) * (vl / dt + gl);
+                fx += Math.Clamp(stop - fx, -brakeCap, brakeCap);
+            }
+            // Rolling resistance slows the tyre down to a stop, never past it (gravity still rolls a car down a slope).
+            float rolling = (w.Surface?.RollingResistance ?? 0.015f) * load;
+            fx += Math.Clamp(-(mass / Math.Max(1, grounded)) * vl / dt, -rolling, rolling);
+            float fy = -(mass / Math.Max(1, grounded)) * lateralStiffness * (vs / dt + gs);
+
+            // The friction ellipse: what the tyre can't hold slides.
+            float excess = 1;
+            if (maxX > 0 && maxY > 0)
+            {
+                float ex = fx / maxX, ey = fy / maxY;
+                excess = MathF.Sqrt(ex * ex + ey * ey);
+            }
+            else if (MathF.Abs(fx) + MathF.Abs(fy) > 0) excess = float.PositiveInfinity;
+            bool sliding = excess > 1;
+            float spin = 0;
+            if (sliding)
+            {
+                float scale = float.IsPositiveInfinity(excess) ? 0 : 1 / excess;
+                if (maxX > 0 && MathF.Abs(w.DriveForce) > maxX) spin = MathF.Sign(w.DriveForce) * MathF.Min(excess - 1, 3) * wheelSpinGain;
+                fx *= scale;
+                fy *= scale;
+            }
+            w.AngularVelocity = handbraked && MathF.Abs(vl) > 0.2f && brakeCap > 0 ? 0 : (vl + spin) / w.radius;
+            w.LongitudinalSlip = (w.AngularVelocity * w.radius - vl) / MathF.Max(1, MathF.Abs(vl));
+            w.LateralSlip = MathF.Atan2(vs, MathF.Max(MathF.Abs(vl), 0.5f)) * (180f / MathF.PI);
+            w.SlipSpeed = MathF.Abs(w.AngularVelocity * w.radius - vl) + (sliding ? MathF.Abs(vs) : 0);
+            w.SpinAngle = WrapAngle(w.SpinAngle + w.AngularVelocity * dt);
+
+            w.Force = f * fx + s * fy + up * load;
+        }
+        // Pushed only once every tyre has been worked out: a push changes the body's velocity at once, and the
+        // wheels after it would feel it (the car would pull to one side).
+        if (!body.IsKinematic)
+            for (int i = 0; i < wheels.Count; i++)
+            {
+                var w = wheels[i];
+                if (w.IsGrounded) body.AddForceAtPosition(w.Force, w.HitPoint + up * (w.radius * 0.5f));
+            }
+
+        // Air drag.
+        float speed = velocity.Length();
+        if (!body.IsKinematic && speed > 0.01f)
+            body.AddForce(-0.5f * airDrag.airDensity * airDrag.dragCoefficient * airDrag.frontalArea * speed * velocity);
+
+        StepRevs(dt, drive, ratio);
+    }
+
+    float BrakeCapacity(WheelController w, float pedal, float offThrottle, float handbrake)
+    {
+        float cap = 0;
+        if (w.brake)
+        {
+            bool front = w.LocalMount.Z > 0;
+            float bias = front ? brakes.frontBias : 1 - brakes.frontBias;
+            cap += Math.Max(pedal, offThrottle) * brakes.brakeForce * 2 * bias;
+        }
+        if (w.handbrake) cap += handbrake * brakes.handbrakeForce;
+        return cap;
+    }
+
+    // The revs follow the powered wheels through the gearbox; a slipping clutch holds them up when moving off.
+    void StepRevs(float dt, float drive, float ratio)
+    {
+        var engine = powertrain.engine;
+        if (!engine.IsRunning)
+        {
+            float crank = engine.IsStarting ? 250 : 0;
+            engine.Rpm = Math.Max(crank, engine.Rpm - engine.maxRpm * 2 * dt);
+            return;
+        }
+        float wheelSpeed = 0;
+        int n = 0;
+        foreach (var w in wheels)
+            if (w.power) { wheelSpeed += MathF.Abs(w.AngularVelocity); n++; }
+        if (n > 0) wheelSpeed /= n;
+        float target = wheelSpeed * MathF.Abs(ratio) * (30f / MathF.PI);
+        float launch = engine.idleRpm + drive * (0.45f * engine.maxRpm - engine.idleRpm);
+        if (powertrain.gearbox.IsShifting) target = Math.Max(engine.idleRpm, target * 0.8f);
+        target = Math.Clamp(Math.Max(target, launch), engine.idleRpm, engine.maxRpm);
+        float k = Math.Clamp(engine.revResponse * dt, 0, 1);
+        engine.Rpm += (target - engine.Rpm) * k;
+    }
+
+    static float WrapAngle(float a) => a > MathF.Tau || a < -MathF.Tau ? a % MathF.Tau : a;
+
+    static SurfacePreset? SurfaceOf(Collider c, Vector3 point)
+    {
+        for (var tr = c.Transform; tr != null; tr = tr.Parent)
+        {
+            var comps = tr.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is ISurfaceProvider p && comps[i].Enabled) return p.SurfaceAt(point);
+        }
+        return null;
+    }
+}
