@@ -8,7 +8,8 @@ namespace Backroads.Content.Prefabs;
 /// <summary>
 /// A broadleaf tree of primitives (a trunk and a round crown) with a capsule to bump into, drawn in four forms by
 /// its size on screen: the full meshes close by, then one mesh each of fewer faces near, in the middle distance and
-/// far off (a crown of a few faces on a three-sided trunk). The forms change where they are a few pixels apart, so the near trees look as before.
+/// far off (a crown of a few faces on a three-sided trunk). The forms change where their outlines are about a pixel
+/// apart, so the trees look as before.
 /// </summary>
 public static class TreePrefab
 {
