@@ -476,7 +476,14 @@ public sealed class World : IDisposable
             _startScratch.Clear();
             _startScratch.AddRange(_pendingStart);
             _pendingStart.Clear();
-            _startScratch.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            // Stable, so starts keep their queue (creation) order inside one execution order; List.Sort is not,
+            // and past 16 items it shuffled equal orders.
+            if (!InOrder(_startScratch))
+            {
+                var sorted = _startScratch.OrderBy(static c => c.Order).ToArray();
+                _startScratch.Clear();
+                _startScratch.AddRange(sorted);
+            }
             foreach (var c in _startScratch) c.StartQueued = false;
             foreach (var c in _startScratch)
             {
@@ -486,6 +493,13 @@ public sealed class World : IDisposable
                 Guard(c, static x => x.Start());
             }
         }
+    }
+
+    static bool InOrder(List<Component> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+            if (list[i - 1].Order > list[i].Order) return false;
+        return true;
     }
 
     void TickTimedDestroys()

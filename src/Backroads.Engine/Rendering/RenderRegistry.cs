@@ -15,6 +15,8 @@ public sealed class RenderRegistry : EngineSubsystem
     internal readonly List<MeshRenderer> Renderers = new();
     readonly List<CullEntry> _rendererEntries = new();
     internal readonly List<Light> Lights = new();
+    internal readonly List<PostProcessVolume> Volumes = new();
+    internal readonly List<LensFlare> Flares = new();
     readonly List<Camera> _sorted = new();
     internal readonly CullingGrid Grid;
 
@@ -22,6 +24,11 @@ public sealed class RenderRegistry : EngineSubsystem
 
     public IReadOnlyList<MeshRenderer> EnabledRenderers => Renderers;
     public IReadOnlyList<Light> EnabledLights => Lights;
+    public IReadOnlyList<PostProcessVolume> EnabledVolumes => Volumes;
+    public IReadOnlyList<LensFlare> EnabledFlares => Flares;
+
+    /// <summary>The volume effects a frame would draw now: the enabled volumes under the current quality level's pipeline.</summary>
+    public ResolvedEffects ResolveEffects() => ResolvedEffects.Resolve(Volumes, QualitySettings.AllowedEffects);
 
     internal void AddRenderer(MeshRenderer r)
     {

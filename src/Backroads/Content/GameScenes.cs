@@ -29,5 +29,6 @@ public static class GameScenes
         scenes.Register(VillageFuelScene.SceneName, VillageFuelScene.Build);
         scenes.Register(MainSceneBuilder.DrivingSceneName, MainSceneBuilder.BuildDriving);
         ThirdPersonScene.Register(scenes);
+        scenes.Register(VillageCarEntryScene.SceneName, VillageCarEntryScene.Build);
     }
 }

@@ -65,6 +65,25 @@ public class CallOrderTests
     }
 
     [Fact]
+    public void Starts_of_many_components_keep_creation_order_inside_one_execution_order()
+    {
+        // More than 16 at once: a plain list sort shuffles equal orders past that.
+        var journal = new List<string>();
+        using var host = new HeadlessHost();
+        var ids = new List<(int order, string id)>();
+        for (int i = 0; i < 60; i++)
+        {
+            var go = new GameObject($"o{i}");
+            if (i % 3 == 0) go.AddComponent<EarlyRecorder>(r => { r.Journal = journal; r.Id = $"s{i}"; });
+            else go.AddComponent<Recorder>(r => { r.Journal = journal; r.Id = $"s{i}"; });
+            ids.Add((i % 3 == 0 ? -1000 : 0, $"s{i}"));
+        }
+        host.Step();
+        var starts = journal.Where(s => s.EndsWith(":Start", StringComparison.Ordinal)).Select(s => s[..s.IndexOf(':')]);
+        Assert.Equal(ids.OrderBy(x => x.order).Select(x => x.id), starts);
+    }
+
+    [Fact]
     public void A_component_switched_off_before_its_start_starts_once_when_back_on_and_a_destroyed_one_never()
     {
         var journal = new List<string>();

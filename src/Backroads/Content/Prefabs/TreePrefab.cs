@@ -120,7 +120,9 @@ public static class TreePrefab
     {
         var rand = new Random(seed);
         int placed = 0;
-        for (int attempt = 0; attempt < count * 15 && placed < count; attempt++)
+        // 2000 tries for the village's 140 (the way it has always been placed), in proportion for more.
+        int tries = (int)(count * 2000L / 140);
+        for (int attempt = 0; attempt < tries && placed < count; attempt++)
         {
             float x = (float)(rand.NextDouble() * 2 - 1) * (Landscape.HalfSize - 10);
             float z = (float)(rand.NextDouble() * 2 - 1) * (Landscape.HalfSize - 10);
