@@ -20,6 +20,8 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
+        if (cl.PackSeconds is { } packSeconds) Platform.AssetDelivery.ContentAssetDelivery.DefaultDownloadSeconds = packSeconds;
+        Platform.AssetDelivery.ContentAssetDelivery.DefaultFailures = cl.PackFailures;
         if (cl.Help)
         {
             Console.WriteLine(CommandLine.Usage);
@@ -78,7 +80,7 @@ public static class Program
         }
         // The radio's music takes a while to make: a worker makes it while the window opens and the menu shows.
         Content.Sounds.RadioSounds.WarmUp();
-        using var host = new DesktopHost(Options(cl, headless: false));
+        using var host = new DesktopHost(Options(cl, headless: false)) { WindowWidth = cl.WindowWidth, WindowHeight = cl.WindowHeight };
         if (!host.World.Scenes.Has(cl.Scene))
         {
             Console.Error.WriteLine($"Unknown scene '{cl.Scene}'. Scenes: {string.Join(", ", host.World.Scenes.Names)}");

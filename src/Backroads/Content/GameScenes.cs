@@ -29,6 +29,7 @@ public static class GameScenes
         scenes.Register(VillageFuelScene.SceneName, VillageFuelScene.Build);
         scenes.Register(MainSceneBuilder.DrivingSceneName, MainSceneBuilder.BuildDriving);
         ThirdPersonScene.Register(scenes);
+        ShellTryOutScenes.Register(scenes);
         scenes.Register(VillageCarEntryScene.SceneName, VillageCarEntryScene.Build);
     }
 }
