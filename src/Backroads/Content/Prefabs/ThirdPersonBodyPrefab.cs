@@ -22,13 +22,15 @@ public sealed record ThirdPersonRig(
 /// </summary>
 public static class ThirdPersonBodyPrefab
 {
+    public const string PersonTag = "PlayerPerson";
+
     public static ThirdPersonRig Build(Player player, PlayerStamina stamina, Camera firstPersonCamera, TouchControls touch)
     {
         // The player stands on its own layer, so the camera's view line never stops at the player's own capsule.
         const int playerLayer = GameLayers.Player;
         player.GameObject.Layer = playerLayer;
 
-        var root = new GameObject("Third Person Body") { Tag = "PlayerPerson" };
+        var root = new GameObject("Third Person Body") { Tag = PersonTag };
         root.Transform.SetPositionAndRotation(player.Transform.Position, player.Transform.Rotation);
         var humanoid = HumanoidPrefab.Build(root.Transform);
         BuildPersonSensor(root.Transform, playerLayer);
@@ -101,6 +103,13 @@ public static class ThirdPersonBodyPrefab
         root.AddComponent<ThirdPersonDesktopInput>(d => { d.Body = body; d.Player = player; d.Touch = touch.Handler; });
         viewSwitch.Body = body;
         player.ThirdPersonAnimationController = body;
+
+        // What the world's zones for the person on foot feel (a seated villager stands up for it): a trigger the
+        // body's size, carried on a kinematic body so a zone that does not move still sees it come and go.
+        var sensor = new GameObject("Person Sensor") { Tag = PersonTag, Layer = playerLayer };
+        sensor.Transform.SetParent(root.Transform, false);
+        sensor.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.UseGravity = false; });
+        sensor.AddComponent<CapsuleCollider>(c => { c.IsTrigger = true; c.Radius = 0.3f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
 
         // The touch view button sits by the lean fields; the touch controls show only in touch mode.
         var viewButton = UiPrefabs.Button(touch.Root.Transform, "ViewButton", "Вид", new Vector2(1, 1), new Vector2(-540, -170),
