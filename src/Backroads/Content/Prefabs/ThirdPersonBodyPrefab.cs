@@ -104,13 +104,6 @@ public static class ThirdPersonBodyPrefab
         viewSwitch.Body = body;
         player.ThirdPersonAnimationController = body;
 
-        // What the world's zones for the person on foot feel (a seated villager stands up for it): a trigger the
-        // body's size, carried on a kinematic body so a zone that does not move still sees it come and go.
-        var sensor = new GameObject("Person Sensor") { Tag = PersonTag, Layer = playerLayer };
-        sensor.Transform.SetParent(root.Transform, false);
-        sensor.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.UseGravity = false; });
-        sensor.AddComponent<CapsuleCollider>(c => { c.IsTrigger = true; c.Radius = 0.3f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
-
         // The touch view button sits by the lean fields; the touch controls show only in touch mode.
         var viewButton = UiPrefabs.Button(touch.Root.Transform, "ViewButton", "Вид", new Vector2(1, 1), new Vector2(-540, -170),
             new Vector2(150, 110), view.ToggleView, UiPrefabs.ButtonColor, 36);
@@ -122,7 +115,7 @@ public static class ThirdPersonBodyPrefab
     }
 
     /// <summary>
-    /// What zones that wait for the body (tag "PlayerPerson", the money bag's) see of it: a trigger capsule of
+    /// What zones that wait for the body (tag "PlayerPerson": the money bag's, a seated villager's) see of it: a trigger capsule of
     /// the player's size on a kinematic body, so it blocks nothing and follows the body's root. It stands on the
     /// player's layer, which the third-person camera's view line ignores.
     /// </summary>
