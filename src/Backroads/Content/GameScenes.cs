@@ -29,5 +29,6 @@ public static class GameScenes
         scenes.Register(MainSceneBuilder.DrivingSceneName, MainSceneBuilder.BuildDriving);
         scenes.Register(MinigameScene.SceneName, MinigameScene.Build);
         ThirdPersonScene.Register(scenes);
+        scenes.Register(VillageCarEntryScene.SceneName, VillageCarEntryScene.Build);
     }
 }
