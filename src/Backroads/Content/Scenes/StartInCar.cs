@@ -38,6 +38,8 @@ public sealed class StartInCar : Component
         // The chosen car is the one driven: its parked body goes.
         parked.GameObject.SetActive(false);
         changer.EnterVehicle(Car);
+        // Started at the wheel as if it had got in: its road guidance is on.
+        Car.GetComponent<Backroads.Platform.Navigation.NavigationPlayer>()?.SwitchOn();
         chaseCamera.target = Car.Transform;
         chaseCamera.initialYawAngle = startYaw;
         chaseCamera.GameObject.SetActive(true);
