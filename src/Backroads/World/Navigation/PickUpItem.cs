@@ -66,11 +66,12 @@ public sealed class PickUpItem : Component
         currentWeapon = null;
     }
 
-    /// <summary>The first thing on the look ray past the holder's own body, when it is an item.</summary>
+    /// <summary>The first solid thing on the look ray past the holder's own body, when it is an item.</summary>
     GameObject? LookedAtItem()
     {
         var origin = playerCamera!.Position;
-        var n = Physics.RaycastNonAlloc(origin, playerCamera.Forward, _hits, distance);
+        // Trigger zones (the car's entry zone, the body's sensor) are not things one looks at.
+        var n = Physics.RaycastNonAlloc(origin, playerCamera.Forward, _hits, distance, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
         var own = Transform.Root;
         GameObject? nearest = null;
         var best = float.PositiveInfinity;
