@@ -29,8 +29,8 @@ public static class MinigameScene
         var runnerPaint = new Material("Minigame Runner", new Color(0.2f, 0.42f, 0.8f));
         var obstaclePaint = new Material("Minigame Obstacle", new Color(0.78f, 0.22f, 0.16f));
 
-        var floor = Shapes.Visual(null, "Ground", new Vector3(0, -1f, 0), new Vector3(40, 2, 1), ground);
-        floor.GameObject.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(40, 2));
+        var floor = Shapes.Visual(null, "Ground", new Vector3(0, -3f, 0), new Vector3(40, 6, 1), ground);
+        floor.GameObject.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(40, 6));
         Shapes.Visual(null, "Grass", new Vector3(0, -0.05f, 0), new Vector3(40, 0.1f, 1.05f), grass);
 
         var runner = Shapes.Visual(null, "Runner", new Vector3(RunnerX, 0.5f, 0), Vector3.One, runnerPaint).GameObject;
