@@ -29,6 +29,7 @@ public static class GameScenes
         scenes.Register(MainSceneBuilder.DrivingSceneName, MainSceneBuilder.BuildDriving);
         scenes.Register(MinigameScene.SceneName, MinigameScene.Build);
         ThirdPersonScene.Register(scenes);
+        ShellTryOutScenes.Register(scenes);
         scenes.Register(VillageCarEntryScene.SceneName, VillageCarEntryScene.Build);
     }
 }
