@@ -1,5 +1,8 @@
 using System.Numerics;
+using Backroads.Content;
+using Backroads.Content.Scenes;
 using Backroads.Content.World;
+using Backroads.Engine.Input;
 using Backroads.Engine.Core;
 using Backroads.Engine.Hosting;
 using Backroads.Engine.Rendering;
@@ -114,6 +117,35 @@ public sealed class NavigationTests
         Assert.Equal(0, Count(map, Minimap.RouteColor));
         Assert.Equal("", nav.Guidance);
         Assert.Equal(0, f.Host.Log.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Driving_the_route_plans_from_the_car_and_switching_its_player_off_plans_from_the_player_again()
+    {
+        using var host = new HeadlessHost(new HostOptions
+        {
+            ConsoleLog = false, LogFile = false, Prefs = new MemoryPrefs(),
+            Setup = w => GameScenes.RegisterAll(w.Scenes),
+        });
+        host.Start(MainSceneBuilder.DrivingSceneName);
+        host.StepSeconds(1);
+        var car = EngineObject.FindObjectOfType<StartInCar>()!.Car!;
+        var nav = EngineObject.FindObjectOfType<Navigator>()!;
+        var map = EngineObject.FindObjectOfType<Minimap>()!;
+        Assert.Same(car.Transform, nav.Tracked);
+        Assert.Equal(Minimap.CarColor, map.ColourAt(new Vector2(car.Transform.Position.X, car.Transform.Position.Z)), ColourEq);
+        var length = nav.RouteLength;
+
+        host.Keyboard.Press(KeyCode.W);
+        host.StepSeconds(4);
+        host.Keyboard.Release(KeyCode.W);
+        host.StepSeconds(0.6);
+        Assert.True(nav.RouteLength < length - 10f, $"route {nav.RouteLength} m after driving, {length} m before");
+        Assert.Equal(Minimap.CarColor, map.ColourAt(new Vector2(car.Transform.Position.X, car.Transform.Position.Z)), ColourEq);
+
+        car.GetComponent<NavigationPlayer>()!.SwitchOff();
+        Assert.NotSame(car.Transform, nav.Tracked);
+        Assert.Equal(0, host.Log.Count(LogLevel.Error));
     }
 
     static readonly IEqualityComparer<Color> ColourEq = EqualityComparer<Color>.Create((a, b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < 0.02f, c => 0);

@@ -39,7 +39,8 @@ public sealed class StartInCar : Component
         parked.GameObject.SetActive(false);
         changer.EnterVehicle(Car);
         // Started at the wheel as if it had got in: its road guidance is on.
-        Car.GetComponent<Backroads.Platform.Navigation.NavigationPlayer>()?.SwitchOn();
+        var nav = Car.GetComponent<Backroads.Platform.Navigation.NavigationPlayer>() ?? Car.AddComponent<Backroads.Platform.Navigation.NavigationPlayer>();
+        nav.SwitchOn();
         chaseCamera.target = Car.Transform;
         chaseCamera.initialYawAngle = startYaw;
         chaseCamera.GameObject.SetActive(true);
