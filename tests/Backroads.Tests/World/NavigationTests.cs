@@ -148,6 +148,27 @@ public sealed class NavigationTests
         Assert.Equal(0, host.Log.Count(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(100f, "Через 100 м поверните направо")] // north, then east: +X lies right of +Z
+    [InlineData(-100f, "Через 100 м поверните налево")]
+    [InlineData(0f, "Прямо 200 м")]
+    public void Guidance_tells_the_next_turn_and_its_side(float eastward, string expected)
+    {
+        using var host = new HeadlessHost();
+        var end = eastward == 0 ? new Vector2(0, 200) : new Vector2(eastward, 100);
+        var g = RoadGraph.FromCentreLines(new[] { new[] { Vector2.Zero, new Vector2(0, 100), end } });
+        var go = new GameObject("Navigator");
+        var nav = go.AddComponent<Navigator>(n => { n.Graph = g; n.fallback = go.Transform; });
+        host.Step();
+        nav.SetTargetPoint(new Vector3(end.X, 0, end.Y));
+        Assert.Equal("", nav.Guidance); // a route, but no guidance until it is started
+        nav.StartGuidance();
+        Assert.Equal(expected, nav.Guidance);
+        go.Transform.Position = new Vector3(end.X, 0, end.Y - 5);
+        nav.Replan();
+        Assert.Equal(Navigator.ArrivedText, nav.Guidance);
+    }
+
     static readonly IEqualityComparer<Color> ColourEq = EqualityComparer<Color>.Create((a, b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < 0.02f, c => 0);
 
     static int Count(Minimap map, Color c)

@@ -118,11 +118,24 @@ public sealed class Navigator : Component
             var angle = MathF.Acos(Math.Clamp(Vector2.Dot(a, b), -1f, 1f)) * 180f / MathF.PI;
             if (angle < TurnAngle) continue;
             // On the ground plane +X is to the right of +Z, so a clockwise bend (negative cross) turns right.
-            var side = a.X * b.Y - a.Y * b.X < 0 ? "направо" : "налево";
-            return string.Create(CultureInfo.InvariantCulture, $"Через {Round(travelled)} м поверните {side}");
+            return Phrase(Round(travelled), a.X * b.Y - a.Y * b.X < 0 ? 1 : -1);
         }
         travelled += Vector2.Distance(_route[^2], _route[^1]);
-        return string.Create(CultureInfo.InvariantCulture, $"Прямо {Round(travelled)} м");
+        return Phrase(Round(travelled), 0);
+    }
+
+    (int Metres, int Turn) _phraseKey = (-1, 0);
+    string _phrase = "";
+
+    /// <summary>The guidance line for a distance and a turn (1 right, -1 left, 0 straight on), made again only when either changes.</summary>
+    string Phrase(int metres, int turn)
+    {
+        if (_phraseKey == (metres, turn)) return _phrase;
+        _phraseKey = (metres, turn);
+        _phrase = turn == 0
+            ? string.Create(CultureInfo.InvariantCulture, $"Прямо {metres} м")
+            : string.Create(CultureInfo.InvariantCulture, $"Через {metres} м поверните {(turn > 0 ? "направо" : "налево")}");
+        return _phrase;
     }
 
     static int Round(float metres) => metres < 100 ? (int)MathF.Round(metres / 10f) * 10 : (int)MathF.Round(metres / 50f) * 50;
