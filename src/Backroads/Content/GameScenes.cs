@@ -31,5 +31,6 @@ public static class GameScenes
         ThirdPersonScene.Register(scenes);
         ShellTryOutScenes.Register(scenes);
         scenes.Register(VillageCarEntryScene.SceneName, VillageCarEntryScene.Build);
+        VillageCrossingScene.Register(scenes);
     }
 }
