@@ -482,6 +482,35 @@ def check_bag(folder):
     return with_sound(folder, "VillageBag", body)
 
 
+def pixel(shot, x, y):
+    r = subprocess.run(["convert", shot, "-format", f"%[pixel:p{{{x},{y}}}]", "info:"], capture_output=True, text=True, timeout=30)
+    return r.stdout.strip()
+
+
+def check_minigame(folder):
+    game = Game(folder, "Minigame")
+    try:
+        # Left alone, the runner is caught by the first obstacle.
+        deadline = time.time() + 30
+        while not game.log_lines("[Minigame] round lost") and time.time() < deadline:
+            time.sleep(0.3)
+        if not game.log_lines("[Minigame] round lost"):
+            raise Failed("no lost round within 30 s of standing still")
+        xdo("click", "1")  # a new round
+        time.sleep(2.0)
+        standing = game.screenshot("minigame-standing.png")
+        xdo("click", "1")  # a jump
+        time.sleep(0.3)
+        jumping = game.screenshot("minigame-jumping.png")
+        # The runner's square stands on the ground at the left third of the screen, about x 280, y 510 at 1280x720.
+        before, after = pixel(standing, 280, 510), pixel(jumping, 280, 510)
+        if before == after:
+            raise Failed(f"the runner's place looks the same after a click ({before}): no jump (see minigame-*.png)")
+        return f"a round lost standing still; a click started another and a click jumped ({before} -> {after})"
+    finally:
+        game.stop()
+
+
 CHECKS = {
     "pause-taps": check_pause_taps,
     "money-click": check_money_click,
@@ -492,6 +521,7 @@ CHECKS = {
     "view-switch": check_view_switch,
     "bag": check_bag,
     "fuel-buy": check_fuel_buy,
+    "minigame": check_minigame,
 }
 
 

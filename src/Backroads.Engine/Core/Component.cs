@@ -85,6 +85,8 @@ public abstract class Component : EngineObject
     protected internal virtual void OnCollisionStay(Collision collision) { }
     protected internal virtual void OnCollisionExit(Collision collision) { }
     protected internal virtual void OnControllerColliderHit(ControllerColliderHit hit) { }
+    /// <summary>A 2D collider of this object began touching another (the flat physics of the XY plane).</summary>
+    protected internal virtual void OnCollisionEnter2D(Physics2D.Collision2D collision) { }
 
     // ---- routines ----
 

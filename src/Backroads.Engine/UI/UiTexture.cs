@@ -12,7 +12,7 @@ public sealed class UiTexture : IDisposable
     byte[]? _pixels;
     readonly string? _path;
     Texture2D _gpu;
-    bool _uploaded, _failed;
+    bool _uploaded, _failed, _writable, _dirty;
 
     public string Name { get; }
     public int Width { get; private set; }
@@ -33,6 +33,23 @@ public sealed class UiTexture : IDisposable
         if (width <= 0 || height <= 0 || rgba.Length < width * height * 4) throw new ArgumentException("Pixel data does not match the size");
         return new UiTexture(name, width, height, rgba, null);
     }
+
+    /// <summary>
+    /// A picture the game draws into (a map, a gauge): it keeps its pixels after the upload, and
+    /// <see cref="Apply"/> sends the changed ones to the GPU at the next draw.
+    /// </summary>
+    public static UiTexture Writable(string name, int width, int height)
+    {
+        var t = FromPixels(name, width, height, new byte[width * height * 4]);
+        t._writable = true;
+        return t;
+    }
+
+    /// <summary>RGBA bytes, top row first, of a <see cref="Writable"/> picture; empty for the others.</summary>
+    public Span<byte> Pixels => _writable ? _pixels : Span<byte>.Empty;
+
+    /// <summary>Marks a <see cref="Writable"/> picture's pixels changed.</summary>
+    public void Apply() { if (_writable) _dirty = true; }
 
     /// <summary>Built from a function of the pixel position (x right, y down), for generated pictures.</summary>
     public static UiTexture Generate(string name, int width, int height, Func<int, int, Color> pixel)
@@ -67,7 +84,15 @@ public sealed class UiTexture : IDisposable
     internal unsafe bool TryGetGpu(out Texture2D texture)
     {
         texture = _gpu;
-        if (_uploaded) return true;
+        if (_uploaded)
+        {
+            if (_dirty && _pixels != null)
+            {
+                _dirty = false;
+                fixed (byte* p = _pixels) Raylib.UpdateTexture(_gpu, p);
+            }
+            return true;
+        }
         if (_failed) return false;
         try
         {
@@ -86,7 +111,8 @@ public sealed class UiTexture : IDisposable
             if (_gpu.Id == 0) { _failed = true; return false; }
             Raylib.SetTextureFilter(_gpu, TextureFilter.Bilinear);
             _uploaded = true;
-            _pixels = null;
+            _dirty = false;
+            if (!_writable) _pixels = null;
             texture = _gpu;
             return true;
         }

@@ -28,6 +28,7 @@ public static class GameScenes
         scenes.Register(VillageBagScene.SceneName, VillageBagScene.Build);
         scenes.Register(VillageFuelScene.SceneName, VillageFuelScene.Build);
         scenes.Register(MainSceneBuilder.DrivingSceneName, MainSceneBuilder.BuildDriving);
+        scenes.Register(MinigameScene.SceneName, MinigameScene.Build);
         ThirdPersonScene.Register(scenes);
         ShellTryOutScenes.Register(scenes);
         scenes.Register(VillageCarEntryScene.SceneName, VillageCarEntryScene.Build);

@@ -96,6 +96,8 @@ public static class MainSceneBuilder
         BuildFrameRate();
         BuildFirstRunHints();
         ShellHudPrefabs.CreateHudNavigator();
+        BuildNavigation(player.Player.Transform);
+        BuildItems(player.Player.GetComponentInChildren<Camera>()!);
         ShellHudPrefabs.CreateSettingsAppliers();
     }
 
@@ -128,6 +130,38 @@ public static class MainSceneBuilder
         });
         CarEntryPrefab.Create(player, drive);
     }
+
+    /// <summary>The route destinations: the fuel station, the south and east ends of the road, the village centre.</summary>
+    static void BuildNavigation(Transform player)
+    {
+        var ends = Landscape.Road;
+        Vector3 OnRoad(Vector2 p) => new(p.X, Landscape.Height(p.X, p.Y), p.Y);
+        NavigationPrefab.Create(player, new[]
+        {
+            ("Fuel Station", FuelStationSite.Lane),
+            ("South", OnRoad(ends[0] + new Vector2(0, 10))),
+            ("East", OnRoad(ends[^1] - new Vector2(10, 0))),
+            ("Village", OnRoad(Vector2.Zero)),
+        }, startIndex: 0);
+    }
+
+    /// <summary>A few things to pick up by the road (E takes the one looked at, Q drops it) and the hand that holds them.</summary>
+    static void BuildItems(Camera playerCamera)
+    {
+        var hand = new GameObject("Hand");
+        hand.Transform.SetParent(playerCamera.Transform, false);
+        hand.Transform.LocalPosition = new Vector3(0.35f, -0.3f, 0.7f);
+        hand.AddComponent<Backroads.World.Navigation.PickUpItem>(p => p.playerCamera = playerCamera.Transform);
+        var paint = new Material("Item", new Color(0.3f, 0.5f, 0.85f));
+        foreach (var (name, at) in ItemSpots)
+        {
+            var item = Solid(null, name, new Vector3(at.X, Landscape.Height(at.X, at.Y) + 0.15f, at.Y), new Vector3(0.3f), paint);
+            item.GameObject.Tag = Backroads.World.Navigation.PickUpItem.ItemTag;
+            item.GameObject.AddComponent<Rigidbody>(r => r.Mass = 2f);
+        }
+    }
+
+    public static readonly (string Name, Vector2 At)[] ItemSpots = { ("Item Box", new Vector2(2.5f, -8f)), ("Item Can", new Vector2(-2f, -7f)) };
 
     /// <summary>
     /// Escape's pause menu, over the game and under the settings panel its settings button slides up; the panel's

@@ -38,6 +38,9 @@ public sealed class StartInCar : Component
         // The chosen car is the one driven: its parked body goes.
         parked.GameObject.SetActive(false);
         changer.EnterVehicle(Car);
+        // Started at the wheel as if it had got in: its road guidance is on.
+        var nav = Car.GetComponent<Backroads.Platform.Navigation.NavigationPlayer>() ?? Car.AddComponent<Backroads.Platform.Navigation.NavigationPlayer>();
+        nav.SwitchOn();
         chaseCamera.target = Car.Transform;
         chaseCamera.initialYawAngle = startYaw;
         chaseCamera.GameObject.SetActive(true);
