@@ -16,6 +16,9 @@ Checks:
   silent         started with the volume at 0, the game is silent while the radio plays and the player walks
   fuel-buy       at the pump of "VillageFuel", Alt and a click on "Купить" buy the ten litres picked for 100Rub
   view-switch    an instant V tap shows the body from behind, a second one the first-person view again
+  bag            at the money bag (its strip spins once by itself), Alt and a click on "Ещё раз за рекламу" play the
+                 rewarded advertisement; closed early it still spins the strip, with its sound, and pays into the
+                 save file; the bag then shows only "Закрыть" and its 12-hour countdown
 """
 import argparse
 import array
@@ -35,6 +38,8 @@ GAME = os.path.join(ROOT, "src/Backroads/bin/Release/net10.0/Backroads.dll")
 MONEY_BUTTON = (113, 43)
 # The village HUD in a 1280x720 window: "Ларёк", and on its panel "Продать пиво" and "Закрыть".
 STAND_BUTTON, SELL_BEER_BUTTON, CLOSE_STAND_BUTTON = (280, 47), (640, 400), (640, 473)
+# The money bag's panel in a 1280x720 window: "Ещё раз за рекламу"; the rewarded advertisement's close button.
+BAG_REPEAT_BUTTON, AD_CLOSE_BUTTON = (640, 453), (1117, 40)
 # The fuel offer in "VillageFuel" in a 1280x720 window: "Купить" (ten litres are picked when it opens).
 FUEL_BUY_BUTTON = (533, 507)
 # A part of the village view with no HUD over it, to tell whether the camera moved.
@@ -126,7 +131,9 @@ class Game:
         else:
             env.pop("PULSE_SERVER", None)
         self.console = os.path.join(folder, "game.log")
-        self.proc = subprocess.Popen(["dotnet", GAME, "--scene", scene, "--data-dir", self.data], env=env,
+        # A cloud folder of its own too: a check must not start from another run's (or the machine's) cloud save.
+        self.proc = subprocess.Popen(["dotnet", GAME, "--scene", scene, "--data-dir", self.data,
+                                      "--cloud-dir", os.path.join(folder, "cloud")], env=env,
                                      stdout=open(self.console, "w"), stderr=subprocess.STDOUT,
                                      start_new_session=True)
         self.folder = folder
@@ -430,6 +437,43 @@ def check_view_switch(folder):
         game.stop()
 
 
+def check_bag(folder):
+    def body(game, pulse):
+        save = os.path.join(game.data, "playerInfo.dat")
+        # The scene spins the strip once at its 60th frame; its prize is saved when it stops.
+        deadline = time.time() + 30
+        while time.time() < deadline and not (os.path.exists(save) and read_money(save) > 0):
+            time.sleep(0.5)
+        first = read_money(save) if os.path.exists(save) else 0
+        if first <= 0:
+            raise Failed("the scene's own spin paid nothing into the save file")
+        time.sleep(1.0)
+        xdo("keydown", "alt")
+        try:
+            time.sleep(0.4)
+            xdo("mousemove", *BAG_REPEAT_BUTTON)
+            time.sleep(0.4)
+            xdo("click", 1)
+            time.sleep(3.0)  # the advertisement loads (1.5 s) and shows
+            game.screenshot("bag-advertisement.png")
+            xdo("mousemove", *AD_CLOSE_BUTTON)
+            time.sleep(0.4)
+            quiet, _ = pulse.record(0.6)
+            rms, peak = pulse.record(1.6, during=lambda: xdo("click", 1))
+            game.screenshot("bag-spinning.png")
+        finally:
+            xdo("keyup", "alt")
+        time.sleep(4.0)
+        second = read_money(save)
+        game.screenshot("bag-locked.png")
+        if second <= first:
+            raise Failed(f"the save file holds {second} after the second spin, {first} before (see bag-spinning.png)")
+        if not (rms > 30 and rms > 4 * max(quiet, 1)):
+            raise Failed(f"the spinning strip sounded RMS {rms:.1f} (peak {peak}) against {quiet:.1f} before it")
+        return f"two spins paid {first} and {second - first} into the save file; the strip sounded RMS {rms:.1f} against {quiet:.1f}"
+    return with_sound(folder, "VillageBag", body)
+
+
 CHECKS = {
     "pause-taps": check_pause_taps,
     "money-click": check_money_click,
@@ -438,6 +482,7 @@ CHECKS = {
     "radio": check_radio,
     "silent": check_silent,
     "view-switch": check_view_switch,
+    "bag": check_bag,
     "fuel-buy": check_fuel_buy,
 }
 

@@ -24,8 +24,10 @@ public static class GameScenes
         scenes.Register(VillageDoorScene.SceneName, VillageDoorScene.Build);
         scenes.Register(VillageRadioScene.SceneName, VillageRadioScene.Build);
         scenes.Register(VillageRadioScene.FarSceneName, VillageRadioScene.BuildFar);
+        scenes.Register(VillageBagScene.SceneName, VillageBagScene.Build);
         scenes.Register(VillageFuelScene.SceneName, VillageFuelScene.Build);
         scenes.Register(MainSceneBuilder.DrivingSceneName, MainSceneBuilder.BuildDriving);
         ThirdPersonScene.Register(scenes);
+        scenes.Register(VillageCarEntryScene.SceneName, VillageCarEntryScene.Build);
     }
 }

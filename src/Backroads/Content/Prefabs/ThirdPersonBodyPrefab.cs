@@ -31,6 +31,7 @@ public static class ThirdPersonBodyPrefab
         var root = new GameObject("Third Person Body") { Tag = "PlayerPerson" };
         root.Transform.SetPositionAndRotation(player.Transform.Position, player.Transform.Rotation);
         var humanoid = HumanoidPrefab.Build(root.Transform);
+        BuildPersonSensor(root.Transform, playerLayer);
 
         var camGo = new GameObject("Third Person Camera");
         camGo.Transform.Position = player.Transform.TransformPoint(new Vector3(0, 2f, -3.2f));
@@ -58,7 +59,7 @@ public static class ThirdPersonBodyPrefab
             v._3rdPersonRoot = root.Transform;
             v._cutoutSwitcher = cutout;
         });
-        root.AddComponent<ViewSwitchInput>(v => { v.View = view; v.Player = player; });
+        var viewSwitch = root.AddComponent<ViewSwitchInput>(v => { v.View = view; v.Player = player; });
 
         var points = humanoid.ConsumePoints;
         var body = root.AddComponent<ThirdPersonAnimationController>(b =>
@@ -98,6 +99,7 @@ public static class ThirdPersonBodyPrefab
             b._crouchOffset = Vector3.Zero;
         });
         root.AddComponent<ThirdPersonDesktopInput>(d => { d.Body = body; d.Player = player; d.Touch = touch.Handler; });
+        viewSwitch.Body = body;
         player.ThirdPersonAnimationController = body;
 
         // The touch view button sits by the lean fields; the touch controls show only in touch mode.
@@ -107,6 +109,25 @@ public static class ThirdPersonBodyPrefab
         // First person at start: the body's materials cut out near the camera.
         cutout.CutoutOn();
         return new ThirdPersonRig(root, body, humanoid, view, follow, cutout, viewButton);
+    }
+
+    /// <summary>
+    /// What zones that wait for the body (tag "PlayerPerson", the money bag's) see of it: a trigger capsule of
+    /// the player's size on a kinematic body, so it blocks nothing and follows the body's root. It stands on the
+    /// player's layer, which the third-person camera's view line ignores.
+    /// </summary>
+    static void BuildPersonSensor(Transform root, int layer)
+    {
+        var sensor = new GameObject("Person Sensor") { Tag = root.GameObject.Tag, Layer = layer };
+        sensor.Transform.SetParent(root, false);
+        sensor.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        sensor.AddComponent<CapsuleCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Radius = 0.35f;
+            c.Height = 1.8f;
+            c.Center = new Vector3(0, 0.9f, 0);
+        });
     }
 
     /// <summary>

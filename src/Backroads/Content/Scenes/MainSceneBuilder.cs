@@ -1,3 +1,4 @@
+using Backroads.Platform.Vehicles;
 using System.Numerics;
 using Backroads.Content.Prefabs;
 using Backroads.Content.World;
@@ -70,6 +71,7 @@ public static class MainSceneBuilder
         BuildPorchRadio();
         BuildFuelStation();
         BuildVillager();
+        BuildMoneyBag();
         var player = PlayerPrefab.Create(PlayerSpawn);
         // No jumping with a bottle or a cigarette at the mouth: the touch jump button waits for the end too.
         economy.Beer.jumpButton = player.Touch.JumpButton;
@@ -78,11 +80,42 @@ public static class MainSceneBuilder
         AdPrefabs.Create(player.InputTuner);
         var drive = DrivePrefabs.Create(player.Player.GameObject);
         if (startInCar) DrivePrefabs.StartInChosenCar(economy.Car, drive, DriveStart, 0);
+        else BuildPlayerCars(player, drive, economy.Car.GameObject);
         BuildPauseMenu();
         BuildFrameRate();
         BuildFirstRunHints();
         ShellHudPrefabs.CreateHudNavigator();
         new GameObject("Scene Settings").AddComponent<Backroads.Shell.Settings.SceneSettingsApplier>();
+    }
+
+    /// <summary>Where the player's cars other than the chosen one stand: in a row east of the road, south of the chosen one.</summary>
+    public static readonly Vector3[] ParkingSpots = { new(7.6f, 0, -16), new(7.6f, 0, -22.5f), new(7.6f, 0, -29), new(7.6f, 0, -35.5f) };
+
+    /// <summary>
+    /// Every car of the stand, drivable, with doors the player opens and gets in by; the record picks which stand
+    /// in the village when the scene starts. Walking up to one shows the enter button.
+    /// </summary>
+    static void BuildPlayerCars(PlayerRig player, DriveRig drive, GameObject parkedBody)
+    {
+        var bodyController = player.ThirdPerson.Humanoid.Animator.Controller;
+        var cars = new VehicleController?[CarBodies.Count];
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var car = CarPrefabs.Create(i, CarPosition, CarYaw);
+            CarDoorsPrefab.Fit(car, i);
+            if (bodyController != null) car.animator = CarDoorsPrefab.AnimationOverride(bodyController, i);
+            car.GameObject.SetActive(false);
+            cars[i] = car;
+        }
+        new GameObject("Player Cars").AddComponent<PlayerCars>(p =>
+        {
+            p.cars = cars;
+            p.parkedBody = parkedBody;
+            p.chosenAt = CarPosition;
+            p.chosenYaw = CarYaw;
+            p.otherSpots = ParkingSpots;
+        });
+        CarEntryPrefab.Create(player, drive);
     }
 
     /// <summary>
@@ -357,6 +390,13 @@ public static class MainSceneBuilder
         ChatBubblePrefabs.BuildTextWriter();
         var at = new Vector3(VillagerPosition.X, Landscape.Height(VillagerPosition.X, VillagerPosition.Z), VillagerPosition.Z);
         ChatBubblePrefabs.BuildVillager(at, 150f, "greeting", "Здравствуй! Хороший сегодня денёк.");
+    }
+
+    /// <summary>The money bag by the road: its sum, or a spin of its prize strip after a rewarded advertisement.</summary>
+    static void BuildMoneyBag()
+    {
+        var at = MoneyBagPosition;
+        MoneyBagPrefab.Build(at with { Y = Landscape.Height(at.X, at.Z) });
     }
 
     /// <summary>

@@ -49,6 +49,9 @@ public static class Village
 
     public static readonly Vector3 VillagerPosition = new(-2.6f, 0, -8.5f);
 
+    /// <summary>The money bag floats east of the road, a few steps north of the car.</summary>
+    public static readonly Vector3 MoneyBagPosition = new(4.6f, 0, -3.5f);
+
     /// <summary>The hayloft: an open platform on posts east of the south road, with a ladder up its west side.</summary>
     public static readonly Vector3 HayloftCentre = new(14f, 0, -18f);
     public const float HayloftFloor = 2.6f, HayloftSize = 3f;
