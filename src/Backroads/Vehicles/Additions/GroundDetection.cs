@@ -18,13 +18,16 @@ public sealed class GroundDetection : Component
     public GameObject? currentEffect;
     public GameObject? dirtsFL, dirtsFR, dirtsRL, dirtsRR;
 
+    /// <summary>Writes the surface to the log each frame; the cars switch it off so the log stays readable.</summary>
+    public bool logSurface = true;
+
     bool _warned;
 
     protected override void Update()
     {
         var name = controller?.GroundDetection.DominantSurfaceName;
         if (name == null) return;
-        Log.Info("слой - " + name);
+        if (logSurface) Log.Info("слой - " + name);
         int i = Array.IndexOf(surfaceNames, name);
         if (i < 0) return;
         if (i >= surfaceEffects.Length)
