@@ -29,5 +29,7 @@ public static class GameScenes
         scenes.Register(MainSceneBuilder.DrivingSceneName, MainSceneBuilder.BuildDriving);
         ThirdPersonScene.Register(scenes);
         scenes.Register(VillageCarEntryScene.SceneName, VillageCarEntryScene.Build);
+        scenes.Register(VillageCarViewsScene.CabinSceneName, VillageCarViewsScene.BuildCabin);
+        scenes.Register(VillageCarViewsScene.TowSceneName, VillageCarViewsScene.BuildTow);
     }
 }

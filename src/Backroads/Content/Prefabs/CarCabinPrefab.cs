@@ -35,7 +35,7 @@ public static class CarCabinPrefab
 
         var column = new GameObject("Steering Column");
         column.Transform.SetParent(rig.Armature, false);
-        column.Transform.LocalPosition = seat + new Vector3(0, hips + 0.3f, 0.42f);
+        column.Transform.LocalPosition = seat + new Vector3(0, hips + 0.4f, 0.4f);
         column.Transform.LocalRotation = QuaternionMath.Euler(ColumnTilt, 0, 0);
         var wheel = new GameObject("Steering Wheel", column.Transform);
         BuildWheelModel(wheel.Transform);
@@ -116,8 +116,8 @@ public static class CarCabinPrefab
         // The driver's eyes: a little in front of the face, so the head's own mesh stays behind the camera.
         var eyes = new GameObject($"{car.Name} Cabin Camera");
         eyes.Transform.SetParent(car.Transform, false);
-        eyes.Transform.LocalPosition = seat + new Vector3(0, hips + 0.74f, 0.14f);
-        eyes.Transform.LocalRotation = QuaternionMath.Euler(8, 0, 0);
+        eyes.Transform.LocalPosition = seat + new Vector3(0, hips + 0.74f, 0.1f);
+        eyes.Transform.LocalRotation = QuaternionMath.Euler(24, 0, 0);
         eyes.AddComponent<Camera>(c => { c.FieldOfView = 70; c.NearClipPlane = 0.05f; c.FarClipPlane = 330f; c.Depth = 1; });
         var cabin = eyes.AddComponent<CarCameraController>(c => c._cutoutSwitcher = cutout);
         eyes.SetActive(false);

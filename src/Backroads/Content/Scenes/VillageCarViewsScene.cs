@@ -1,0 +1,95 @@
+using System.Numerics;
+using Backroads.Content.Prefabs;
+using Backroads.Platform.Vehicles;
+using Backroads.Vehicles;
+using Backroads.Vehicles.Winches;
+
+namespace Backroads.Content.Scenes;
+
+/// <summary>
+/// Two try-out starts of the driving village: "VillageCabin", the view from the driver's seat with the wheel
+/// turned and the hands on it, and "VillageTow", the driven car drawing a second car in on its winch rope,
+/// seen from the orbit camera. For trying by hand and for CI's screenshots.
+/// </summary>
+public static class VillageCarViewsScene
+{
+    public const string CabinSceneName = "VillageCabin";
+    public const string TowSceneName = "VillageTow";
+    /// <summary>How far behind the driven car the towed one starts.</summary>
+    public const float TowDistance = 60;
+    /// <summary>The car towed: the off-roader.</summary>
+    public const int TowedModel = 1;
+    /// <summary>How far the showcase tows it before letting go.</summary>
+    public const float TowedMetres = 50;
+
+    public static void BuildCabin(Scene scene)
+    {
+        MainSceneBuilder.BuildDriving(scene);
+        new GameObject("Cabin Showcase").AddComponent<CabinShowcase>();
+    }
+
+    public static void BuildTow(Scene scene)
+    {
+        MainSceneBuilder.BuildDriving(scene);
+        new GameObject("Tow Showcase").AddComponent<TowShowcase>();
+    }
+
+    sealed class CabinShowcase : Component
+    {
+        int _frame;
+
+        protected override void Update()
+        {
+            if (++_frame != 3) return;
+            var views = FindObjectOfType<CarCameraSwitch>();
+            if (views == null) return;
+            while (views.Current != CarCameraSwitch.View.Cabin && views.changer?.ActiveVehicle != null)
+            {
+                views.Next();
+                if (views.Current == CarCameraSwitch.View.Chase) break;
+            }
+            // Turn the wheel half way to the right and keep it there.
+            var touch = FindObjectOfType<MobileInputProvider>();
+            if (touch != null) touch.rightPressed = true;
+            Invoke(() => { if (touch != null) touch.rightPressed = false; }, 0.25f);
+        }
+    }
+
+    /// <summary>Puts a second car behind the driven one, hooks the winch to its tow hook and pays out a metre.</summary>
+    public sealed class TowShowcase : Component
+    {
+        public VehicleController? Towed { get; private set; }
+        public WinchPhysics? Winch { get; private set; }
+        int _frame;
+        Vector3 _from;
+
+        /// <summary>How far the towed car has come.</summary>
+        public float TowedSoFar => Towed == null ? 0 : Vector3.Distance(_from, Towed.Transform.Position);
+
+        protected override void Update()
+        {
+            if (Winch?.anchor != null && TowedSoFar >= TowedMetres) Winch.DetachFromAnchor();
+            if (++_frame != 2) return;
+            var car = FindObjectOfType<StartInCar>()?.Car;
+            if (car == null) return;
+            var behind = car.Transform.Position - car.Transform.Forward * TowDistance;
+            behind.Y = Backroads.Content.World.Landscape.Height(behind.X, behind.Z) + 0.05f;
+            Towed = CarPrefabs.Create(TowedModel, behind, QuaternionMath.ToEuler(car.Transform.Rotation).Y);
+            Towed.handbrakeWhenInactive = false;
+            var shape = CarBodies.ShapeOf(TowedModel);
+            var hook = new GameObject("Tow Hook") { Tag = Backroads.Vehicles.Winches.Winch.AnchorTag };
+            hook.Transform.SetParent(Towed.Transform, false);
+            hook.Transform.LocalPosition = new Vector3(0, shape.Clearance + 0.2f, shape.Length / 2);
+            Winch = car.GetComponent<WinchPhysics>();
+            if (Winch == null) return;
+            // A gentle pull for the showcase: the rope draws the car in until it has come 50 m, then lets go.
+            Winch.winchForce = 1500;
+            Winch.AttachTo(hook.Transform);
+            _from = Towed.Transform.Position;
+            Winch.lastDistance += 1; // a metre of slack: the winch draws the car in
+            var views = FindObjectOfType<CarCameraSwitch>();
+            views?.Next();
+            if (views?.orbit is { } orbit) { orbit.yaw = 150; orbit.distance = 12; orbit.pitch = 35; }
+        }
+    }
+}
