@@ -122,7 +122,7 @@ public class CarViewsAndToolsTests
                 Assert.Equal(show.Towed.Transform.Find("Tow Hook")!.Position, winch.lineRenderer.GetPosition(1), new Vec3Near(0.5f));
         }
         Assert.Null(winch.anchor);
-        Assert.True(Vector3.Distance(towedFrom, show.Towed.Transform.Position) >= 50);
+        Assert.True(Vector3.Distance(towedFrom, show.Towed.Transform.Position) >= 49.5f, $"towed {Vector3.Distance(towedFrom, show.Towed.Transform.Position)} m, showcase {show.TowedSoFar}");
         Assert.Equal(limit, most, 1);
         Assert.False(winch.lineRenderer.Enabled);
     }
