@@ -119,7 +119,7 @@ public class CarViewsAndToolsTests
             host.Step();
             most = Math.Max(most, winch.RopeForce);
             if (winch.anchor != null)
-                Assert.Equal(show.Towed.Transform.Find("Tow Hook")!.Position, winch.lineRenderer.GetPosition(1), new Vec3Near(0.5f));
+                Assert.Equal(show.Towed.Transform.Find(CarToolsPrefab.TowHookName)!.Position, winch.lineRenderer.GetPosition(1), new Vec3Near(0.5f));
         }
         Assert.Null(winch.anchor);
         Assert.True(Vector3.Distance(towedFrom, show.Towed.Transform.Position) >= 49.5f, $"towed {Vector3.Distance(towedFrom, show.Towed.Transform.Position)} m, showcase {show.TowedSoFar}");

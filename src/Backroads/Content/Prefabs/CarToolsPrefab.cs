@@ -1,6 +1,7 @@
 using System.Numerics;
 using Backroads.Engine.Audio;
 using Backroads.Engine.Core;
+using Backroads.Engine.Physics;
 using Backroads.Engine.Rendering;
 using Backroads.Engine.UI;
 using Backroads.Platform.Vehicles;
@@ -18,10 +19,13 @@ public sealed record CarTools(WinchPhysics Winch, LineRenderer Rope, Button Rais
 /// <summary>
 /// The tools every car carries: a winch (the right mouse button or a touch on an object tagged "anchor" hooks the
 /// rope; "Тянуть", "Травить" and "Отцепить" work it), tyres the player lets down for soft ground and pumps up
-/// again, both on a panel the "Инструменты" button opens, and the effects the ground throws up under the car.
+/// again, both on a panel the "Инструменты" button opens, the effects the ground throws up under the car, and a
+/// tow hook at the front that another car's winch takes.
 /// </summary>
 public static class CarToolsPrefab
 {
+    public const string TowHookName = "Tow Hook";
+
     static readonly Material Dust = new("Road Dust", new Color(0.72f, 0.63f, 0.48f, 0.55f));
     static readonly Material Splash = new("Mud Splash", new Color(0.3f, 0.24f, 0.16f, 0.7f));
     static readonly Material Grit = new("Rock Grit", new Color(0.45f, 0.44f, 0.42f));
@@ -65,6 +69,13 @@ public static class CarToolsPrefab
             t.toolsOnSprite = On;
             t.toolsOffSprite = Off;
         });
+
+        // Another car's winch hooks onto this one here, at the front bumper.
+        var hook = new GameObject(TowHookName) { Tag = Winch.AnchorTag };
+        hook.Transform.SetParent(car.Transform, false);
+        hook.Transform.LocalPosition = new Vector3(0, shape.Clearance + 0.25f, shape.Length / 2 + 0.05f);
+        hook.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.3f, 0.15f, 0.12f));
+        Visual(hook.Transform, "Hook", Vector3.Zero, new Vector3(0.3f, 0.15f, 0.12f), Grit);
 
         var (ground, effects, dirt) = BuildGroundEffects(car, shape);
         return new CarTools(winch, rope, raise, lower, detach, tyres, down, up, turn, ground, effects, dirt);

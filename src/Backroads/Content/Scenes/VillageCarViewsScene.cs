@@ -76,15 +76,12 @@ public static class VillageCarViewsScene
             behind.Y = Backroads.Content.World.Landscape.Height(behind.X, behind.Z) + 0.05f;
             Towed = CarPrefabs.Create(TowedModel, behind, QuaternionMath.ToEuler(car.Transform.Rotation).Y);
             Towed.handbrakeWhenInactive = false;
-            var shape = CarBodies.ShapeOf(TowedModel);
-            var hook = new GameObject("Tow Hook") { Tag = Backroads.Vehicles.Winches.Winch.AnchorTag };
-            hook.Transform.SetParent(Towed.Transform, false);
-            hook.Transform.LocalPosition = new Vector3(0, shape.Clearance + 0.2f, shape.Length / 2);
+            var hook = Towed.Transform.Find(CarToolsPrefab.TowHookName)!;
             Winch = car.GetComponent<WinchPhysics>();
             if (Winch == null) return;
             // A gentle pull for the showcase: the rope draws the car in until it has come 50 m, then lets go.
             Winch.winchForce = 1500;
-            Winch.AttachTo(hook.Transform);
+            Winch.AttachTo(hook);
             _from = Towed.Transform.Position;
             Winch.lastDistance += 1; // a metre of slack: the winch draws the car in
             var views = FindObjectOfType<CarCameraSwitch>();

@@ -97,6 +97,8 @@ public abstract class Winch : Component
     {
         float d = Vector3.Distance(Transform.Position, point.Position);
         if (d > AttachRange) return false;
+        // The car's own tow hook is no anchor for its own winch.
+        if (Body != null && point.GetComponentInParent<Rigidbody>() == Body) return false;
         anchor = point;
         if (lineRenderer != null) lineRenderer.Enabled = true;
         lastDistance = d;
