@@ -65,6 +65,18 @@ public class CarViewsAndToolsTests
         Assert.Equal(CarCameraSwitch.View.Chase, views.Current);
         Assert.False(car.GetComponentInChildren<Backroads.Character.CutoutSwitcher>()!.IsCutout);
         Assert.IsType<PerfectCarCamera>(Showing()!.GetComponent<PerfectCarCamera>());
+
+        // Getting out from the driver's seat hands the view back to the chase camera.
+        host.Keyboard.Release(KeyCode.C);
+        host.Step();
+        for (int i = 0; i < 2; i++) { host.Keyboard.Press(KeyCode.C); host.Step(); host.Keyboard.Release(KeyCode.C); host.Step(); }
+        Assert.Equal(CarCameraSwitch.View.Cabin, views.Current);
+        var changer = EngineObject.FindObjectOfType<VehicleChanger>()!;
+        changer.ExitVehicle(car);
+        host.Step();
+        Assert.Equal(CarCameraSwitch.View.Chase, views.Current);
+        Assert.NotNull(Showing()!.GetComponent<PerfectCarCamera>());
+        Assert.False(car.GetComponentInChildren<Backroads.Character.CutoutSwitcher>()!.IsCutout);
         Assert.Equal(0, host.Log.Count(LogLevel.Error));
     }
 

@@ -7,7 +7,7 @@ namespace Backroads.Vehicles;
 /// <summary>
 /// C steps the view of the car being driven through its cameras: the chase camera, the orbit camera, the in-car
 /// camera, and the two follow cameras, then back to the chase camera. Getting out (or anyone else taking the
-/// view) drops back to the chase camera's place without touching it.
+/// view) drops back to the chase camera, or leaves the view to whoever took it.
 /// </summary>
 #pragma warning disable IDE1006 // scene data knows these members by these names
 public sealed class CarCameraSwitch : Component
@@ -64,7 +64,10 @@ public sealed class CarCameraSwitch : Component
         Show(trail, view == View.Trail);
         if (_cabin != null) _cabin.GameObject.SetActive(view == View.Cabin);
         // The chase camera keeps following while another one shows, so coming back to it needs no catching up.
-        if (keepChase && _chase?.GetComponent<Camera>() is { } chaseCamera) chaseCamera.Enabled = view == View.Chase;
+        // Dropping back (the player got out) gives the view back to the chase camera when it is still there: the way
+        // out starts from it.
+        if ((keepChase || _chase?.GameObject.ActiveInHierarchy == true) && _chase?.GetComponent<Camera>() is { } chaseCamera)
+            chaseCamera.Enabled = view == View.Chase;
         if (view == View.Chase) { _chase = null; _cabin = null; }
     }
 
