@@ -81,6 +81,23 @@ public class CarViewsAndToolsTests
     }
 
     [Fact]
+    public void After_walking_up_and_getting_in_C_switches_from_the_car_camera_to_the_cabin()
+    {
+        using var host = Village(VillageCarEntryScene.SceneName);
+        var changer = EngineObject.FindObjectOfType<VehicleChanger>()!;
+        for (int i = 0; i < 60 * 10 && !(changer.location == VehicleChanger.CharacterLocation.Inside && Showing()?.GetComponent<PerfectCarCamera>() != null); i++)
+            host.Step();
+        var car = changer.ActiveVehicle!;
+        Assert.NotNull(car);
+        var views = EngineObject.FindObjectOfType<CarCameraSwitch>()!;
+        host.StepSeconds(1);
+        for (int i = 0; i < 2; i++) { host.Keyboard.Press(KeyCode.C); host.Step(); host.Keyboard.Release(KeyCode.C); host.Step(); }
+        Assert.Equal(CarCameraSwitch.View.Cabin, views.Current);
+        Assert.True(Showing()!.Transform.IsChildOf(car.Transform));
+        Assert.Equal(0, host.Log.Count(LogLevel.Error));
+    }
+
+    [Fact]
     public void The_wheel_turns_with_the_steering_and_the_hands_stay_on_its_rim()
     {
         using var host = Village(MainSceneBuilder.DrivingSceneName);
