@@ -58,6 +58,7 @@ public static class CarToolsPrefab
             w.lowerButton = lower;
             w.detachButton = detach;
         });
+        winch.ropeAttach = new Vector3(0, shape.Clearance + 0.25f, shape.Length / 2);
         var tyres = root.AddComponent<WheelPSISettings>(t => t.wheels = car.wheels.ToArray());
         down.OnClick.AddPersistentListener(tyres.WheelPsiDown);
         up.OnClick.AddPersistentListener(tyres.RestoreWheelRadius);

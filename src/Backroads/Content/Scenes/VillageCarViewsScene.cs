@@ -81,6 +81,8 @@ public static class VillageCarViewsScene
             if (Winch == null) return;
             // A gentle pull for the showcase: the rope draws the car in until it has come 50 m, then lets go.
             Winch.winchForce = 1500;
+            // A thicker rope than a car's own, so it still shows across 60 m.
+            if (Winch.lineRenderer != null) Winch.lineRenderer.Width = 0.12f;
             Winch.AttachTo(hook);
             _from = Towed.Transform.Position;
             Winch.lastDistance += 1; // a metre of slack: the winch draws the car in

@@ -30,6 +30,8 @@ public abstract class Winch : Component
     public LineRenderer? lineRenderer;
     public float lastDistance;
     public AudioSource? din;
+    /// <summary>Where the drawn rope leaves the car, in the car's frame (the winch itself sits at the car's origin, on the ground).</summary>
+    public Vector3 ropeAttach;
 
     /// <summary>The pull on the rope in the last physics step, newtons (0 when it pulled nothing).</summary>
     public float RopeForce { get; protected set; }
@@ -133,7 +135,7 @@ public abstract class Winch : Component
     {
         if (lineRenderer == null || anchor == null) return;
         lineRenderer.PositionCount = 2;
-        lineRenderer.SetPosition(0, Transform.Position);
+        lineRenderer.SetPosition(0, Transform.TransformPoint(ropeAttach));
         lineRenderer.SetPosition(1, anchor.Position);
     }
 
