@@ -32,5 +32,6 @@ public static class GameScenes
         scenes.Register(VillageCarEntryScene.SceneName, VillageCarEntryScene.Build);
         scenes.Register(VillageCarViewsScene.CabinSceneName, VillageCarViewsScene.BuildCabin);
         scenes.Register(VillageCarViewsScene.TowSceneName, VillageCarViewsScene.BuildTow);
+        VillageCrossingScene.Register(scenes);
     }
 }
