@@ -15,7 +15,7 @@ public static class VillageCarViewsScene
 {
     public const string CabinSceneName = "VillageCabin";
     public const string TowSceneName = "VillageTow";
-    /// <summary>How far behind the driven car the towed one starts.</summary>
+    /// <summary>How far up the road ahead of the driven car the towed one starts.</summary>
     public const float TowDistance = 60;
     /// <summary>The car towed: the off-roader.</summary>
     public const int TowedModel = 1;
@@ -55,7 +55,7 @@ public static class VillageCarViewsScene
         }
     }
 
-    /// <summary>Puts a second car behind the driven one, hooks the winch to its tow hook and pays out a metre.</summary>
+    /// <summary>Puts a second car up the road ahead of the driven one, hooks the winch to its tow hook and pays out a metre.</summary>
     public sealed class TowShowcase : Component
     {
         public VehicleController? Towed { get; private set; }
@@ -72,9 +72,10 @@ public static class VillageCarViewsScene
             if (++_frame != 2) return;
             var car = FindObjectOfType<StartInCar>()?.Car;
             if (car == null) return;
-            var behind = car.Transform.Position - car.Transform.Forward * TowDistance;
-            behind.Y = Backroads.Content.World.Landscape.Height(behind.X, behind.Z) + 0.05f;
-            Towed = CarPrefabs.Create(TowedModel, behind, QuaternionMath.ToEuler(car.Transform.Rotation).Y);
+            var ahead = car.Transform.Position + car.Transform.Forward * TowDistance;
+            ahead.Y = Backroads.Content.World.Landscape.Height(ahead.X, ahead.Z) + 0.05f;
+            // Facing the driven car, its tow hook toward the winch.
+            Towed = CarPrefabs.Create(TowedModel, ahead, QuaternionMath.ToEuler(car.Transform.Rotation).Y + 180);
             Towed.handbrakeWhenInactive = false;
             var hook = Towed.Transform.Find(CarToolsPrefab.TowHookName)!;
             Winch = car.GetComponent<WinchPhysics>();
@@ -88,7 +89,7 @@ public static class VillageCarViewsScene
             Winch.lastDistance += 1; // a metre of slack: the winch draws the car in
             var views = FindObjectOfType<CarCameraSwitch>();
             views?.Next();
-            if (views?.orbit is { } orbit) { orbit.yaw = 150; orbit.distance = 12; orbit.pitch = 35; }
+            if (views?.orbit is { } orbit) { orbit.yaw = -30; orbit.distance = 12; orbit.pitch = 35; }
         }
     }
 }
