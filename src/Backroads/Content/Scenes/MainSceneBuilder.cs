@@ -41,11 +41,18 @@ public static class MainSceneBuilder
     /// <summary>The village with the player in the chosen car (what <c>--drive</c> starts), for trying and for CI.</summary>
     public const string DrivingSceneName = "VillageDrive";
 
-    public static void Build(Scene scene) => Build(scene, StartInCar);
+    public const int TreeCount = 140;
+    /// <summary>The village with ten times the trees: how the trees' levels of detail hold up in a wood.</summary>
+    public const string ForestSceneName = "VillageForest";
 
-    public static void BuildDriving(Scene scene) => Build(scene, startInCar: true);
+    public static void Build(Scene scene) => Build(scene, StartInCar, TreeCount);
 
-    static void Build(Scene scene, bool startInCar)
+    public static void BuildDriving(Scene scene) => Build(scene, startInCar: true, TreeCount);
+
+    /// <summary>The village with <paramref name="trees"/> trees over the land.</summary>
+    public static void Build(Scene scene, int trees) => Build(scene, StartInCar, trees);
+
+    static void Build(Scene scene, bool startInCar, int trees)
     {
         GameRenderPipelines.Install();
         var sun = OutdoorLighting.Apply(new Color(0.58f, 0.74f, 0.93f), new Color(0.45f, 0.47f, 0.53f), 60f, 320f, 48f, -40f,
@@ -58,7 +65,7 @@ public static class MainSceneBuilder
         for (int i = 0; i < Houses.Length; i++) BuildHouse($"House {i + 1}", Houses[i], m);
         BuildWoodshed(m);
         BuildFences(m);
-        BuildTrees(m);
+        BuildTrees(m, trees);
         BuildCrates(m);
         BuildCurtains();
         BuildShedAndCart();
@@ -322,40 +329,8 @@ public static class MainSceneBuilder
         go.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0, 0.6f, 0); c.Size = new Vector3(0.2f, 1.2f, len); });
     }
 
-    static void BuildTrees(Materials m)
-    {
-        var rand = new Random(7031);
-        var trunk = MeshPrimitives.Get(PrimitiveType.Cylinder);
-        var crown = MeshPrimitives.Get(PrimitiveType.Sphere);
-        int placed = 0;
-        for (int attempt = 0; attempt < 2000 && placed < 140; attempt++)
-        {
-            float x = (float)(rand.NextDouble() * 2 - 1) * (Landscape.HalfSize - 10);
-            float z = (float)(rand.NextDouble() * 2 - 1) * (Landscape.HalfSize - 10);
-            var p = new Vector2(x, z);
-            float village = p.Length();
-            if (village < Landscape.VillageRadius + 4 && placed > 6) continue;
-            if (village < 22) continue;
-            if (Landscape.DistanceToRoad(p) < Landscape.RoadHalfWidth + 4) continue;
-            if (Vector2.Distance(p, Landscape.PondCentre) < Landscape.PondRadius + 4) continue;
-            float scale = 0.8f + (float)rand.NextDouble() * 0.7f;
-            var tree = new GameObject($"Tree {placed}");
-            tree.Transform.Position = new Vector3(x, Landscape.Height(x, z) - 0.1f, z);
-            var trunkGo = new GameObject("Trunk");
-            trunkGo.Transform.SetParent(tree.Transform, false);
-            trunkGo.Transform.LocalPosition = new Vector3(0, 1.6f * scale, 0);
-            trunkGo.Transform.LocalScale = new Vector3(0.45f * scale, 1.6f * scale, 0.45f * scale);
-            trunkGo.AddComponent<MeshRenderer>(r => { r.Mesh = trunk; r.Material = m.Bark; });
-            var crownGo = new GameObject("Crown");
-            crownGo.Transform.SetParent(tree.Transform, false);
-            crownGo.Transform.LocalPosition = new Vector3(0, 4.2f * scale, 0);
-            crownGo.Transform.LocalScale = new Vector3(3.4f * scale, 3.8f * scale, 3.4f * scale);
-            var mat = placed % 3 == 0 ? m.LeavesLight : m.Leaves;
-            crownGo.AddComponent<MeshRenderer>(r => { r.Mesh = crown; r.Material = mat; });
-            tree.AddComponent<CapsuleCollider>(c => { c.Radius = 0.25f * scale; c.Height = 3.4f * scale; c.Center = new Vector3(0, 1.7f * scale, 0); });
-            placed++;
-        }
-    }
+    /// <summary>Trees over the land (140 in the village); the same seed places them the same way every time.</summary>
+    static void BuildTrees(Materials m, int count) => TreePrefab.Scatter(count, 7031, new TreePrefab.Kit(m.Bark, m.Leaves, m.LeavesLight));
 
     static void BuildExampleZones(Materials m)
     {
