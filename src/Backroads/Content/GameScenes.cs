@@ -32,6 +32,8 @@ public static class GameScenes
         ThirdPersonScene.Register(scenes);
         ShellTryOutScenes.Register(scenes);
         scenes.Register(VillageCarEntryScene.SceneName, VillageCarEntryScene.Build);
+        scenes.Register(VillageCarViewsScene.CabinSceneName, VillageCarViewsScene.BuildCabin);
+        scenes.Register(VillageCarViewsScene.TowSceneName, VillageCarViewsScene.BuildTow);
         VillageCrossingScene.Register(scenes);
     }
 }

@@ -96,7 +96,9 @@ public static class CarDoorsPrefab
         var driver = BuildDriver(armature.Transform, s);
         // Off until someone drives the car.
         root.GameObject.AddComponent<NavigationPlayer>().Enabled = false;
-        return new CarEntryRig(car, armature.Transform, left, right, chase, driver, seat);
+        var rig = new CarEntryRig(car, armature.Transform, left, right, chase, driver, seat);
+        CarCabinPrefab.Fit(rig);
+        return rig;
     }
 
     /// <summary>

@@ -10,7 +10,7 @@ using Backroads.World.Radio;
 namespace Backroads.Content.Prefabs;
 
 /// <summary>What one car's fittings give a scene to wire: the tank, its cut-off, and the driving interface with the radio.</summary>
-public sealed record CarFittings(FuelModuleWrapper Tank, FuelCutoff Cutoff, Canvas Hud, Image FuelGauge, CarRadio Radio);
+public sealed record CarFittings(FuelModuleWrapper Tank, FuelCutoff Cutoff, Canvas Hud, Image FuelGauge, CarRadio Radio, CarTools Tools);
 
 /// <summary>The car radio's parts as the panel builds them.</summary>
 public sealed record CarRadio(RadioManager Manager, StationChanger Changer, TurnONOFFRadio Switch, GameObject Panel,
@@ -73,7 +73,9 @@ public static class CarFittingsPrefab
         tank.module.fuelGaugeImage = gauge;
         tank.module.UpdateFuelGauge();
         var radio = BuildRadio(driving.Transform);
-        return new CarFittings(tank, cutoff, hud, gauge, radio);
+        int model = Math.Max(0, Array.FindIndex(CarPrefabs.Specs, spec => spec.Type == car.carType));
+        var tools = CarToolsPrefab.Fit(car, driving.Transform, CarBodies.ShapeOf(model));
+        return new CarFittings(tank, cutoff, hud, gauge, radio, tools);
     }
 
     static Image BuildFuelGauge(Transform parent)

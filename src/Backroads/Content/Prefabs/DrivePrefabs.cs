@@ -9,8 +9,8 @@ using Backroads.Vehicles;
 
 namespace Backroads.Content.Prefabs;
 
-/// <summary>What driving needs in a scene: the driver's input providers, the vehicle changer and the chase camera.</summary>
-public sealed record DriveRig(VehicleChanger Changer, PerfectCarCamera ChaseCamera, MobileInputProvider Touch);
+/// <summary>What driving needs in a scene: the driver's input providers, the vehicle changer, the chase camera and the other views.</summary>
+public sealed record DriveRig(VehicleChanger Changer, PerfectCarCamera ChaseCamera, MobileInputProvider Touch, CarCameraSwitch Views);
 
 public static class DrivePrefabs
 {
@@ -31,7 +31,30 @@ public static class DrivePrefabs
         cam.AddComponent<Backroads.Engine.Audio.AudioListener>();
         var chase = cam.AddComponent<PerfectCarCamera>(c => c.obstacleMask = 1);
         cam.SetActive(false);
-        return new DriveRig(changer, chase, touch);
+        return new DriveRig(changer, chase, touch, CreateViews(changer));
+    }
+
+    /// <summary>The orbit and the two follow cameras (off), and the C key that steps through them and the car's own.</summary>
+    static CarCameraSwitch CreateViews(VehicleChanger changer)
+    {
+        T View<T>(string name, Action<T> setup) where T : Component, new()
+        {
+            var go = new GameObject(name);
+            go.AddComponent<Camera>(c => { c.FarClipPlane = 600; c.Depth = 1; });
+            var view = go.AddComponent(setup);
+            go.SetActive(false);
+            return view;
+        }
+        var orbit = View<AAAOrbitCarCamera>("Orbit Camera", o => o.obstacleMask = 1);
+        var follow = View<CameraMouseDrag>("Follow Camera", f => { f.distance = 7; f.initXRotation = 15; f.targetPositionOffset = new Vector3(0, 1.2f, 0); });
+        var trail = View<CarCameraScript>("Trail Camera", _ => { });
+        return new GameObject("Car Views").AddComponent<CarCameraSwitch>(s =>
+        {
+            s.changer = changer;
+            s.orbit = orbit;
+            s.follow = follow;
+            s.trail = trail;
+        });
     }
 
     /// <summary>

@@ -35,6 +35,9 @@ public sealed class StartInCar : Component
             model = 0;
         }
         Car = CarPrefabs.Create(model, startAt + new System.Numerics.Vector3(0, 0.05f, 0), startYaw);
+        // Its cabin and the figure at the wheel, shown from the start: the changer found its figures before this car was made.
+        var cabin = CarDoorsPrefab.Fit(Car, model);
+        cabin.Driver.SetActive(true);
         // The chosen car is the one driven: its parked body goes.
         parked.GameObject.SetActive(false);
         changer.EnterVehicle(Car);

@@ -24,7 +24,8 @@ public static class VillageFuelScene
         var rig = new DriveRig(
             EngineObject.FindObjectOfType<VehicleChanger>(includeInactive: true)!,
             EngineObject.FindObjectOfType<PerfectCarCamera>(includeInactive: true)!,
-            EngineObject.FindObjectOfType<MobileInputProvider>(includeInactive: true)!);
+            EngineObject.FindObjectOfType<MobileInputProvider>(includeInactive: true)!,
+            EngineObject.FindObjectOfType<CarCameraSwitch>(includeInactive: true)!);
         var start = DrivePrefabs.StartInChosenCar(EngineObject.FindObjectOfType<CarModel>(includeInactive: true)!, rig, FuelStationSite.Lane, FuelStationSite.Yaw);
         new GameObject("Fuel Showcase").AddComponent<FuelShowcase>().start = start;
     }

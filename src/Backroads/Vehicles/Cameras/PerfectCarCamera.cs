@@ -14,7 +14,7 @@ namespace Backroads.Vehicles;
 /// sphere keeps it in front of obstacles. Runs late in the frame, after the car has moved.
 /// </summary>
 #pragma warning disable IDE1006 // scene data and the car entry know these members by these names
-public sealed class PerfectCarCamera : Component
+public sealed class PerfectCarCamera : Component, ICarCameraDragTarget
 {
     public Transform? target;
     public Vector3 baseOffset = new(0, 3, -8);
@@ -34,14 +34,9 @@ public sealed class PerfectCarCamera : Component
     public bool isManualControl;
     public float lastInputTime;
     public float currentZoomDistance;
-    readonly List<Touch> nonUiTouches = new();
-    public int camFingerId = -1;
-    public Vector2 camLastPos;
-    public int pinchId0 = -1, pinchId1 = -1;
-    public float lastPinchDistance;
-    public bool isPinching, pinchJustStarted;
-    public Vector2 prevMousePos;
-    public bool mouseDragging;
+    CarCameraDrag _drag = new();
+    public int camFingerId => _drag.camFingerId;
+    public bool isPinching => _drag.isPinching;
 
     const float LookLift = 1.5f;
 
@@ -81,85 +76,9 @@ public sealed class PerfectCarCamera : Component
 
     void ReadInput()
     {
-        bool input = false;
-        var ui = Backroads.Engine.Core.World.Current.FindSubsystem<UiSystem>();
-        nonUiTouches.Clear();
-        foreach (var t in Input.Touches)
-            if (ui == null || ui.Raycast(t.Position) == null) nonUiTouches.Add(t);
-
-        if (isPinching)
-        {
-            bool has0 = TryFindDown(pinchId0, out var t0), has1 = TryFindDown(pinchId1, out var t1);
-            if (has0 && has1)
-            {
-                float d = Vector2.Distance(t0.Position, t1.Position);
-                if (pinchJustStarted) pinchJustStarted = false;
-                else if (MathF.Abs(d - lastPinchDistance) > pinchDeadZonePixels)
-                {
-                    currentZoomDistance = Math.Clamp(currentZoomDistance + (d - lastPinchDistance) * zoomSpeed * -0.01f, minZoomDistance, maxZoomDistance);
-                    input = true;
-                }
-                lastPinchDistance = d;
-            }
-            else
-            {
-                isPinching = false;
-                if (has0 || has1)
-                {
-                    var left = has0 ? t0 : t1;
-                    camFingerId = left.FingerId;
-                    camLastPos = left.Position;
-                }
-                pinchId0 = pinchId1 = -1;
-            }
-        }
-        else if (camFingerId < 0)
-        {
-            if (nonUiTouches.Count >= 2) StartPinch(nonUiTouches[0], nonUiTouches[1]);
-            else if (nonUiTouches.Count == 1) { camFingerId = nonUiTouches[0].FingerId; camLastPos = nonUiTouches[0].Position; }
-        }
-        else
-        {
-            if (!TryFind(camFingerId, out var t)) camFingerId = -1;
-            else
-            {
-                switch (t.Phase)
-                {
-                    case TouchPhase.Moved:
-                        var delta = t.Position - camLastPos;
-                        camLastPos = t.Position;
-                        if (delta.LengthSquared() > touchDeadZonePixels * touchDeadZonePixels) { RotationStep(delta); input = true; }
-                        break;
-                    case TouchPhase.Stationary:
-                        camLastPos = t.Position;
-                        break;
-                    case TouchPhase.Ended:
-                    case TouchPhase.Canceled:
-                        camFingerId = -1;
-                        break;
-                }
-                if (camFingerId >= 0 && nonUiTouches.Count >= 2)
-                {
-                    foreach (var other in nonUiTouches)
-                        if (other.FingerId != camFingerId) { StartPinch(t, other); camFingerId = -1; break; }
-                }
-            }
-        }
-
-        // The mouse plays only where no finger is on a touch screen.
-        if (!(Input.TouchSupported && Input.TouchCount > 0))
-        {
-            var mouse = new Vector2(Input.MousePosition.X, Input.MousePosition.Y);
-            bool overUi = ui != null && ui.Raycast(mouse) != null;
-            if (Input.GetMouseButtonDown(0) && !overUi) { mouseDragging = true; prevMousePos = mouse; }
-            if (Input.GetMouseButtonUp(0)) mouseDragging = false;
-            if (mouseDragging && !overUi)
-            {
-                var delta = mouse - prevMousePos;
-                if (delta.LengthSquared() > 0.001f) { RotationStep(delta); input = true; }
-                prevMousePos = mouse;
-            }
-        }
+        _drag.touchDeadZonePixels = touchDeadZonePixels;
+        _drag.pinchDeadZonePixels = pinchDeadZonePixels;
+        bool input = _drag.Read(this);
 
         float scroll = Input.MouseScrollDelta.Y;
         if (MathF.Abs(scroll) > 0.0001f && Input.TouchCount == 0)
@@ -175,30 +94,13 @@ public sealed class PerfectCarCamera : Component
         }
     }
 
-    void StartPinch(in Touch a, in Touch b)
-    {
-        isPinching = true;
-        pinchJustStarted = true;
-        pinchId0 = a.FingerId;
-        pinchId1 = b.FingerId;
-        lastPinchDistance = Vector2.Distance(a.Position, b.Position);
-    }
-
-    static bool TryFind(int fingerId, out Touch touch)
-    {
-        foreach (var t in Input.Touches)
-            if (t.FingerId == fingerId) { touch = t; return true; }
-        touch = default;
-        return false;
-    }
-
-    static bool TryFindDown(int fingerId, out Touch touch) =>
-        TryFind(fingerId, out touch) && touch.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+    void ICarCameraDragTarget.PinchStep(float widening) =>
+        currentZoomDistance = Math.Clamp(currentZoomDistance + widening * zoomSpeed * -0.01f, minZoomDistance, maxZoomDistance);
 
     /// <summary>Turns the orbit by a drag of (dx, dy) pixels.</summary>
-    void RotationStep(Vector2 delta)
+    public void RotationStep(Vector2 delta)
     {
-        float perPixel = degreesPerScreen * (SettingsPanelTabsSingle.S.sensitivity * baseSensitivity) / Math.Max(1, Math.Min(Screen.Width, Screen.Height));
+        float perPixel = CarCameraDrag.DegreesPerPixel(degreesPerScreen, SettingsPanelTabsSingle.S.sensitivity * baseSensitivity);
         yaw += delta.X * perPixel;
         pitch = Math.Clamp(pitch - delta.Y * perPixel, minPitch, maxPitch);
     }
