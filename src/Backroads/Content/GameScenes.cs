@@ -28,5 +28,6 @@ public static class GameScenes
         scenes.Register(VillageFuelScene.SceneName, VillageFuelScene.Build);
         scenes.Register(MainSceneBuilder.DrivingSceneName, MainSceneBuilder.BuildDriving);
         ThirdPersonScene.Register(scenes);
+        CountrysideScene.Register(scenes);
     }
 }
