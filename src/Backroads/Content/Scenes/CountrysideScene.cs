@@ -39,11 +39,7 @@ public static class CountrysideScene
     public static void BuildDrive(Scene scene)
     {
         MainSceneBuilder.Build(scene);
-        var rig = new DriveRig(
-            EngineObject.FindObjectOfType<VehicleChanger>(includeInactive: true)!,
-            EngineObject.FindObjectOfType<PerfectCarCamera>(includeInactive: true)!,
-            EngineObject.FindObjectOfType<MobileInputProvider>(includeInactive: true)!);
-        var start = DrivePrefabs.StartInChosenCar(EngineObject.FindObjectOfType<CarModel>(includeInactive: true)!, rig, DriveStart, 0);
+        var start = DrivePrefabs.StartInChosenCar(DriveStart, 0);
         // Five cars in a row on the verge east of the highway, by the junction.
         for (int i = 0; i < ParkedCars; i++)
         {
