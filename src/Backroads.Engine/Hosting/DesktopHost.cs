@@ -43,35 +43,11 @@ public sealed partial class DesktopHost : EngineHost
     /// </summary>
     public int Run(string firstScene, int? frames = null, string? screenshotPath = null)
     {
-        if (!HasDisplay(out var reason))
-        {
-            Log.Error($"[DesktopHost] {reason}");
-            return 3;
-        }
-        bool windowOpen = false;
         using var entered = World.Enter();
         try
         {
-            var flags = RL.ConfigFlags.ResizableWindow;
-            if (World.App.VSyncCount > 0) flags |= RL.ConfigFlags.VSyncHint;
-            RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-            RL.Raylib.SetConfigFlags(flags);
-            RL.Raylib.InitWindow(DefaultWidth, DefaultHeight, WindowTitle);
-            if (!RL.Raylib.IsWindowReady())
-            {
-                Log.Error("[DesktopHost] the window could not be opened (no OpenGL 3.3 context?)");
-                return 4;
-            }
-            windowOpen = true;
-            _appliedVSync = World.App.VSyncCount > 0 ? 1 : 0;
-            // Escape belongs to the game (pause menu), not to raylib's close shortcut.
-            RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
-            Renderer = new Renderer();
-            World.AddSubsystem(Renderer);
-            UpdateScreenSize();
-            ApplyFramePacing();
-
-            Start(firstScene);
+            var opened = Open(firstScene);
+            if (opened != 0) return opened;
             return Loop(frames, screenshotPath);
         }
         catch (Exception ex)
@@ -81,10 +57,63 @@ public sealed partial class DesktopHost : EngineHost
         }
         finally
         {
-            try { Renderer?.ReleaseGpu(); }
-            catch (Exception ex) { Log.Error($"[DesktopHost] releasing GPU resources failed: {ex.Message}"); }
-            if (windowOpen) RL.Raylib.CloseWindow();
+            Close();
         }
+    }
+
+    bool _windowOpen;
+
+    /// <summary>
+    /// Opens the window and loads <paramref name="firstScene"/> without running the loop, for a caller that draws
+    /// frames itself with <see cref="DrawFrame"/> (the benchmarks). Returns 0, or the exit code of the failure.
+    /// </summary>
+    public int Open(string firstScene)
+    {
+        if (!HasDisplay(out var reason))
+        {
+            Log.Error($"[DesktopHost] {reason}");
+            return 3;
+        }
+        using var entered = World.Enter();
+        var flags = RL.ConfigFlags.ResizableWindow;
+        if (World.App.VSyncCount > 0) flags |= RL.ConfigFlags.VSyncHint;
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RL.Raylib.SetConfigFlags(flags);
+        RL.Raylib.InitWindow(DefaultWidth, DefaultHeight, WindowTitle);
+        if (!RL.Raylib.IsWindowReady())
+        {
+            Log.Error("[DesktopHost] the window could not be opened (no OpenGL 3.3 context?)");
+            return 4;
+        }
+        _windowOpen = true;
+        _appliedVSync = World.App.VSyncCount > 0 ? 1 : 0;
+        // Escape belongs to the game (pause menu), not to raylib's close shortcut.
+        RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        Renderer = new Renderer();
+        World.AddSubsystem(Renderer);
+        UpdateScreenSize();
+        ApplyFramePacing();
+        Start(firstScene);
+        return 0;
+    }
+
+    /// <summary>One frame of <paramref name="dt"/> seconds, drawn, with the frame pacing the game asked for.</summary>
+    public void DrawFrame(float dt)
+    {
+        using var entered = World.Enter();
+        UpdateScreenSize();
+        ApplyFramePacing();
+        World.Frame(dt, draw: true);
+    }
+
+    /// <summary>Frees the GPU resources and closes the window, if open.</summary>
+    public void Close()
+    {
+        using var entered = World.Enter();
+        try { Renderer?.ReleaseGpu(); }
+        catch (Exception ex) { Log.Error($"[DesktopHost] releasing GPU resources failed: {ex.Message}"); }
+        if (_windowOpen) RL.Raylib.CloseWindow();
+        _windowOpen = false;
     }
 
     int Loop(int? frames, string? screenshotPath)

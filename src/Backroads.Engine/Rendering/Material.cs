@@ -24,6 +24,7 @@ public sealed class Material
         Color = source.Color;
         MainTexture = source.MainTexture;
         TextureScale = source.TextureScale;
+        Shader = source.Shader;
         foreach (var p in source._floats) _floats[p.Key] = p.Value;
         foreach (var k in source._keywords) _keywords.Add(k);
     }
@@ -36,6 +37,12 @@ public sealed class Material
     public Texture2D? MainTexture { get; set; }
     /// <summary>How many times the texture repeats across the mesh's uvs.</summary>
     public System.Numerics.Vector2 TextureScale { get; set; } = System.Numerics.Vector2.One;
+
+    /// <summary>A full-screen shader for passes that draw the whole picture; null for the lit surface shader.</summary>
+    public Shader? Shader { get; set; }
+
+    /// <summary>The named floats, for the renderer to hand to a shader.</summary>
+    internal Dictionary<string, float> Floats => _floats;
 
     /// <summary>Set by the renderer: the GPU material (null until first drawn).</summary>
     internal object? Gpu;

@@ -2,17 +2,37 @@ using Backroads.Engine.Core;
 
 namespace Backroads.Engine.Rendering;
 
-/// <summary>A render pipeline configuration a quality level can be drawn with (by name; the renderer has one path).</summary>
+/// <summary>
+/// How a quality level renders: whether cameras may draw in high dynamic range, which of the volume's effects
+/// run, and the renderer features that add passes of their own. Assets are plain objects a game builds in code.
+/// </summary>
 public sealed class RenderPipelineAsset
 {
     public RenderPipelineAsset(string name) => Name = name;
     public string Name { get; }
+
+    /// <summary>Cameras that allow it draw into a floating-point target, so bright light can glow past white.</summary>
+    public bool SupportsHdr = true;
+
+    /// <summary>Off: no volume's effect runs at this level (renderer features still do).</summary>
+    public bool PostProcessing = true;
+
+    /// <summary>The volume's effects this level runs when a volume asks for them.</summary>
+    public PostEffect Effects = PostEffect.All;
+
+    /// <summary>Features whose passes run for every camera, in this order.</summary>
+    public readonly List<ScriptableRendererFeature> RendererFeatures = new();
+
+    public PostEffect AllowedEffects => PostProcessing ? Effects : PostEffect.None;
+
     public override string ToString() => Name;
 }
 
 /// <summary>
 /// The quality levels the game offers, the current one, the global texture mip limit (0 full resolution, each step
 /// halves) and the render pipeline per level. Each world starts from level 2 ("Medium"), full textures and no pipelines.
+/// A level without a pipeline draws with <see cref="DefaultRenderPipeline"/>, and without that every effect is
+/// allowed and no feature runs.
 /// </summary>
 public static class QualitySettings
 {
@@ -55,4 +75,16 @@ public static class QualitySettings
     }
 
     public static RenderPipelineAsset? GetRenderPipelineAt(int level) => level >= 0 && level < LevelCount ? S.Pipelines[level] : null;
+
+    public static void SetRenderPipelineAt(int level, RenderPipelineAsset? asset)
+    {
+        if (level < 0 || level >= LevelCount) throw new ArgumentOutOfRangeException(nameof(level), level, $"quality levels are 0..{LevelCount - 1}");
+        S.Pipelines[level] = asset;
+    }
+
+    /// <summary>The pipeline drawing now: the current level's own, else the default.</summary>
+    public static RenderPipelineAsset? CurrentRenderPipeline => S.Pipelines[S.Level] ?? S.Default;
+
+    /// <summary>The volume effects the current pipeline runs.</summary>
+    public static PostEffect AllowedEffects => CurrentRenderPipeline?.AllowedEffects ?? PostEffect.All;
 }

@@ -13,10 +13,17 @@ public sealed class RenderRegistry : EngineSubsystem
     internal readonly List<Camera> Cameras = new();
     internal readonly List<MeshRenderer> Renderers = new();
     internal readonly List<Light> Lights = new();
+    internal readonly List<PostProcessVolume> Volumes = new();
+    internal readonly List<LensFlare> Flares = new();
     readonly List<Camera> _sorted = new();
 
     public IReadOnlyList<MeshRenderer> EnabledRenderers => Renderers;
     public IReadOnlyList<Light> EnabledLights => Lights;
+    public IReadOnlyList<PostProcessVolume> EnabledVolumes => Volumes;
+    public IReadOnlyList<LensFlare> EnabledFlares => Flares;
+
+    /// <summary>The volume effects a frame would draw now: the enabled volumes under the current quality level's pipeline.</summary>
+    public ResolvedEffects ResolveEffects() => ResolvedEffects.Resolve(Volumes, QualitySettings.AllowedEffects);
 
     /// <summary>Enabled cameras by depth; equal depths keep the order they were enabled in.</summary>
     internal List<Camera> SortedCameras()

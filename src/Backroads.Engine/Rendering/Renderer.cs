@@ -19,6 +19,8 @@ public sealed unsafe class Renderer : EngineSubsystem
     readonly List<Mesh> _uploadedMeshes = new();
     readonly List<Material> _uploadedMaterials = new();
     readonly List<Texture2D> _uploadedTextures = new();
+    readonly RenderPassQueue _passes = new();
+    PostProcessStack? _post;
     LitShader? _plain, _instanced;
     bool _shaderFailed;
     string? _pendingScreenshot;
@@ -33,6 +35,12 @@ public sealed unsafe class Renderer : EngineSubsystem
     public int DrawCalls { get; private set; }
     public int DrawnObjects { get; private set; }
 
+    /// <summary>The volume effects the last frame drew, and whether it went through the off-screen target at all.</summary>
+    public PostEffect LastFrameEffects { get; private set; }
+    public bool LastFrameOffscreen { get; private set; }
+    /// <summary>Renderer-feature passes the last frame ran.</summary>
+    public int LastFramePasses { get; private set; }
+
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/> (the folder is created).</summary>
     public void RequestScreenshot(string path)
     {
@@ -46,15 +54,32 @@ public sealed unsafe class Renderer : EngineSubsystem
         var cameras = registry.SortedCameras();
         DrawCalls = 0;
         DrawnObjects = 0;
+        var postCamera = PostCamera(cameras);
+        var fx = CollectEffects(registry, postCamera);
+        var width = RL.Raylib.GetScreenWidth();
+        var height = RL.Raylib.GetScreenHeight();
+        // Nothing to draw off-screen: the frame goes straight to the window, exactly as without a volume.
+        bool offscreen = postCamera != null && (fx.Any || _passes.Count > 0) && width > 0 && height > 0 && (_post ??= new PostProcessStack(World.Log)).Usable;
+        LastFrameOffscreen = offscreen;
+        LastFrameEffects = offscreen ? fx.Enabled : PostEffect.None;
+        LastFramePasses = offscreen ? _passes.Count : 0;
         RL.Raylib.BeginDrawing();
         try
         {
+            if (offscreen) _post!.BeginScene(width, height, PostProcessStack.UsesHdr(postCamera, QualitySettings.CurrentRenderPipeline));
             if (cameras.Count == 0) RL.Raylib.ClearBackground(RenderSettings.SkyColor.ToRaylib());
             for (int i = 0; i < cameras.Count; i++)
             {
                 try { DrawCamera(cameras[i], registry, first: i == 0); }
                 catch (Exception ex) { World.Log.Error($"[Renderer] camera '{cameras[i].Name}' failed to draw: {ex.Message}"); }
             }
+            if (offscreen)
+            {
+                _post!.EndScene();
+                try { _post.Apply(fx, _passes, postCamera!, Time.GameTime); }
+                catch (Exception ex) { World.Log.Error($"[Renderer] screen effects failed: {ex.Message}"); }
+            }
+            _post?.RememberCamera(postCamera, height > 0 ? (float)width / height : 1f);
             DrawOverlays();
             if (_pendingScreenshot != null) SaveScreenshot(_pendingScreenshot);
         }
@@ -62,6 +87,41 @@ public sealed unsafe class Renderer : EngineSubsystem
         {
             RL.Raylib.EndDrawing();
         }
+    }
+
+    /// <summary>The camera the screen effects and features work for: the main camera when it draws, else the last one.</summary>
+    static Camera? PostCamera(List<Camera> cameras)
+    {
+        if (cameras.Count == 0) return null;
+        foreach (var c in cameras) if (c.CompareTag(Camera.MainCameraTag)) return c;
+        return cameras[^1];
+    }
+
+    /// <summary>The volume's effects under the current pipeline, and the passes its features want this frame.</summary>
+    ResolvedEffects CollectEffects(RenderRegistry registry, Camera? camera)
+    {
+        _passes.Clear();
+        var fx = registry.ResolveEffects();
+        var pipeline = QualitySettings.CurrentRenderPipeline;
+        if (camera == null || pipeline == null) return fx;
+        var features = pipeline.RendererFeatures;
+        for (int i = 0; i < features.Count; i++)
+        {
+            var f = features[i];
+            if (f == null || !f.IsActive) continue;
+            try
+            {
+                f.EnsureCreated();
+                f.AddRenderPasses(_passes, camera);
+            }
+            catch (Exception ex)
+            {
+                // Switched off rather than failing again every frame.
+                f.IsActive = false;
+                World.Log.Error($"[Renderer] feature '{f.Name}' failed and is switched off: {ex.Message}");
+            }
+        }
+        return fx;
     }
 
     void DrawCamera(Camera camera, RenderRegistry registry, bool first)
@@ -109,6 +169,54 @@ public sealed unsafe class Renderer : EngineSubsystem
             RL.Rlgl.SetCullFace(1);
             RL.Raylib.EndMode3D();
         }
+        if (registry.Flares.Count > 0 && ReferenceEquals(camera, Camera.Main)) DrawFlares(camera, registry);
+    }
+
+    // Ghosts along the line from the flare through the centre: where (share of the way), size, colour.
+    static readonly (float At, float Size, Color Color)[] FlareGhosts =
+    {
+        (0.45f, 0.05f, new Color(0.6f, 0.8f, 1f, 0.35f)),
+        (0.8f, 0.09f, new Color(1f, 0.75f, 0.45f, 0.22f)),
+        (1.25f, 0.04f, new Color(0.7f, 1f, 0.7f, 0.3f)),
+        (1.6f, 0.13f, new Color(0.55f, 0.6f, 1f, 0.16f)),
+        (2.1f, 0.07f, new Color(1f, 0.6f, 0.8f, 0.25f)),
+    };
+
+    static void DrawFlares(Camera camera, RenderRegistry registry)
+    {
+        int w = RL.Raylib.GetScreenWidth(), h = RL.Raylib.GetScreenHeight();
+        var view = camera.ViewMatrix;
+        var viewProjection = view * camera.ProjectionMatrixFor(h > 0 ? (float)w / h : 1f);
+        bool blending = false;
+        foreach (var flare in registry.Flares)
+        {
+            var strength = flare.DrawnIntensity;
+            if (strength <= 0.001f || flare.Scale <= 0f) continue;
+            var p = flare.Transform.Position;
+            if (Vector3.Transform(p, view).Z <= camera.NearClipPlane) continue;
+            var ndc = CameraMath.WorldToNdc(p, viewProjection);
+            // Fades out over half a screen past the edges instead of popping.
+            var outside = Math.Max(0f, Math.Max(Math.Abs(ndc.X), Math.Abs(ndc.Y)) - 1f);
+            var alpha = strength * Mathf.Clamp01(1f - outside * 2f);
+            if (alpha <= 0.001f) continue;
+            if (!blending) { RL.Raylib.BeginBlendMode(RL.BlendMode.Additive); blending = true; }
+            var at = new Vector2((ndc.X + 1f) * 0.5f * w, (1f - ndc.Y) * 0.5f * h);
+            var centre = new Vector2(w * 0.5f, h * 0.5f);
+            var tint = flare.Tint;
+            float size = h * flare.Scale;
+            Glow(at, size * 0.22f, tint, Math.Min(1f, alpha * 0.8f));
+            Glow(at, size * 0.05f, Color.White, Math.Min(1f, alpha));
+            foreach (var g in FlareGhosts)
+                Glow(Vector2.Lerp(at, centre, g.At), size * g.Size, g.Color, Math.Min(1f, alpha * g.Color.A));
+        }
+        if (blending) RL.Raylib.EndBlendMode();
+    }
+
+    static void Glow(Vector2 at, float radius, Color color, float alpha)
+    {
+        var inner = new Color(color.R, color.G, color.B, alpha).ToRaylib();
+        var outer = new Color(color.R, color.G, color.B, 0f).ToRaylib();
+        RL.Raylib.DrawCircleGradient((int)at.X, (int)at.Y, radius, inner, outer);
     }
 
     void DrawBatch(RenderBatch batch)
@@ -384,6 +492,8 @@ public sealed unsafe class Renderer : EngineSubsystem
         _plain?.Unload();
         _instanced?.Unload();
         _plain = _instanced = null;
+        _post?.Dispose();
+        _post = null;
     }
 
     public override void Dispose() => ReleaseGpu();

@@ -20,7 +20,7 @@ namespace Backroads.Character;
 /// and a request for the state started last (on any layer) is ignored.
 /// </summary>
 #pragma warning disable IDE1006 // the scene and car entry know these fields by these names
-public sealed class ThirdPersonAnimationController : Component
+public sealed partial class ThirdPersonAnimationController : Component
 {
     public const int BaseLayer = 0, LeftHandLayer = 1, RightHandLayer = 2, LeanLayer = 3;
     public const float ChangeCrouchTime = 0.5f;
@@ -138,6 +138,7 @@ public sealed class ThirdPersonAnimationController : Component
     {
         StopConsumeTweens();
         _leanTween?.Stop();
+        StopCarTweens();
     }
 
     /// <summary>Listens to another stick from now on (the touch layout swapped the movement stick).</summary>
@@ -240,6 +241,12 @@ public sealed class ThirdPersonAnimationController : Component
     }
 
     protected override void Update()
+    {
+        Turn();
+        CheckExitDoors();
+    }
+
+    void Turn()
     {
         if (_moveDirection == Vector2.Zero || _root == null) return;
         var d = GetCameraRelativeDirection(_moveDirection);

@@ -33,7 +33,9 @@ internal sealed class MainSceneFixture : IDisposable
         Host.StepSeconds(0.5); // settle on the ground
     }
 
-    public Trekon.Player Player => GameObject.Find("Player")!.GetComponent<Trekon.Player>()!;
+    // Kept once found: the player object is hidden (and not found by name) while it sits in a car.
+    Trekon.Player? _player;
+    public Trekon.Player Player => _player is { IsDestroyed: false } p ? p : _player = GameObject.Find("Player")!.GetComponent<Trekon.Player>()!;
     public PlayerStamina Stamina => Player.GetComponent<PlayerStamina>()!;
     public ThirdPersonAnimationController Body => Player.ThirdPersonAnimationController!;
     public Vector3 Feet => Player.Transform.Position;

@@ -26,11 +26,11 @@ public class PlayerOnFootTests
         Assert.InRange(MathF.Abs(walked.X), 0, 0.05f);
         Assert.Contains(MoveConditions.Walk, f.Conditions);
 
-        f.Place(Road, 90); // facing +X now
+        f.Place(Road, 180); // facing -Z now, down the road (the chosen car stands east of the spawn)
         start = f.Feet;
         f.Hold(1.5, KeyCode.W, KeyCode.LeftShift);
         var ran = f.Feet - start;
-        Assert.InRange(ran.X, 1.5f * data.RunSpeed - 0.6f, 1.5f * data.RunSpeed + 0.1f);
+        Assert.InRange(-ran.Z, 1.5f * data.RunSpeed - 0.6f, 1.5f * data.RunSpeed + 0.1f);
         Assert.Contains(MoveConditions.Run, f.Conditions);
         Assert.True(f.Stamina.Stamina < 100);
     }

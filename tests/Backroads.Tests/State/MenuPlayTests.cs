@@ -15,6 +15,8 @@ public sealed class MenuPlayTests : IDisposable
 
     static int ShownBody()
     {
+        // In the village the chosen car stands drivable where the parked body was.
+        if (EngineObject.FindObjectOfType<Backroads.Content.Scenes.PlayerCars>() is { Chosen: { } chosen } cars) return Array.IndexOf(cars.cars, chosen);
         var model = EngineObject.FindObjectOfType<CarModel>();
         Assert.NotNull(model);
         return Array.IndexOf(model!.carModels, model.ActiveBody);

@@ -158,6 +158,11 @@ public static class HumanoidClips
     public static AnimationClip RightHandIK() => Build("RightHandIK", 0.5f, true, (0, RightArmDown), (1, RightArmDown));
 
     /// <summary>The left arm reaching forward for a door handle; the rig puts the hand on it.</summary>
+    /// <summary>The figure at the wheel: seated, hips <paramref name="hipsHeight"/> over the floor it stands on, hands forward.</summary>
+    public static AnimationClip AtTheWheel(float hipsHeight) => Build("AtTheWheel", 1f, true,
+        (0, Seated.With(LeftUpperArm, -55, 0, -6).With(LeftLowerArm, -35).With(RightUpperArm, -55, 0, 6).With(RightLowerArm, -35).Height(hipsHeight)),
+        (1, Seated.With(LeftUpperArm, -55, 0, -6).With(LeftLowerArm, -35).With(RightUpperArm, -55, 0, 6).With(RightLowerArm, -35).Height(hipsHeight)));
+
     public static AnimationClip LeftHandIK() => Build("LeftHandIK", 0.5f, true,
         (0, new Pose().With(LeftUpperArm, -60, 0, -10).With(LeftLowerArm, -25).With(LeftHand, 0, 20, 0)),
         (1, new Pose().With(LeftUpperArm, -60, 0, -10).With(LeftLowerArm, -25).With(LeftHand, 0, 20, 0)));
@@ -167,23 +172,47 @@ public static class HumanoidClips
     /// Getting into a car from the side door: facing the door, a leg goes in, the body turns to face forward
     /// (left door: a quarter turn left) and sits. Getting out is the same played backwards.
     /// </summary>
-    public static AnimationClip CarEnter(bool left) => Build(left ? "PassengerCarEnterLeft" : "PassengerCarEnterRight", 2.2f, false, CarKeys(left, false));
+    public static AnimationClip CarEnter(bool left) => Build(left ? "PassengerCarEnterLeft" : "PassengerCarEnterRight", 2.2f, false, CarKeys(left, false, DefaultSeat(left)));
 
-    public static AnimationClip CarExit(bool left) => Build(left ? "PassengerCarExitLeft" : "PassengerCarExitRight", 2.2f, false, CarKeys(left, true));
+    public static AnimationClip CarExit(bool left) => Build(left ? "PassengerCarExitLeft" : "PassengerCarExitRight", 2.2f, false, CarKeys(left, true, DefaultSeat(left)));
 
-    static (float, Pose)[] CarKeys(bool left, bool reverse)
+    /// <summary>
+    /// Where a car's seat is from where the body stands at its door, in the body's frame while it faces the door
+    /// (+Z into the car, +X to its right), with the hips' height on the seat.
+    /// </summary>
+    public readonly record struct CarSeat(float Along, float Height, float Inward);
+
+    static CarSeat DefaultSeat(bool left) => new(left ? 0.25f : -0.25f, 0.52f, 0f);
+
+    /// <summary>The four ways in and out fitted to one car's seat (by the left door; the right door mirrors it).</summary>
+    public static AnimationClip[] CarClips(string car, CarSeat leftSeat)
+    {
+        var rightSeat = leftSeat with { Along = -leftSeat.Along };
+        return new[]
+        {
+            Build($"PassengerCarEnterLeft {car}", 2.2f, false, CarKeys(true, false, leftSeat)),
+            Build($"PassengerCarEnterRight {car}", 2.2f, false, CarKeys(false, false, rightSeat)),
+            Build($"PassengerCarExitLeft {car}", 2.2f, false, CarKeys(true, true, leftSeat)),
+            Build($"PassengerCarExitRight {car}", 2.2f, false, CarKeys(false, true, rightSeat)),
+        };
+    }
+
+    /// <summary>Getting in: facing the door, a leg goes in, the body turns to face forward and sits on the seat.</summary>
+    static (float, Pose)[] CarKeys(bool left, bool reverse, CarSeat seat)
     {
         var turn = left ? -90f : 90f;
         var inLeg = left ? RightUpperLeg : LeftUpperLeg;
         var inKnee = left ? RightLowerLeg : LeftLowerLeg;
-        var side = left ? 0.25f : -0.25f;
+        var seated = new Vector3(seat.Along, seat.Height, seat.Inward);
+        // Half way the hips are over the sill, a little above the seat.
+        var sill = new Vector3(seat.Along * 0.6f, Math.Max(seat.Height + 0.18f, 0.7f), seat.Inward * 0.55f);
         (float, Pose)[] keys =
         {
             (0, Stand),
-            (0.25f, Stand.With(Spine, 20).With(inLeg, -70, turn * 0.2f).With(inKnee, 80).Height(0.9f)),
-            (0.55f, Seated.With(Hips, 0, turn * 0.5f).With(Spine, 25).At(new Vector3(side * 0.6f, 0.7f, 0))),
-            (0.8f, Seated.With(Hips, 0, turn * 0.9f).At(new Vector3(side, 0.55f, 0))),
-            (1, Seated.With(Hips, 0, turn).At(new Vector3(side, 0.52f, 0))),
+            (0.25f, Stand.With(Spine, 20).With(inLeg, -70, turn * 0.2f).With(inKnee, 80).At(new Vector3(0, 0.9f, seat.Inward * 0.15f))),
+            (0.55f, Seated.With(Hips, 0, turn * 0.5f).With(Spine, 25).At(sill)),
+            (0.8f, Seated.With(Hips, 0, turn * 0.9f).At(Vector3.Lerp(sill, seated, 0.8f))),
+            (1, Seated.With(Hips, 0, turn).At(seated)),
         };
         if (!reverse) return keys;
         var back = new (float, Pose)[keys.Length];

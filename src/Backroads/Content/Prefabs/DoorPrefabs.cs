@@ -111,6 +111,21 @@ public static class DoorPrefabs
             "cupboard", Fallback.Cupboard, CupboardWood, mass: 8f, handle: true);
     }
 
+    /// <summary>A leaf's body and its upright hinge, limited from the open rotation: back almost to the frame, and a little further open.</summary>
+    internal static ConfigurableJoint AddHinge(GameObject leaf, float mass, bool hingeOnLeft, float openAngle, Rigidbody? connectedBody = null)
+    {
+        leaf.AddComponent<Rigidbody>(r => { r.Mass = mass; r.AngularDrag = 2f; });
+        return leaf.AddComponent<ConfigurableJoint>(j =>
+        {
+            j.Axis = Vector3.UnitY;
+            j.UseLimits = true;
+            if (hingeOnLeft) { j.LowAngularLimit = -(openAngle - 5f); j.HighAngularLimit = 3f; }
+            else { j.LowAngularLimit = -3f; j.HighAngularLimit = openAngle - 5f; }
+            j.DriveMaxTorque = 20f;
+            j.ConnectedBody = connectedBody;
+        });
+    }
+
     static JointInteractable BuildLeaf(Transform frame, string name, Vector3 size, bool hingeOnLeft, float openAngle, string entry, string fallback,
         Material material, float mass, bool handle)
     {
@@ -120,16 +135,7 @@ public static class DoorPrefabs
         var leaf = new GameObject(name, frame);
         var center = new Vector3(side * (0.01f + size.X / 2f), size.Y / 2f, 0);
         leaf.AddComponent<BoxCollider>(c => { c.Size = size; c.Center = center; });
-        leaf.AddComponent<Rigidbody>(r => { r.Mass = mass; r.AngularDrag = 2f; });
-        var joint = leaf.AddComponent<ConfigurableJoint>(j =>
-        {
-            j.Axis = Vector3.UnitY;
-            j.UseLimits = true;
-            // From the open rotation: back almost to the frame, and a little further open.
-            if (hingeOnLeft) { j.LowAngularLimit = -(openAngle - 5f); j.HighAngularLimit = 3f; }
-            else { j.LowAngularLimit = -3f; j.HighAngularLimit = openAngle - 5f; }
-            j.DriveMaxTorque = 20f;
-        });
+        var joint = AddHinge(leaf, mass, hingeOnLeft, openAngle);
         Visual(leaf.Transform, "Panel", center, size, material);
         if (handle)
             Visual(leaf.Transform, "Handle", new Vector3(side * (size.X - 0.08f), size.Y * 0.48f, -size.Z / 2f - 0.03f), new Vector3(0.03f, 0.14f, 0.05f), Iron);

@@ -25,6 +25,15 @@ public static class GeneratedSounds
     /// <summary>A drag on a cigarette: soft noise swelling and falling away.</summary>
     public static AudioClip Smoke() => Make("Smoke", 1.2f, (t, rnd) => Noise(rnd) * MathF.Sin(MathF.PI * t / 1.2f) * 0.25f);
 
+    /// <summary>A rooster's call: a rising then long falling, buzzy cry with a hitch in the middle.</summary>
+    public static AudioClip Rooster() => Make("Rooster", 1.4f, (t, rnd) =>
+    {
+        var f = t < 0.25f ? 500f + 900f * t : 725f - 180f * (t - 0.25f);
+        var hitch = t is > 0.55f and < 0.62f ? 0.3f : 1f;
+        var tone = MathF.Sin(2 * MathF.PI * f * t) * 0.6f + MathF.Sin(4 * MathF.PI * f * t) * 0.25f + Noise(rnd) * 0.08f;
+        return tone * hitch * MathF.Sin(MathF.PI * t / 1.4f) * 0.5f;
+    });
+
     static float Noise(Random rnd) => (float)(rnd.NextDouble() * 2 - 1);
 
     static AudioClip Make(string name, float seconds, Func<float, Random, float> wave)

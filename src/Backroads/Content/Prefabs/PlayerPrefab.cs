@@ -6,6 +6,7 @@ using Backroads.Engine.Animation;
 using Backroads.Engine.Audio;
 using Backroads.Engine.Physics;
 using Backroads.Engine.Rendering;
+using Backroads.World.Effects;
 using Backroads.World.Interaction;
 using Trekon;
 using Trekon.Input;
@@ -89,6 +90,8 @@ public static class PlayerPrefab
 
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camGo.Transform.SetParent(pivot.Transform, false);
+        // Shaken while drunk, on top of the head-bob's pose.
+        camGo.AddComponent<DrunkCameraShake>();
         var firstPersonCamera = camGo.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 60f;

@@ -59,7 +59,7 @@ public static class ThirdPersonBodyPrefab
             v._3rdPersonRoot = root.Transform;
             v._cutoutSwitcher = cutout;
         });
-        root.AddComponent<ViewSwitchInput>(v => { v.View = view; v.Player = player; });
+        var viewSwitch = root.AddComponent<ViewSwitchInput>(v => { v.View = view; v.Player = player; });
 
         var points = humanoid.ConsumePoints;
         var body = root.AddComponent<ThirdPersonAnimationController>(b =>
@@ -99,6 +99,7 @@ public static class ThirdPersonBodyPrefab
             b._crouchOffset = Vector3.Zero;
         });
         root.AddComponent<ThirdPersonDesktopInput>(d => { d.Body = body; d.Player = player; d.Touch = touch.Handler; });
+        viewSwitch.Body = body;
         player.ThirdPersonAnimationController = body;
 
         // The touch view button sits by the lean fields; the touch controls show only in touch mode.

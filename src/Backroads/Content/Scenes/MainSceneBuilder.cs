@@ -1,3 +1,4 @@
+using Backroads.Platform.Vehicles;
 using System.Numerics;
 using Backroads.Content.Prefabs;
 using Backroads.Content.World;
@@ -47,7 +48,8 @@ public static class MainSceneBuilder
 
     static void Build(Scene scene, bool startInCar)
     {
-        OutdoorLighting.Apply(new Color(0.58f, 0.74f, 0.93f), new Color(0.45f, 0.47f, 0.53f), 60f, 320f, 48f, -40f,
+        GameRenderPipelines.Install();
+        var sun = OutdoorLighting.Apply(new Color(0.58f, 0.74f, 0.93f), new Color(0.45f, 0.47f, 0.53f), 60f, 320f, 48f, -40f,
             fog: new Color(0.68f, 0.78f, 0.9f), sunIntensity: 0.95f);
 
         BuildTerrain();
@@ -71,7 +73,7 @@ public static class MainSceneBuilder
         BuildExampleZones(m);
         BuildPorchRadio();
         BuildFuelStation();
-        BuildVillager();
+        var villager = BuildVillager();
         BuildMoneyBag();
         var player = PlayerPrefab.Create(PlayerSpawn);
         // No jumping with a bottle or a cigarette at the mouth: the touch jump button waits for the end too.
@@ -81,24 +83,74 @@ public static class MainSceneBuilder
         AdPrefabs.Create(player.InputTuner);
         var drive = DrivePrefabs.Create(player.Player.GameObject);
         if (startInCar) DrivePrefabs.StartInChosenCar(economy.Car, drive, DriveStart, 0);
-        BuildPauseMenu();
+        else BuildPlayerCars(player, drive, economy.Car.GameObject);
+        var volume = BuildPauseMenu();
+        BuildSceneEffects(economy, volume, player, sun, villager, m);
         BuildFrameRate();
         BuildFirstRunHints();
         ShellHudPrefabs.CreateHudNavigator();
         new GameObject("Scene Settings").AddComponent<Backroads.Shell.Settings.SceneSettingsApplier>();
     }
 
+    /// <summary>Where the player's cars other than the chosen one stand: in a row east of the road, south of the chosen one.</summary>
+    public static readonly Vector3[] ParkingSpots = { new(7.6f, 0, -16), new(7.6f, 0, -22.5f), new(7.6f, 0, -29), new(7.6f, 0, -35.5f) };
+
+    /// <summary>
+    /// Every car of the stand, drivable, with doors the player opens and gets in by; the record picks which stand
+    /// in the village when the scene starts. Walking up to one shows the enter button.
+    /// </summary>
+    static void BuildPlayerCars(PlayerRig player, DriveRig drive, GameObject parkedBody)
+    {
+        var bodyController = player.ThirdPerson.Humanoid.Animator.Controller;
+        var cars = new VehicleController?[CarBodies.Count];
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var car = CarPrefabs.Create(i, CarPosition, CarYaw);
+            CarDoorsPrefab.Fit(car, i);
+            if (bodyController != null) car.animator = CarDoorsPrefab.AnimationOverride(bodyController, i);
+            car.GameObject.SetActive(false);
+            cars[i] = car;
+        }
+        new GameObject("Player Cars").AddComponent<PlayerCars>(p =>
+        {
+            p.cars = cars;
+            p.parkedBody = parkedBody;
+            p.chosenAt = CarPosition;
+            p.chosenYaw = CarYaw;
+            p.otherSpots = ParkingSpots;
+        });
+        CarEntryPrefab.Create(player, drive);
+    }
+
     /// <summary>
     /// Escape's pause menu, over the game and under the control settings, whose panel its settings button opens.
-    /// The screen-effects object it switches carries the volume the renderer will draw from.
+    /// The screen-effects object it switches carries the scene's global volume.
     /// </summary>
-    static void BuildPauseMenu()
+    static PostProcessVolume BuildPauseMenu()
     {
         var effects = new GameObject("Post Processing");
-        effects.AddComponent<PostProcessVolume>();
+        var volume = SceneEffectsPrefabs.Volume(effects);
         var pause = PauseMenuPrefab.Create(effects);
         pause.Manager.controlSettings = EngineObject.FindObjectOfType<Settings>(includeInactive: true);
         pause.Manager.playerInputTuner = EngineObject.FindObjectOfType<PlayerInputTuner>(includeInactive: true);
+        return volume;
+    }
+
+    /// <summary>
+    /// The picture's dressing: the drunk effect and camera shake on the beer stand's events, the wake-up blink,
+    /// the sun's flare near the player, a weather vane on the first house's roof, and the villager's idle sway,
+    /// which stops while the camera is far away.
+    /// </summary>
+    static void BuildSceneEffects(GameEconomy economy, PostProcessVolume volume, PlayerRig player, Light sun, GameObject villager, Materials m)
+    {
+        SceneEffectsPrefabs.Drunk(economy.Beer, volume, player.Player.GetComponentInChildren<Backroads.World.Effects.DrunkCameraShake>());
+        SceneEffectsPrefabs.WakeUp();
+        SceneEffectsPrefabs.SunFlare(sun, player.Player.Transform);
+        var house = GameObject.Find("House 1");
+        if (house != null)
+            SceneEffectsPrefabs.WeatherVane(house.Transform, new Vector3(0, FloorHeight + WallHeight + 1.5f, HouseDepth / 4), m.Iron);
+        var body = villager.Transform.Find("Body");
+        if (body != null) SceneEffectsPrefabs.IdleAnimated(villager, body);
     }
 
     /// <summary>The frame-rate limit and its readout in the top right corner.</summary>
@@ -123,6 +175,7 @@ public static class MainSceneBuilder
         public readonly Material Leaves = new("Leaves", new Color(0.24f, 0.45f, 0.2f));
         public readonly Material LeavesLight = new("Leaves Light", new Color(0.36f, 0.55f, 0.22f));
         public readonly Material Crate = new("Crate", new Color(0.7f, 0.55f, 0.3f));
+        public readonly Material Iron = new("Iron", new Color(0.2f, 0.2f, 0.22f));
     }
 
     static void BuildTerrain()
@@ -354,12 +407,12 @@ public static class MainSceneBuilder
     static void BuildFuelStation() => FuelStationPrefabs.Build(FuelStationSite.Lane, FuelStationSite.Yaw);
 
     /// <summary>A villager by the road who greets the player with a speech bubble; the scene's text writer types it.</summary>
-    static void BuildVillager()
+    static GameObject BuildVillager()
     {
         ChatBubblePrefabs.RegisterTemplates();
         ChatBubblePrefabs.BuildTextWriter();
         var at = new Vector3(VillagerPosition.X, Landscape.Height(VillagerPosition.X, VillagerPosition.Z), VillagerPosition.Z);
-        ChatBubblePrefabs.BuildVillager(at, 150f, "greeting", "Здравствуй! Хороший сегодня денёк.");
+        return ChatBubblePrefabs.BuildVillager(at, 150f, "greeting", "Здравствуй! Хороший сегодня денёк.").GameObject;
     }
 
     /// <summary>The money bag by the road: its sum, or a spin of its prize strip after a rewarded advertisement.</summary>

@@ -83,8 +83,9 @@ public sealed class VehicleChanger : Component
         {
             _characterOffset = vehicle.Transform.InverseTransformPoint(character.Transform.Position);
             character.SetActive(false);
+            // Only the figures of this car (or of none): the parked cars stay empty.
             foreach (var p in _carPersonObjects)
-                if (p != null) p.SetActive(true);
+                if (p != null && p.GetComponentInParent<VehicleController>(true) is var owner && (owner == null || owner == vehicle)) p.SetActive(true);
             location = CharacterLocation.Inside;
         }
         ChangeVehicle(vehicles.IndexOf(vehicle));

@@ -42,7 +42,7 @@ public sealed class VehicleController : Component
 
     // The game's additions: the car model and the driver's entry and exit animations in this car.
     public CarType carType = CarType.undefined;
-    public AnimatorController? animator;
+    public RuntimeAnimatorController? animator;
 
     readonly List<VehicleModule> _modules = new();
     readonly List<(int Left, int Right, bool Front)> _axles = new();

@@ -53,6 +53,9 @@ public abstract class InteractFinder<T> : Component where T : class
     /// <summary>The nearest interactable within reach, or none. Queries the physics world on every call.</summary>
     public T? GetInteractableObject() => _search.Find(Transform.Position, Radius);
 
+    /// <summary>The nearest interactable within reach that <paramref name="accept"/> takes, or none.</summary>
+    public T? GetInteractableObject(Func<T, bool> accept) => _search.Find(Transform.Position, Radius, accept);
+
     public void InteractWithClosestObject()
     {
         if (GetInteractableObject() is { } target) Use(target, Transform);

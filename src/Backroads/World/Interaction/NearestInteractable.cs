@@ -16,7 +16,7 @@ internal sealed class NearestInteractable<T> where T : class
 
     public NearestInteractable(Func<T, Backroads.Engine.Core.Transform?> referenceOf) => _referenceOf = referenceOf;
 
-    public T? Find(Vector3 center, float radius)
+    public T? Find(Vector3 center, float radius, Func<T, bool>? accept = null)
     {
         var physics = PhysicsWorld.Current;
         if (physics == null) return null;
@@ -28,7 +28,7 @@ internal sealed class NearestInteractable<T> where T : class
             var c = _hits[i];
             if (c.IsDestroyed) continue;
             var found = c.GameObject.GetComponent<T>();
-            if (found != null) _candidates.Add(found);
+            if (found != null && (accept == null || accept(found))) _candidates.Add(found);
         }
         _hits.Clear();
 

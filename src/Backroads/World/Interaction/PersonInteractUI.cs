@@ -86,7 +86,8 @@ public sealed class PersonInteractUI : Component
     protected override void Update()
     {
         if (_inert) return;
-        var candidate = personInteract != null ? personInteract.GetInteractableObject() : null;
+        // A finder switched off (its player sits in a car) offers nothing.
+        var candidate = personInteract != null && personInteract.IsActiveAndEnabled ? personInteract.GetInteractableObject() : null;
         bool inReach = candidate != null;
         if (inReach != desired)
         {

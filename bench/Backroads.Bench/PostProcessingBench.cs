@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using Backroads.Content;
+using Backroads.Engine.Core;
+using Backroads.Engine.Hosting;
+using Backroads.Engine.Rendering;
+using Backroads.World.Effects;
+
+namespace Backroads.Bench;
+
+/// <summary>
+/// One drawn frame of the village in a 1280x720 window (run under Xvfb: Mesa's software GL): with the effects
+/// switch off (no volume), as the game starts (the volume on, every effect at rest) and drunk (every effect of the
+/// highest quality level and the drunk pass). Every effect on should cost at most 1.6x the frame without the volume,
+/// and the effects at rest no more than it. Needs a display; <c>--post-frames N</c> prints the same figures
+/// without BenchmarkDotNet, the cases taking turns in one window.
+/// </summary>
+public class PostProcessingBench
+{
+    public enum Mode { VolumeOff, EffectsAtRest, EveryEffect }
+
+    [Params(Mode.VolumeOff, Mode.EffectsAtRest, Mode.EveryEffect)]
+    public Mode Case;
+
+    DesktopHost? _host;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = Open();
+        Configure(_host, Case);
+    }
+
+    [Benchmark]
+    public void DrawnFrame() => _host!.DrawFrame(1f / 60f);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host?.Close();
+        _host?.Dispose();
+        _host = null;
+    }
+
+    static DesktopHost Open()
+    {
+        if (!DesktopHost.HasDisplay(out var reason)) throw new InvalidOperationException(reason);
+        var host = new DesktopHost(new HostOptions
+        {
+            ConsoleLog = false,
+            LogFile = false,
+            Prefs = new MemoryPrefs(),
+            DataDir = Path.Combine(Path.GetTempPath(), "backroads-bench-post"),
+            Setup = w => GameScenes.RegisterAll(w.Scenes),
+        });
+        if (host.Open("MainScene") != 0) throw new InvalidOperationException("the window did not open");
+        // Past the wake-up blink; then unpaced, so the frame is measured rather than the frame-rate limit.
+        for (int i = 0; i < 200; i++) host.DrawFrame(1f / 60f);
+        host.World.App.TargetFrameRate = 0;
+        host.World.App.VSyncCount = 0;
+        return host;
+    }
+
+    static void Configure(DesktopHost host, Mode mode)
+    {
+        var drunk = EngineObject.FindObjectOfType<DrunkController>()!;
+        var volume = drunk._postProcessingVolume!.GameObject;
+        volume.SetActive(mode != Mode.VolumeOff);
+        drunk.SetDrunk(mode == Mode.EveryEffect);
+        // Straight to the level, not through the rise or the fade.
+        drunk._currentDrunkLevel = mode == Mode.EveryEffect ? drunk._maxDrunkLevel : 0f;
+        for (int i = 0; i < 90; i++) host.DrawFrame(1f / 60f);
+        var drawn = host.Renderer!.LastFrameEffects;
+        var expected = mode == Mode.EveryEffect ? PostEffect.All : PostEffect.None;
+        if (drawn != expected) throw new InvalidOperationException($"{mode}: the frame drew {drawn}");
+    }
+
+    /// <summary>
+    /// Milliseconds a frame of each case, printed: the best of five rounds of <paramref name="frames"/> frames, the
+    /// cases taking turns, so the load of a shared machine weighs on them alike and least on the best round.
+    /// </summary>
+    public static void Report(int frames)
+    {
+        var modes = Enum.GetValues<Mode>();
+        var best = modes.Select(_ => double.MaxValue).ToArray();
+        using var host = Open();
+        try
+        {
+            for (int round = 0; round < 5; round++)
+                for (int m = 0; m < modes.Length; m++)
+                {
+                    Configure(host, modes[m]);
+                    var sw = Stopwatch.StartNew();
+                    for (int i = 0; i < frames; i++) host.DrawFrame(1f / 60f);
+                    best[m] = Math.Min(best[m], sw.Elapsed.TotalMilliseconds / frames);
+                }
+        }
+        finally
+        {
+            host.Close();
+        }
+        for (int m = 0; m < modes.Length; m++)
+            Console.WriteLine(FormattableString.Invariant($"{modes[m],-14} {best[m],7:0.00} ms a frame  {best[m] / best[0],5:0.00}x the frame without the volume"));
+    }
+}

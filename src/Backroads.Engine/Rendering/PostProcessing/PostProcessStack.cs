@@ -1,0 +1,498 @@
+using System.Numerics;
+using Backroads.Engine.Core;
+using RL = Raylib_cs;
+
+namespace Backroads.Engine.Rendering;
+
+/// <summary>
+/// The renderer's off-screen path. When a frame has an effect to draw, the cameras draw into the scene target
+/// (colour and depth, floating point when the camera and the pipeline allow HDR) and the effects run as full-screen
+/// passes in a fixed order: the depth of field's blur and the bloom at half size and lower, then one full-size pass
+/// of lens distortion, chromatic aberration, motion blur, the depth of field's mix, the bloom's glow and the vignette; then the features' passes; the last pass writes to the screen.
+/// A frame without effects never comes here. Targets are made the first time an effect needs them and kept.
+/// </summary>
+internal sealed unsafe class PostProcessStack : IDisposable
+{
+    const int BloomLevels = 4;
+    const float SensorHeight = 0.024f;
+    static readonly string[] BloomNames = { "_Bloom0", "_Bloom1", "_Bloom2", "_Bloom3" };
+
+    readonly Logger _log;
+    readonly RenderPassContext _context;
+    readonly List<RenderTargetHandle> _temporaries = new();
+    readonly Dictionary<string, RenderTargetHandle> _globals = new(StringComparer.Ordinal);
+    readonly List<Shader> _compiled = new();
+    readonly HashSet<Shader> _failedShaders = new();
+    RenderTargetHandle? _scene, _pingA, _pingB, _dofBlur;
+    readonly RenderTargetHandle?[] _bloom = new RenderTargetHandle?[BloomLevels];
+    Programs? _p;
+    bool _failed;
+    Matrix4x4 _prevViewProjection;
+    Camera? _prevCamera;
+
+    sealed class Program
+    {
+        public RL.Shader Shader;
+        readonly Dictionary<string, int> _locs = new(StringComparer.Ordinal);
+        public Program(RL.Shader s) => Shader = s;
+        public int Loc(string name)
+        {
+            if (!_locs.TryGetValue(name, out var l)) _locs[name] = l = RL.Raylib.GetShaderLocation(Shader, name);
+            return l;
+        }
+    }
+
+    sealed class Programs
+    {
+        public Program DofBlur = null!, Prefilter = null!,
+            Downsample = null!, Upsample = null!, Uber = null!, Copy = null!;
+    }
+
+    public PostProcessStack(Logger log)
+    {
+        _log = log;
+        _context = new RenderPassContext(this);
+    }
+
+    /// <summary>False once a program failed to build: frames are then drawn without effects.</summary>
+    public bool Usable => !_failed && EnsurePrograms();
+
+    /// <summary>Whether the off-screen frame uses a floating-point target.</summary>
+    public static bool UsesHdr(Camera? camera, RenderPipelineAsset? pipeline) =>
+        camera != null && camera.AllowHdr && (pipeline?.SupportsHdr ?? true);
+
+    /// <summary>Binds the scene target for the cameras to draw into.</summary>
+    public void BeginScene(int width, int height, bool hdr)
+    {
+        if (_scene == null || _scene.Width != width || _scene.Height != height || _scene.Hdr != hdr)
+        {
+            if (_scene != null) Unload(_scene);
+            _scene = Create("_CameraColor", width, height, hdr, FilterMode.Bilinear, TextureWrapMode.Clamp, depth: true);
+        }
+        RL.Raylib.BeginTextureMode(_scene.Target);
+    }
+
+    public void EndScene() => RL.Raylib.EndTextureMode();
+
+    /// <summary>The last frame's view-projection is kept every frame, so motion blur switched on mid-game starts still.</summary>
+    public void RememberCamera(Camera? camera, float aspect)
+    {
+        if (camera == null) { _prevCamera = null; return; }
+        _prevViewProjection = camera.ViewMatrix * camera.ProjectionMatrixFor(aspect);
+        _prevCamera = camera;
+    }
+
+    /// <summary>Runs the effects and the passes on the scene target; the result lands on the screen.</summary>
+    public void Apply(in ResolvedEffects fx, RenderPassQueue queue, Camera camera, float time)
+    {
+        var scene = _scene!;
+        int w = scene.Width, h = scene.Height;
+        bool hdr = scene.Hdr;
+        _context.Camera = camera;
+        var aspect = h > 0 ? (float)w / h : 1f;
+        var src = scene;
+
+        RunPasses(queue, RenderPassEvent.BeforePostProcessing, ref src, time);
+
+        // Full-size passes are what a frame pays for: the depth of field's blur and the bloom work at half size and
+        // lower, and everything else meets in the one last pass.
+        var dof = fx.Has(PostEffect.DepthOfField) ? DepthOfField(fx, src, camera, hdr) : null;
+        var bloom = fx.Has(PostEffect.Bloom) ? Bloom(fx, src, hdr) : null;
+
+        bool uber = dof != null || bloom != null || fx.Has(PostEffect.MotionBlur) || fx.Has(PostEffect.LensDistortion) || fx.Has(PostEffect.ChromaticAberration) || fx.Has(PostEffect.Vignette);
+        bool after = HasPasses(queue, RenderPassEvent.AfterRendering);
+        if (!after)
+        {
+            if (uber) Uber(fx, src, null, bloom, dof, camera, aspect);
+            else Copy(src, null);
+            return;
+        }
+        if (uber)
+        {
+            var dst = Other(src, hdr);
+            Uber(fx, src, dst, bloom, dof, camera, aspect);
+            src = dst;
+        }
+        RunPasses(queue, RenderPassEvent.AfterRendering, ref src, time);
+        Copy(src, null);
+    }
+
+    static bool HasPasses(RenderPassQueue queue, RenderPassEvent when)
+    {
+        foreach (var p in queue.Passes) if (p.RenderPassEvent == when) return true;
+        return false;
+    }
+
+    void RunPasses(RenderPassQueue queue, RenderPassEvent when, ref RenderTargetHandle color, float time)
+    {
+        _time = time;
+        foreach (var pass in queue.Passes)
+        {
+            if (pass.RenderPassEvent != when) continue;
+            _context.CameraColor = color;
+            try
+            {
+                pass.OnCameraSetup(_context);
+                pass.Execute(_context);
+            }
+            catch (Exception ex)
+            {
+                _log.Error($"[Renderer] pass {pass.GetType().Name} failed: {ex.Message}");
+            }
+            finally
+            {
+                try { pass.OnCameraCleanup(_context); }
+                catch (Exception ex) { _log.Error($"[Renderer] pass {pass.GetType().Name} failed to clean up: {ex.Message}"); }
+            }
+            color = _context.CameraColor;
+        }
+    }
+
+    float _time;
+
+    // ---------------- the effects ----------------
+
+    RenderTargetHandle DepthOfField(in ResolvedEffects fx, RenderTargetHandle src, Camera camera, bool hdr)
+    {
+        int hw = Math.Max(1, src.Width / 2), hh = Math.Max(1, src.Height / 2);
+        _dofBlur = Ensure(_dofBlur, "_DofBlur", hw, hh, hdr);
+        float maxCocFull = fx.MaxBlur * src.Height / 720f;
+        float f = fx.FocalLength / 1000f;
+        float fd = Math.Max(fx.FocusDistance, f + 0.01f);
+        float cocScale = f * f / (fx.Aperture * (fd - f)) / SensorHeight * src.Height;
+
+        var p = _p!.DofBlur;
+        Begin(p, _dofBlur);
+        SetTexture(p, "depthTex", _scene!.Target.Depth);
+        Set(p, "clip", new Vector2(camera.NearClipPlane, camera.FarClipPlane));
+        Set(p, "focus", fx.FocusDistance);
+        Set(p, "cocScale", cocScale);
+        Set(p, "maxCoc", maxCocFull);
+        Set(p, "gaussian", fx.DepthOfFieldMode == DepthOfFieldMode.Gaussian ? 1 : 0);
+        Set(p, "texel", new Vector2(1f / src.Width, 1f / src.Height));
+        End(src, _dofBlur);
+        _dofMaxCoc = maxCocFull;
+        return _dofBlur;
+    }
+
+    float _dofMaxCoc;
+
+    /// <summary>Motion blur's inputs for the last pass: the way from this frame's clip space to the last frame's.</summary>
+    void SetMotionBlur(Program p, in ResolvedEffects fx, Camera camera, float aspect)
+    {
+        bool on = fx.Has(PostEffect.MotionBlur);
+        Set(p, "motion", on ? fx.MotionBlurIntensity : 0f);
+        if (!on) return;
+        var viewProjection = camera.ViewMatrix * camera.ProjectionMatrixFor(aspect);
+        var previous = ReferenceEquals(_prevCamera, camera) ? _prevViewProjection : viewProjection;
+        Matrix4x4.Invert(viewProjection, out var inverse);
+        RL.Raylib.SetShaderValueMatrix(p.Shader, p.Loc("reproject"), CameraMath.ToRaylib(inverse * previous));
+        Set(p, "motionMax", fx.MotionBlurClamp);
+        // The depth lives with the scene's colour, whichever target holds the picture by now.
+        SetTexture(p, "depthTex", _scene!.Target.Depth);
+    }
+
+    RenderTargetHandle Bloom(in ResolvedEffects fx, RenderTargetHandle src, bool hdr)
+    {
+        int bw = src.Width, bh = src.Height;
+        for (int i = 0; i < BloomLevels; i++)
+        {
+            bw = Math.Max(1, bw / 2);
+            bh = Math.Max(1, bh / 2);
+            _bloom[i] = Ensure(_bloom[i], BloomNames[i], bw, bh, hdr);
+        }
+        var p = _p!;
+        Begin(p.Prefilter, _bloom[0]!);
+        Set(p.Prefilter, "texel", new Vector2(1f / src.Width, 1f / src.Height));
+        Set(p.Prefilter, "threshold", fx.BloomThreshold);
+        End(src, _bloom[0]!);
+        for (int i = 1; i < BloomLevels; i++)
+        {
+            var from = _bloom[i - 1]!;
+            Begin(p.Downsample, _bloom[i]!);
+            Set(p.Downsample, "texel", new Vector2(1f / from.Width, 1f / from.Height));
+            End(from, _bloom[i]!);
+        }
+        // Back up the chain, each level adding the blurrier one above it.
+        for (int i = BloomLevels - 1; i > 0; i--)
+        {
+            var from = _bloom[i]!;
+            Begin(p.Upsample, _bloom[i - 1]!, blend: true);
+            Set(p.Upsample, "texel", new Vector2(1f / from.Width, 1f / from.Height));
+            Set(p.Upsample, "scatter", Math.Max(0.05f, fx.BloomScatter));
+            End(from, _bloom[i - 1]!, blend: true);
+        }
+        return _bloom[0]!;
+    }
+
+    void Uber(in ResolvedEffects fx, RenderTargetHandle src, RenderTargetHandle? dst, RenderTargetHandle? bloom, RenderTargetHandle? dof, Camera camera, float aspect)
+    {
+        var p = _p!.Uber;
+        Begin(p, dst);
+        SetMotionBlur(p, fx, camera, aspect);
+        if (dof != null) SetTexture(p, "blurTex", dof.Target.Texture);
+        Set(p, "maxCoc", dof != null ? _dofMaxCoc : 0f);
+        bool b = bloom != null;
+        if (b) SetTexture(p, "bloomTex", bloom!.Target.Texture);
+        Set(p, "bloomIntensity", b ? fx.BloomIntensity : 0f);
+        Set(p, "bloomTint", fx.BloomTint.ToVector3());
+        bool l = fx.Has(PostEffect.LensDistortion);
+        Set(p, "distortion", l ? fx.LensDistortion : 0f);
+        Set(p, "distortionScale", fx.LensDistortionScale);
+        Set(p, "distortionCenter", fx.LensDistortionCenter);
+        Set(p, "chroma", fx.Has(PostEffect.ChromaticAberration) ? fx.ChromaticAberration : 0f);
+        bool v = fx.Has(PostEffect.Vignette);
+        Set(p, "vignette", v ? fx.VignetteIntensity : 0f);
+        Set(p, "vignetteSmoothness", fx.VignetteSmoothness);
+        Set(p, "vignetteColor", fx.VignetteColor.ToVector3());
+        // The vignette's centre is given with y down, like the screen; the picture's v runs up.
+        Set(p, "vignetteCenter", new Vector2(fx.VignetteCenter.X, 1f - fx.VignetteCenter.Y));
+        Set(p, "aspect", aspect);
+        End(src, dst);
+    }
+
+    // ---------------- features' full-screen materials ----------------
+
+    internal void SetGlobalTexture(string name, RenderTargetHandle target) => _globals[name] = target;
+
+    internal void BlitMaterial(RenderTargetHandle src, RenderTargetHandle dst, Material? material)
+    {
+        var shader = material?.Shader;
+        if (shader == null)
+        {
+            Copy(src, dst);
+            return;
+        }
+        var program = ProgramOf(shader);
+        if (program == null) return;
+        Begin(program, dst);
+        Set(program, "_Time", _time);
+        Set(program, "_ScreenParams", new Vector4(dst.Width, dst.Height, 1f / dst.Width, 1f / dst.Height));
+        foreach (var g in _globals)
+            if (program.Loc(g.Key) >= 0 && !ReferenceEquals(g.Value, src)) SetTexture(program, g.Key, g.Value.Target.Texture);
+        foreach (var f in material!.Floats) Set(program, f.Key, f.Value);
+        End(src, dst);
+    }
+
+    Program? ProgramOf(Shader shader)
+    {
+        if (shader.Gpu is Program p) return p;
+        if (_failedShaders.Contains(shader)) return null;
+        var s = RL.Raylib.LoadShaderFromMemory(PostShaderSource.Vertex, PostShaderSource.FullScreen(shader.FragmentSource));
+        if (s.Id == 0 || s.Id == RL.Rlgl.GetShaderIdDefault())
+        {
+            _failedShaders.Add(shader);
+            _log.Error($"[Renderer] the full-screen shader '{shader.Name}' failed to build; its passes draw nothing");
+            return null;
+        }
+        p = new Program(s);
+        shader.Gpu = p;
+        _compiled.Add(shader);
+        return p;
+    }
+
+    // ---------------- drawing ----------------
+
+    // The binding of rlBlitFramebuffer in Raylib-cs 7.0.2 has lost its parameters; this is the native call as raylib 5.5 declares it.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000;
+
+    /// <summary>A straight copy of the same size is a framebuffer blit: far cheaper than a shaded quad on a software GL.</summary>
+    void Copy(RenderTargetHandle src, RenderTargetHandle? dst)
+    {
+        int dw = dst?.Width ?? RL.Raylib.GetScreenWidth(), dh = dst?.Height ?? RL.Raylib.GetScreenHeight();
+        if (dw != src.Width || dh != src.Height)
+        {
+            Draw(_p!.Copy, src, dst);
+            return;
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.BindFramebuffer(ReadFramebuffer, src.Target.Id);
+        RL.Rlgl.BindFramebuffer(DrawFramebuffer, dst?.Target.Id ?? 0);
+        BlitFramebuffer(0, 0, src.Width, src.Height, 0, 0, dw, dh, ColorBufferBit);
+        RL.Rlgl.DisableFramebuffer();
+    }
+
+    void Draw(Program program, RenderTargetHandle src, RenderTargetHandle? dst)
+    {
+        Begin(program, dst);
+        End(src, dst);
+    }
+
+    static void Begin(Program program, RenderTargetHandle? dst, bool blend = false)
+    {
+        if (dst != null) RL.Raylib.BeginTextureMode(dst.Target);
+        RL.Raylib.BeginShaderMode(program.Shader);
+        _ = blend; // blending draws over the target by the pass's alpha (raylib's default mode)
+    }
+
+    /// <summary>Draws the source over the destination (y flipped: targets hold the picture bottom row first) and unbinds.</summary>
+    static void End(RenderTargetHandle src, RenderTargetHandle? dst, bool blend = false)
+    {
+        int dw = dst?.Width ?? RL.Raylib.GetScreenWidth(), dh = dst?.Height ?? RL.Raylib.GetScreenHeight();
+        // Passes replace what they cover: alpha carries data (the blur radius), not coverage.
+        if (!blend) RL.Rlgl.DisableColorBlend();
+        RL.Raylib.DrawTexturePro(src.Target.Texture, new RL.Rectangle(0, 0, src.Width, -src.Height), new RL.Rectangle(0, 0, dw, dh),
+            Vector2.Zero, 0f, RL.Color.White);
+        RL.Rlgl.DrawRenderBatchActive();
+        if (!blend) RL.Rlgl.EnableColorBlend();
+        RL.Raylib.EndShaderMode();
+        if (dst != null) RL.Raylib.EndTextureMode();
+    }
+
+    static void Set(Program p, string name, float v)
+    {
+        var loc = p.Loc(name);
+        if (loc >= 0) RL.Raylib.SetShaderValue(p.Shader, loc, &v, RL.ShaderUniformDataType.Float);
+    }
+
+    static void Set(Program p, string name, int v)
+    {
+        var loc = p.Loc(name);
+        if (loc >= 0) RL.Raylib.SetShaderValue(p.Shader, loc, &v, RL.ShaderUniformDataType.Int);
+    }
+
+    static void Set(Program p, string name, Vector2 v)
+    {
+        var loc = p.Loc(name);
+        if (loc >= 0) RL.Raylib.SetShaderValue(p.Shader, loc, &v, RL.ShaderUniformDataType.Vec2);
+    }
+
+    static void Set(Program p, string name, Vector3 v)
+    {
+        var loc = p.Loc(name);
+        if (loc >= 0) RL.Raylib.SetShaderValue(p.Shader, loc, &v, RL.ShaderUniformDataType.Vec3);
+    }
+
+    static void Set(Program p, string name, Vector4 v)
+    {
+        var loc = p.Loc(name);
+        if (loc >= 0) RL.Raylib.SetShaderValue(p.Shader, loc, &v, RL.ShaderUniformDataType.Vec4);
+    }
+
+    static void SetTexture(Program p, string name, RL.Texture2D texture)
+    {
+        var loc = p.Loc(name);
+        if (loc >= 0) RL.Raylib.SetShaderValueTexture(p.Shader, loc, texture);
+    }
+
+    // ---------------- programs and targets ----------------
+
+    bool EnsurePrograms()
+    {
+        if (_p != null) return true;
+        if (_failed) return false;
+        var p = new Programs();
+        var ok = TryLoad(PostShaderSource.DofBlur, "depth-of-field blur", out p.DofBlur)
+            & TryLoad(PostShaderSource.BloomPrefilter, "bloom prefilter", out p.Prefilter)
+            & TryLoad(PostShaderSource.Downsample, "downsample", out p.Downsample)
+            & TryLoad(PostShaderSource.Upsample, "upsample", out p.Upsample)
+            & TryLoad(PostShaderSource.Uber, "lens, colour and vignette", out p.Uber)
+            & TryLoad(PostShaderSource.Copy, "copy", out p.Copy);
+        if (!ok)
+        {
+            _failed = true;
+            _log.Error("[Renderer] a post-processing shader did not build; frames are drawn without screen effects");
+            foreach (var prog in new[] { p.DofBlur, p.Prefilter, p.Downsample, p.Upsample, p.Uber, p.Copy })
+                if (prog != null) RL.Raylib.UnloadShader(prog.Shader);
+            return false;
+        }
+        _p = p;
+        return true;
+    }
+
+    bool TryLoad(string fragment, string what, out Program program)
+    {
+        var s = RL.Raylib.LoadShaderFromMemory(PostShaderSource.Vertex, fragment);
+        if (s.Id == 0 || s.Id == RL.Rlgl.GetShaderIdDefault())
+        {
+            _log.Error($"[Renderer] the {what} shader failed to build");
+            program = null!;
+            return false;
+        }
+        program = new Program(s);
+        return true;
+    }
+
+    RenderTargetHandle Other(RenderTargetHandle src, bool hdr)
+    {
+        int w = _scene!.Width, h = _scene.Height;
+        _pingA = Ensure(_pingA, "_PingA", w, h, hdr);
+        if (!ReferenceEquals(src, _pingA)) return _pingA;
+        _pingB = Ensure(_pingB, "_PingB", w, h, hdr);
+        return _pingB;
+    }
+
+    RenderTargetHandle Ensure(RenderTargetHandle? t, string name, int w, int h, bool hdr)
+    {
+        if (t != null && t.Width == w && t.Height == h && t.Hdr == hdr) return t;
+        if (t != null) Unload(t);
+        return Create(name, w, h, hdr, FilterMode.Bilinear, TextureWrapMode.Clamp, depth: false);
+    }
+
+    internal RenderTargetHandle GetTemporary(string name, int w, int h, bool hdr, FilterMode filter, TextureWrapMode wrap)
+    {
+        w = Math.Max(1, w);
+        h = Math.Max(1, h);
+        foreach (var t in _temporaries)
+            if (!t.InUse && t.Name == name && t.Matches(w, h, hdr, filter, wrap)) { t.InUse = true; return t; }
+        // A size change (the window resized) leaves the old one unused: free it rather than keep it forever.
+        for (int i = _temporaries.Count - 1; i >= 0; i--)
+            if (!_temporaries[i].InUse && _temporaries[i].Name == name) { Unload(_temporaries[i]); _temporaries.RemoveAt(i); }
+        var made = Create(name, w, h, hdr, filter, wrap, depth: false);
+        made.InUse = true;
+        _temporaries.Add(made);
+        return made;
+    }
+
+    RenderTargetHandle Create(string name, int w, int h, bool hdr, FilterMode filter, TextureWrapMode wrap, bool depth)
+    {
+        var t = new RenderTargetHandle(name) { Width = w, Height = h, Hdr = hdr, Filter = filter, Wrap = wrap, HasDepth = depth };
+        var format = hdr ? RL.PixelFormat.UncompressedR16G16B16A16 : RL.PixelFormat.UncompressedR8G8B8A8;
+        uint fbo = RL.Rlgl.LoadFramebuffer();
+        RL.Rlgl.EnableFramebuffer(fbo);
+        uint color = RL.Rlgl.LoadTexture(null, w, h, format, 1);
+        RL.Rlgl.FramebufferAttach(fbo, color, RL.FramebufferAttachType.ColorChannel0, RL.FramebufferAttachTextureType.Texture2D, 0);
+        var tex = new RL.Texture2D { Id = color, Width = w, Height = h, Mipmaps = 1, Format = format };
+        var depthTex = default(RL.Texture2D);
+        if (depth)
+        {
+            uint d = RL.Rlgl.LoadTextureDepth(w, h, false);
+            RL.Rlgl.FramebufferAttach(fbo, d, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
+            depthTex = new RL.Texture2D { Id = d, Width = w, Height = h, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR32 };
+        }
+        if (!RL.Rlgl.FramebufferComplete(fbo)) _log.Error($"[Renderer] the off-screen target {name} ({w}x{h}{(hdr ? " HDR" : "")}) is incomplete");
+        RL.Rlgl.DisableFramebuffer();
+        RL.Raylib.SetTextureFilter(tex, filter == FilterMode.Bilinear ? RL.TextureFilter.Bilinear : RL.TextureFilter.Point);
+        RL.Raylib.SetTextureWrap(tex, wrap == TextureWrapMode.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
+        t.Target = new RL.RenderTexture2D { Id = fbo, Texture = tex, Depth = depthTex };
+        return t;
+    }
+
+    static void Unload(RenderTargetHandle t)
+    {
+        if (t.Target.Id == 0) return;
+        RL.Rlgl.UnloadFramebuffer(t.Target.Id);
+        RL.Rlgl.UnloadTexture(t.Target.Texture.Id);
+        if (t.HasDepth && t.Target.Depth.Id != 0) RL.Rlgl.UnloadTexture(t.Target.Depth.Id);
+        t.Target = default;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in new[] { _scene, _pingA, _pingB, _dofBlur }) if (t != null) Unload(t);
+        foreach (var t in _bloom) if (t != null) Unload(t);
+        foreach (var t in _temporaries) Unload(t);
+        _temporaries.Clear();
+        _scene = _pingA = _pingB = _dofBlur = null;
+        Array.Clear(_bloom);
+        if (_p != null)
+            foreach (var prog in new[] { _p.DofBlur, _p.Prefilter, _p.Downsample, _p.Upsample, _p.Uber, _p.Copy })
+                RL.Raylib.UnloadShader(prog.Shader);
+        _p = null;
+        foreach (var s in _compiled) if (s.Gpu is Program pr) { RL.Raylib.UnloadShader(pr.Shader); s.Gpu = null; }
+        _compiled.Clear();
+    }
+}
