@@ -13,7 +13,7 @@ namespace Backroads.Content.Scenes;
 public static class CountrysideBuilder
 {
     /// <summary>Side of one drawn chunk of the country ground, and of its cells.</summary>
-    public const float ChunkSize = 100f, CellSize = 5f;
+    public const float ChunkSize = 100f, CellSize = 10f;
     /// <summary>Road ribbons are cut into pieces about this long, so only the ones in view are drawn.</summary>
     const float PieceLength = 100f;
     public const int TreeCount = 600;

@@ -21,10 +21,10 @@ public static class Countryside
     public const float DirtHalfWidth = Landscape.RoadHalfWidth;
     public const float AsphaltHalfWidth = 3.5f;
     /// <summary>
-    /// Flat ground either side of a country road's edge: wider than the ground's 5 m cells, so no coarse triangle
-    /// next to the road rises through its ribbon.
+    /// Flat ground either side of a country road's edge: wider than the diagonal of the ground's 10 m cells, so no
+    /// coarse triangle next to the road rises through its ribbon.
     /// </summary>
-    public const float Shoulder = 7.5f;
+    public const float Shoulder = 14.5f;
     const float ShoulderFade = 10f;
 
     // The river runs west to east across the south of the map.
