@@ -28,6 +28,7 @@ public static class GameScenes
         scenes.Register(VillageFuelScene.SceneName, VillageFuelScene.Build);
         scenes.Register(MainSceneBuilder.DrivingSceneName, MainSceneBuilder.BuildDriving);
         ThirdPersonScene.Register(scenes);
+        ShellTryOutScenes.Register(scenes);
         scenes.Register(VillageCarEntryScene.SceneName, VillageCarEntryScene.Build);
         CountrysideScene.Register(scenes);
     }

@@ -105,6 +105,7 @@ public static class ThirdPersonBodyPrefab
         // The touch view button sits by the lean fields; the touch controls show only in touch mode.
         var viewButton = UiPrefabs.Button(touch.Root.Transform, "ViewButton", "Вид", new Vector2(1, 1), new Vector2(-540, -170),
             new Vector2(150, 110), view.ToggleView, UiPrefabs.ButtonColor, 36);
+        UiPrefabs.LocalizeCaption(viewButton, "UI", "view");
 
         // First person at start: the body's materials cut out near the camera.
         cutout.CutoutOn();

@@ -89,7 +89,7 @@ public static class MainSceneBuilder
         BuildFrameRate();
         BuildFirstRunHints();
         ShellHudPrefabs.CreateHudNavigator();
-        new GameObject("Scene Settings").AddComponent<Backroads.Shell.Settings.SceneSettingsApplier>();
+        ShellHudPrefabs.CreateSettingsAppliers();
     }
 
     /// <summary>Where the player's cars other than the chosen one stand: in a row east of the road, south of the chosen one.</summary>
@@ -123,7 +123,8 @@ public static class MainSceneBuilder
     }
 
     /// <summary>
-    /// Escape's pause menu, over the game and under the control settings, whose panel its settings button opens.
+    /// Escape's pause menu, over the game and under the settings panel its settings button slides up; the panel's
+    /// "Управление" opens the control settings over both.
     /// The screen-effects object it switches carries the scene's global volume.
     /// </summary>
     static PostProcessVolume BuildPauseMenu()
@@ -131,8 +132,11 @@ public static class MainSceneBuilder
         var effects = new GameObject("Post Processing");
         var volume = SceneEffectsPrefabs.Volume(effects);
         var pause = PauseMenuPrefab.Create(effects);
+        var settings = SettingsPanelPrefab.Create(effects);
+        pause.Manager.settingsPanelTabs = settings.Panel;
         pause.Manager.controlSettings = EngineObject.FindObjectOfType<Settings>(includeInactive: true);
         pause.Manager.playerInputTuner = EngineObject.FindObjectOfType<PlayerInputTuner>(includeInactive: true);
+        settings.Controls.OnClick.AddPersistentListener(pause.Manager.OpenControlSettings);
         return volume;
     }
 
@@ -153,7 +157,7 @@ public static class MainSceneBuilder
         if (body != null) SceneEffectsPrefabs.IdleAnimated(villager, body);
     }
 
-    /// <summary>The frame-rate limit and its readout in the top right corner.</summary>
+    /// <summary>The frame-rate limit and its readout in the bottom right corner.</summary>
     static void BuildFrameRate() => ShellHudPrefabs.CreateFrameRate();
 
     /// <summary>The hints a new player sees once: walking, moving about, and the two menus.</summary>
