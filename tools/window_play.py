@@ -321,6 +321,8 @@ def check_alt_click(folder):
     game = Game(folder, "MainScene")
     try:
         save = os.path.join(game.data, "playerInfo.dat")
+        # The village opens with the wake-up blink fading the picture in; compare views once it is over.
+        time.sleep(4.0)
         before_view = game.screenshot("before-alt.png")
         xdo("keydown", "alt")
         time.sleep(0.4)

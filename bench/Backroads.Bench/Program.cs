@@ -4,14 +4,17 @@ namespace Backroads.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args)
+    public static int Main(string[] args)
     {
+        // Start-up is a whole process, so it is timed by launching processes, not inside BenchmarkDotNet.
+        if (args.Length > 0 && args[0] == "startup") return StartupBench.Run(args.AsSpan(1));
         int at = Array.IndexOf(args, "--post-frames");
         if (at >= 0)
         {
             PostProcessingBench.Report(at + 1 < args.Length && int.TryParse(args[at + 1], out var n) ? n : 300);
-            return;
+            return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
     }
 }

@@ -79,6 +79,8 @@ public static class Program
             Console.Error.WriteLine(reason);
             return 3;
         }
+        // The radio's music takes a while to make: a worker makes it while the window opens and the menu shows.
+        Content.Sounds.RadioSounds.WarmUp();
         using var host = new DesktopHost(Options(cl, headless: false)) { WindowWidth = cl.WindowWidth, WindowHeight = cl.WindowHeight };
         if (!host.World.Scenes.Has(cl.Scene))
         {

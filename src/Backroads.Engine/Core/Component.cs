@@ -17,6 +17,9 @@ public abstract class Component : EngineObject
     internal bool Awoken;
     internal bool Started;
     internal bool EnableRaised; // OnEnable ran and OnDisable has not yet
+    internal bool StartQueued; // waiting in the world's start queue
+    // Where this component sits in the world's per-frame call lists (-1: not on it).
+    internal int UpdateSlot = -1, LateSlot = -1, FixedSlot = -1;
     internal int Order;
     internal CallMask Calls;
     internal List<Routine>? Routines;

@@ -9,6 +9,7 @@ public sealed class GameObject : EngineObject
     internal readonly List<Component> ComponentList = new(4);
     bool _activeSelf = true;
     int _layer;
+    internal int WorldIndex = -1; // slot in the world's object list
 
     public Transform Transform { get; }
     public string Tag { get; set; } = "Untagged";

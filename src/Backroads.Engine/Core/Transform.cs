@@ -15,6 +15,10 @@ public sealed class Transform : Component
     readonly List<Transform> _children = new();
     Matrix4x4 _world = Matrix4x4.Identity;
     bool _dirty = true;
+    // Told when this transform or one above it changes: the culling structures keep still things where they are
+    // and hear of the ones that move, instead of looking at every transform each frame.
+    ITransformWatcher? _watcher;
+    List<ITransformWatcher>? _moreWatchers;
 
     /// <summary>Bumped on every change of this transform or one of its parents; physics reads it to sync bodies.</summary>
     public int Version { get; private set; }
@@ -273,6 +277,34 @@ public sealed class Transform : Component
         Version++;
         _dirty = true;
         MarkChildren();
+        if (_watcher != null) NotifyWatchers();
+    }
+
+    void NotifyWatchers()
+    {
+        _watcher!.TransformChanged();
+        if (_moreWatchers != null)
+            for (int i = 0; i < _moreWatchers.Count; i++) _moreWatchers[i].TransformChanged();
+    }
+
+    internal void AddWatcher(ITransformWatcher w)
+    {
+        if (_watcher == null) _watcher = w;
+        else (_moreWatchers ??= new()).Add(w);
+    }
+
+    internal void RemoveWatcher(ITransformWatcher w)
+    {
+        if (_watcher == w)
+        {
+            _watcher = null;
+            if (_moreWatchers is { Count: > 0 })
+            {
+                _watcher = _moreWatchers[^1];
+                _moreWatchers.RemoveAt(_moreWatchers.Count - 1);
+            }
+        }
+        else _moreWatchers?.Remove(w);
     }
 
     void MarkChildren()
@@ -286,6 +318,12 @@ public sealed class Transform : Component
         _world = _parent == null ? local : local * _parent.LocalToWorldMatrix;
         _dirty = false;
     }
+}
+
+/// <summary>Hears of every change of a transform's world pose (its own or a parent's).</summary>
+internal interface ITransformWatcher
+{
+    void TransformChanged();
 }
 
 public enum Space

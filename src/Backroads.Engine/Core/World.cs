@@ -30,9 +30,14 @@ public sealed class World : IDisposable
     public Random Random { get; set; }
     public bool InFrame { get; private set; }
     public bool IsDisposed { get; private set; }
+    /// <summary>True while the world is being disposed: subsystems may drop what is left at once, not piece by piece.</summary>
+    public bool IsShuttingDown { get; private set; }
 
-    internal readonly List<GameObject> Objects = new();
-    readonly CallList _update = new(), _late = new(), _fixed = new();
+    // Destroyed objects leave a hole (found through their own index) that is closed up on the next read, so a
+    // destroy costs O(1) and the list keeps creation order for the searches.
+    readonly List<GameObject?> _objects = new();
+    int _objectHoles;
+    readonly CallList _update = new(CallKind.Update), _late = new(CallKind.Late), _fixed = new(CallKind.Fixed);
     readonly List<Component> _pendingStart = new();
     readonly List<Component> _startScratch = new();
     readonly List<Component> _pendingAwake = new();
@@ -124,7 +129,41 @@ public sealed class World : IDisposable
     internal void Register(GameObject go)
     {
         go.Scene = Scenes.SceneForNewObjects;
-        Objects.Add(go);
+        go.WorldIndex = _objects.Count;
+        _objects.Add(go);
+    }
+
+    /// <summary>The live objects in creation order.</summary>
+    internal List<GameObject> Objects
+    {
+        get
+        {
+            if (_objectHoles > 0) CompactObjects();
+            return _objects!;
+        }
+    }
+
+    void Unregister(GameObject go)
+    {
+        var i = go.WorldIndex;
+        if (i < 0 || i >= _objects.Count || _objects[i] != go) return;
+        _objects[i] = null;
+        go.WorldIndex = -1;
+        _objectHoles++;
+    }
+
+    void CompactObjects()
+    {
+        int w = 0;
+        for (int r = 0; r < _objects.Count; r++)
+        {
+            var go = _objects[r];
+            if (go == null) continue;
+            go.WorldIndex = w;
+            _objects[w++] = go;
+        }
+        _objects.RemoveRange(w, _objects.Count - w);
+        _objectHoles = 0;
     }
 
     /// <summary>While building (a scene or a prefab), creation and enable calls wait until the build ends.</summary>
@@ -183,7 +222,11 @@ public sealed class World : IDisposable
         if ((c.Calls & CallMask.Update) != 0) _update.Add(c);
         if ((c.Calls & CallMask.LateUpdate) != 0) _late.Add(c);
         if ((c.Calls & CallMask.FixedUpdate) != 0) _fixed.Add(c);
-        if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+        if (!c.Started && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            _pendingStart.Add(c);
+        }
         Guard(c, static x => x.OnEnable());
     }
 
@@ -286,12 +329,12 @@ public sealed class World : IDisposable
             Routines.StopAll(c);
             if (c.EnableRaised) Disable(c);
             if (c.Awoken) Guard(c, static x => x.OnDestroy());
+            // A destroyed component still queued for its start is skipped there: no search of the queue here.
             c.IsDestroyed = true;
-            _pendingStart.Remove(c);
         }
         foreach (var child in go.Transform.Children.ToArray()) DestroyTree(child.GameObject);
         go.IsDestroyed = true;
-        Objects.Remove(go);
+        Unregister(go);
     }
 
     void DestroyComponent(Component c)
@@ -301,7 +344,6 @@ public sealed class World : IDisposable
         if (c.EnableRaised) Disable(c);
         if (c.Awoken) Guard(c, static x => x.OnDestroy());
         c.IsDestroyed = true;
-        _pendingStart.Remove(c);
         c.GameObject.ComponentList.Remove(c);
     }
 
@@ -434,7 +476,15 @@ public sealed class World : IDisposable
             _startScratch.Clear();
             _startScratch.AddRange(_pendingStart);
             _pendingStart.Clear();
-            _startScratch.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            // Stable, so starts keep their queue (creation) order inside one execution order; List.Sort is not,
+            // and past 16 items it shuffled equal orders.
+            if (!InOrder(_startScratch))
+            {
+                var sorted = _startScratch.OrderBy(static c => c.Order).ToArray();
+                _startScratch.Clear();
+                _startScratch.AddRange(sorted);
+            }
+            foreach (var c in _startScratch) c.StartQueued = false;
             foreach (var c in _startScratch)
             {
                 if (c.IsDestroyed || c.Started) continue;
@@ -443,6 +493,13 @@ public sealed class World : IDisposable
                 Guard(c, static x => x.Start());
             }
         }
+    }
+
+    static bool InOrder(List<Component> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+            if (list[i - 1].Order > list[i].Order) return false;
+        return true;
     }
 
     void TickTimedDestroys()
@@ -509,6 +566,7 @@ public sealed class World : IDisposable
     {
         if (IsDisposed) return;
         using var entered = Enter();
+        IsShuttingDown = true;
         foreach (var go in Objects.ToArray())
             if (!go.IsDestroyed && go.Transform.Parent == null) DestroyObject(go);
         Routines.Clear();
@@ -530,32 +588,58 @@ public sealed class World : IDisposable
     readonly struct LateUpdateCall : IComponentCall { public void Invoke(Component c) => c.LateUpdate(); }
     readonly struct FixedUpdateCall : IComponentCall { public void Invoke(Component c) => c.FixedUpdate(); }
 
-    /// <summary>A per-frame call list that tolerates adds and removes while it is being walked.</summary>
+    enum CallKind { Update, Late, Fixed }
+
+    /// <summary>
+    /// A per-frame call list that tolerates adds and removes while it is being walked. Each component keeps its
+    /// slot in the lists it is on, so a remove is O(1) (a hole, closed up after the walk); an add appends and the
+    /// list is put back in execution order, stably, before the next walk when the add broke the order.
+    /// </summary>
     sealed class CallList
     {
         readonly List<Component?> _items = new();
+        readonly CallKind _kind;
         int _nulls;
         int _walking;
+        bool _needsSort;
+
+        public CallList(CallKind kind) => _kind = kind;
 
         public int Count => _items.Count - _nulls;
 
-        public void Add(Component c)
+        ref int SlotOf(Component c)
         {
-            // Keep it sorted by execution order; equal orders keep insertion order.
-            int i = _items.Count;
-            while (i > 0 && _items[i - 1] is { } prev && prev.Order > c.Order) i--;
-            if (_walking > 0 && i < _items.Count) { _items.Add(c); _needsSort = true; return; }
-            _items.Insert(i, c);
+            if (_kind == CallKind.Update) return ref c.UpdateSlot;
+            if (_kind == CallKind.Late) return ref c.LateSlot;
+            return ref c.FixedSlot;
         }
 
-        bool _needsSort;
+        public void Add(Component c)
+        {
+            ref var slot = ref SlotOf(c);
+            if (slot >= 0) return;
+            // Equal orders keep insertion order: only an add behind a later order needs the sort.
+            for (int i = _items.Count - 1; i >= 0; i--)
+            {
+                if (_items[i] is not { } prev) continue;
+                if (prev.Order > c.Order) _needsSort = true;
+                break;
+            }
+            slot = _items.Count;
+            _items.Add(c);
+        }
 
         public void Remove(Component c)
         {
-            var i = _items.IndexOf(c);
+            ref var slot = ref SlotOf(c);
+            var i = slot;
             if (i < 0) return;
-            _items[i] = null;
-            _nulls++;
+            slot = -1;
+            if (i < _items.Count && _items[i] == c)
+            {
+                _items[i] = null;
+                _nulls++;
+            }
         }
 
         /// <summary>
@@ -565,6 +649,7 @@ public sealed class World : IDisposable
         /// </summary>
         public void Run<TCall>() where TCall : struct, IComponentCall
         {
+            if (_walking == 0 && _needsSort) Compact();
             _walking++;
             var outerCursor = _cursor; // a walk inside a walk must not move the outer one
             try
@@ -590,7 +675,7 @@ public sealed class World : IDisposable
                 _walking--;
                 _cursor = outerCursor;
             }
-            if (_walking == 0) Compact();
+            if (_walking == 0 && (_nulls > 0 || _needsSort)) Compact();
         }
 
         int _cursor;
@@ -618,11 +703,13 @@ public sealed class World : IDisposable
             }
             if (_needsSort)
             {
-                var sorted = _items.Select((c, i) => (c, i)).OrderBy(p => p.c!.Order).ThenBy(p => p.i).Select(p => p.c).ToList();
+                // OrderBy is stable: equal orders stay in the order they were added.
+                var sorted = _items.OrderBy(static c => c!.Order).ToArray();
                 _items.Clear();
                 _items.AddRange(sorted);
                 _needsSort = false;
             }
+            for (int i = 0; i < _items.Count; i++) SlotOf(_items[i]!) = i;
         }
     }
 }

@@ -21,6 +21,8 @@ internal sealed class BodyLink
     /// <summary>The centre of mass in the transform's frame (no scale); the Jitter body sits there.</summary>
     public Vector3 Com;
     public int SyncedVersion = int.MinValue;
+    /// <summary>Where this link sits in the world's list of links (-1 once taken out).</summary>
+    public int Slot = -1;
     public Vector3 PreVelocity;
     public bool IsStatic => Rigidbody == null && Controller == null;
 
@@ -46,10 +48,40 @@ internal sealed class BodyLink
 
     public void Add(Collider c)
     {
-        if (Colliders.Contains(c)) return;
+        if (c.Link == this) return;
         Colliders.Add(c);
         c.Link = this;
-        RebuildShapes();
+        // Where the centre of mass cannot move (no body, or one with its centre set by hand), only the new
+        // collider's shapes need building: adding N colliders then costs N builds, not N * N.
+        if (Colliders.Count > 1 && (Rigidbody == null || !Rigidbody.AutomaticCenterOfMass)) AddShapesOf(c);
+        else RebuildShapes();
+    }
+
+    void AddShapesOf(Collider c)
+    {
+        var rootRot = Transform.Rotation;
+        var invRoot = Quaternion.Inverse(rootRot);
+        var ct = c.Transform;
+        var rel = ct == Transform ? Quaternion.Identity : Quaternion.Normalize(invRoot * ct.Rotation);
+        var offset = ct == Transform ? Vector3.Zero : Vector3.Transform(ct.Position - Transform.Position, invRoot);
+        c.Shapes.Clear();
+        c.BuiltScale = ct.LossyScale;
+        try { c.BuildShapes(c.Shapes, rel, offset, c.BuiltScale); }
+        catch (Exception ex)
+        {
+            World.World.Log.Error($"[{c.GetType().Name}] cannot build the shape of '{c.Name}': {ex.Message}");
+            c.Shapes.Clear();
+        }
+        if (Rigidbody != null) Com = Rigidbody.CenterOfMassSetting;
+        var comJ = PhysicsMath.J(Com);
+        foreach (var s in c.Shapes)
+            if (s is ColliderShape cs) cs.Translation -= comJ;
+        if (IsStatic) PushPose();
+        if (c.Shapes.Count > 0) Body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        World.RememberShapes(c);
+        if (Rigidbody != null) ApplyMass();
+        ApplyMaterial();
+        PushPose();
     }
 
     public void Remove(Collider c)
@@ -172,6 +204,18 @@ internal sealed class BodyLink
         foreach (var c in Colliders)
             if (c.Transform.LossyScale != c.BuiltScale) return true;
         return false;
+    }
+
+    /// <summary>Lets go of the colliders without touching the Jitter world, which is about to go as a whole.</summary>
+    public void Detach()
+    {
+        foreach (var c in Colliders)
+        {
+            c.Shapes.Clear();
+            c.Link = null;
+        }
+        Colliders.Clear();
+        if (Rigidbody != null && Rigidbody.Link == this) Rigidbody.Link = null;
     }
 
     public void Destroy()

@@ -150,6 +150,7 @@ public sealed partial class PhysicsWorld
         for (int li = 0; li < Links.Count; li++)
         {
             var link = Links[li];
+            if (link is null) continue;
             if (link.IsStatic) continue;
             foreach (var arb in link.Body.Contacts)
             {

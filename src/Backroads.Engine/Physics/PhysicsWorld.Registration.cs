@@ -17,7 +17,7 @@ public sealed partial class PhysicsWorld
         if (c is CharacterController cc)
         {
             var link = new BodyLink(this, cc.Transform, null, cc);
-            Links.Add(link);
+            AddLink(link);
             link.Add(cc);
         }
         else
@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld
             else
             {
                 var link = new BodyLink(this, c.Transform, null, null);
-                Links.Add(link);
+                AddLink(link);
                 link.Add(c);
             }
         }
@@ -45,12 +45,19 @@ public sealed partial class PhysicsWorld
     {
         var link = c.Link;
         if (link == null) return;
+        if (World.IsShuttingDown)
+        {
+            // The whole Jitter world goes at the end of the shutdown; only the links are let go here.
+            if (link.IsStatic || link.Controller != null) { link.Detach(); Unlink(link); }
+            else { link.Colliders.Remove(c); c.Link = null; c.Shapes.Clear(); }
+            return;
+        }
         _triggers.Remove(c);
         if (c.WantsCollisionCalls) _listeningColliders--;
         if (link.IsStatic || link.Controller != null)
         {
             link.Destroy();
-            Links.Remove(link);
+            Unlink(link);
         }
         else link.Remove(c);
         EndContactsOf(c);
@@ -73,7 +80,7 @@ public sealed partial class PhysicsWorld
         var link = new BodyLink(this, rb.Transform, rb, null);
         rb.Link = link;
         rb.ApplySettings();
-        Links.Add(link);
+        AddLink(link);
         foreach (var c in rb.GetComponentsInChildren<Collider>())
         {
             if (c is CharacterController || !c.EnableRaised || c.GetComponentInParent<Rigidbody>() != rb) continue;
@@ -94,6 +101,13 @@ public sealed partial class PhysicsWorld
     {
         var link = rb.Link;
         if (link == null) return;
+        if (World.IsShuttingDown)
+        {
+            link.Detach();
+            Unlink(link);
+            rb.Link = null;
+            return;
+        }
         var colliders = link.Colliders.ToArray();
         foreach (var c in colliders)
         {
@@ -103,11 +117,46 @@ public sealed partial class PhysicsWorld
         }
         foreach (var j in Joints.ToArray()) if (j.Uses(rb)) j.Detach();
         link.Destroy();
-        Links.Remove(link);
+        Unlink(link);
         rb.Link = null;
         // Colliders that stay switched on become static, as if the body had never been there.
         foreach (var c in colliders)
             if (c.EnableRaised && !c.IsDestroyed) AddCollider(c);
+    }
+
+    void AddLink(BodyLink link)
+    {
+        if (_linkHoles > 0) CompactLinks();
+        link.Slot = Links.Count;
+        Links.Add(link);
+    }
+
+    /// <summary>
+    /// Takes a body out of the list in O(1): its slot becomes a hole, closed up (keeping the order, which the
+    /// collision calls follow) before the next step or the next body added.
+    /// </summary>
+    void Unlink(BodyLink link)
+    {
+        var i = link.Slot;
+        if (i < 0 || i >= Links.Count || Links[i] != link) return;
+        Links[i] = null!;
+        link.Slot = -1;
+        _linkHoles++;
+    }
+
+    internal void CompactLinks()
+    {
+        if (_linkHoles == 0) return;
+        int w = 0;
+        for (int r = 0; r < Links.Count; r++)
+        {
+            var l = Links[r];
+            if (l is null) continue;
+            l.Slot = w;
+            Links[w++] = l;
+        }
+        Links.RemoveRange(w, Links.Count - w);
+        _linkHoles = 0;
     }
 
     internal void RememberShapes(Collider c)

@@ -79,9 +79,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Moves every body whose transform was changed by code to its transform, so queries see it at once.</summary>
     public void SyncTransforms()
     {
+        CompactLinks();
         for (int i = 0; i < Links.Count; i++)
         {
             var l = Links[i];
+            if (l is null) continue;
             if (l.Transform.Version == l.SyncedVersion) continue;
             if (l.ScaleChanged()) l.RebuildShapes();
             else l.PushPose();
@@ -101,6 +103,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < Links.Count; i++)
         {
             var l = Links[i];
+            if (l is null) continue; // taken out by a hook during this step
             if (l.IsStatic) continue;
             if (l.HasMoveTarget || l.HasRotateTarget) AimKinematic(l, inv);
             l.PreVelocity = PhysicsMath.V(l.Body.Velocity);
@@ -109,6 +112,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < Links.Count; i++)
         {
             var l = Links[i];
+            if (l is null) continue; // taken out by a hook during this step
             if (l.Rigidbody == null) continue;
             if (l.HasMoveTarget || l.HasRotateTarget) { FinishKinematic(l); continue; }
             if (!l.Rigidbody.IsKinematic && l.Body.IsActive) l.PullPose();

@@ -21,7 +21,9 @@ public sealed partial class PhysicsWorld : EngineSubsystem
 
     /// <summary>The Jitter world; the engine's own. Game code reaches physics through the named settings and components.</summary>
     internal JWorld Jitter { get; }
+    /// <summary>Every body, in the order made; a removed one leaves a hole (see <see cref="Unlink"/>).</summary>
     internal readonly List<BodyLink> Links = new();
+    int _linkHoles;
     readonly int[] _layerMasks = new int[32];
 
     /// <summary>Whether queries see triggers unless a query says otherwise. On by default.</summary>
@@ -89,6 +91,7 @@ public sealed partial class PhysicsWorld : EngineSubsystem
 
     void WakeAll()
     {
+        CompactLinks();
         foreach (var l in Links)
             if (!l.IsStatic && l.Rigidbody is { IsKinematic: false }) l.Body.SetActivationState(true);
     }
@@ -125,7 +128,8 @@ public sealed partial class PhysicsWorld : EngineSubsystem
 
     public override void Dispose()
     {
-        foreach (var l in Links.ToArray()) l.Destroy();
+        // The Jitter world goes as a whole: no body needs taking out of it one by one first.
+        foreach (var l in Links) l?.Detach();
         Links.Clear();
         Jitter.PreSubStep -= RunPreSubstep;
         Jitter.PostSubStep -= RunPostSubstep;

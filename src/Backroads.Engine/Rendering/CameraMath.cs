@@ -91,6 +91,31 @@ public struct Frustum
         return len > 0 ? p / len : p;
     }
 
+    /// <summary>
+    /// Where a box is: 0 outside (wholly behind one plane), 2 wholly inside (in front of every plane), 1 in between.
+    /// Conservative like the sphere test: a box near a corner may be reported in between when it is outside.
+    /// </summary>
+    public readonly int Classify(Vector3 min, Vector3 max)
+    {
+        var centre = (min + max) * 0.5f;
+        var half = (max - min) * 0.5f;
+        int result = 2;
+        if (!Plane(_left, centre, half, ref result) || !Plane(_right, centre, half, ref result) || !Plane(_bottom, centre, half, ref result) ||
+            !Plane(_top, centre, half, ref result) || !Plane(_near, centre, half, ref result) || !Plane(_far, centre, half, ref result)) return 0;
+        return result;
+    }
+
+    static bool Plane(Vector4 p, Vector3 centre, Vector3 half, ref int result)
+    {
+        var n = new Vector3(p.X, p.Y, p.Z);
+        var d = Vector3.Dot(n, centre) + p.W;
+        var reach = Vector3.Dot(Vector3.Abs(n), half);
+        // Written so a NaN plane (a degenerate camera) rejects, as the sphere test does.
+        if (!(d >= -reach)) return false;
+        if (!(d >= reach)) result = 1;
+        return true;
+    }
+
     public readonly bool Intersects(Vector3 c, float r)
     {
         var p = new Vector4(c, 1f);

@@ -144,8 +144,7 @@ public sealed unsafe class Renderer : EngineSubsystem
         EnsureShaders();
         var view = camera.ViewMatrix;
         var projection = camera.ProjectionMatrixFor(aspect);
-        var frustum = Frustum.FromViewProjection(view * projection);
-        _batcher.Build(registry.Renderers, frustum);
+        _batcher.Build(registry, camera, aspect);
 
         // BeginMode3D pushes the 2D projection and turns on depth testing; our own matrices then replace its camera.
         RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));

@@ -20,6 +20,7 @@ public static class GameScenes
         scenes.Register("Gallery", GalleryScene.Build);
         scenes.Register(MenuSceneBuilder.SceneName, MenuSceneBuilder.Build);
         scenes.Register(MainSceneBuilder.SceneName, MainSceneBuilder.Build);
+        scenes.Register(MainSceneBuilder.ForestSceneName, static s => MainSceneBuilder.Build(s, MainSceneBuilder.TreeCount * 10));
         scenes.Register(InteractionYardScene.Name, InteractionYardScene.Build);
         scenes.Register(VillageDoorScene.SceneName, VillageDoorScene.Build);
         scenes.Register(VillageRadioScene.SceneName, VillageRadioScene.Build);
@@ -30,6 +31,7 @@ public static class GameScenes
         ThirdPersonScene.Register(scenes);
         ShellTryOutScenes.Register(scenes);
         scenes.Register(VillageCarEntryScene.SceneName, VillageCarEntryScene.Build);
+        VillageCrossingScene.Register(scenes);
         CountrysideScene.Register(scenes);
     }
 }

@@ -18,7 +18,7 @@ namespace Backroads.Tests.World;
 public class DrunkWindowSmokeTests
 {
 
-    sealed record Shot(string Path, int Width, int Height, byte[] Rgb, PostEffect Effects, int Passes, int Errors)
+    sealed record Shot(string Path, int Width, int Height, byte[] Rgb, PostEffect Effects, int Passes, int Errors, PostEffect Allowed)
     {
         public float Luma(int x, int y)
         {
@@ -32,7 +32,7 @@ public class DrunkWindowSmokeTests
         var dir = Path.Combine(Path.GetTempPath(), "backroads-drunk", Guid.NewGuid().ToString("N"));
         var keep = Environment.GetEnvironmentVariable("BACKROADS_SCREENS_DIR");
         var shot = Path.Combine(string.IsNullOrEmpty(keep) ? dir : keep, keepAs);
-        PostEffect effects;
+        PostEffect effects, allowed;
         int passes, errors;
         using (var host = new DesktopHost(new HostOptions
                {
@@ -42,6 +42,7 @@ public class DrunkWindowSmokeTests
         {
             Assert.Equal(0, host.Run(scene, frames: frames, screenshotPath: shot));
             effects = host.Renderer!.LastFrameEffects;
+            using (host.World.Enter()) allowed = QualitySettings.AllowedEffects;
             passes = host.Renderer.LastFramePasses;
             errors = host.Log.Count(LogLevel.Error);
         }
@@ -56,7 +57,7 @@ public class DrunkWindowSmokeTests
                     int i = (y * image.Width + x) * 3;
                     rgb[i] = c.R; rgb[i + 1] = c.G; rgb[i + 2] = c.B;
                 }
-            return new Shot(shot, image.Width, image.Height, rgb, effects, passes, errors);
+            return new Shot(shot, image.Width, image.Height, rgb, effects, passes, errors, allowed);
         }
         finally
         {
@@ -117,7 +118,9 @@ public class DrunkWindowSmokeTests
         Assert.Equal(0, drunk.Errors);
         Assert.Equal(PostEffect.None, sober.Effects);
         Assert.Equal(0, sober.Passes);
-        Assert.Equal(PostEffect.All, drunk.Effects);
+        // Every effect the quality level's pipeline allows (a first launch starts on the medium level).
+        Assert.NotEqual(PostEffect.None, drunk.Allowed);
+        Assert.Equal(drunk.Allowed, drunk.Effects);
         Assert.Equal(1, drunk.Passes);
         // The vignette darkens the corners of the drunk picture.
         Assert.True(drunk.Luma(4, drunk.Height / 3) < sober.Luma(4, sober.Height / 3) - 0.1f);

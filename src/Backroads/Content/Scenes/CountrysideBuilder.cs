@@ -1,4 +1,5 @@
 using System.Numerics;
+using Backroads.Content.Prefabs;
 using Backroads.Content.World;
 using Backroads.Engine.Core;
 using Backroads.Engine.Physics;
@@ -123,13 +124,11 @@ public static class CountrysideBuilder
         }
     }
 
-    /// <summary>Trees in woods: clumps round a few centres, kept off the roads, the river and the sites.</summary>
+    /// <summary>Trees in woods: clumps round a few centres, kept off the roads, the river and the sites; each drawn coarser with distance.</summary>
     static void BuildWoods(Transform root)
     {
-        var bark = new Material("Country Bark", new Color(0.36f, 0.26f, 0.17f));
-        var leaves = new[] { new Material("Country Leaves", new Color(0.24f, 0.45f, 0.2f)), new Material("Country Leaves Light", new Color(0.36f, 0.55f, 0.22f)) };
-        var trunk = MeshPrimitives.Get(PrimitiveType.Cylinder);
-        var crown = MeshPrimitives.Get(PrimitiveType.Sphere);
+        var kit = new TreePrefab.Kit(new Material("Country Bark", new Color(0.36f, 0.26f, 0.17f)),
+            new Material("Country Leaves", new Color(0.24f, 0.45f, 0.2f)), new Material("Country Leaves Light", new Color(0.36f, 0.55f, 0.22f)));
         var woods = new GameObject("Woods", root);
         var rand = new Random(9127);
         var centres = new Vector2[24];
@@ -148,21 +147,11 @@ public static class CountrysideBuilder
             if (Countryside.DistanceToRiver(p.X, p.Y) < Countryside.RiverHalfWidth + 12) continue;
             if (Array.Exists(sites, s => Vector2.Distance(p, new Vector2(s.Position.X, s.Position.Z)) < 40)) continue;
             float scale = 0.8f + (float)rand.NextDouble() * 0.7f;
-            var tree = new GameObject($"Country Tree {placed}", woods.Transform);
-            tree.Transform.Position = new Vector3(p.X, Countryside.Height(p.X, p.Y) - 0.1f, p.Y);
-            Part(tree.Transform, "Trunk", new Vector3(0, 1.6f, 0), new Vector3(0.45f, 1.6f, 0.45f) * scale, trunk, bark, scale);
-            Part(tree.Transform, "Crown", new Vector3(0, 4.2f, 0), new Vector3(3.4f, 3.8f, 3.4f) * scale, crown, leaves[placed % 3 == 0 ? 1 : 0], scale);
-            tree.AddComponent<CapsuleCollider>(k => { k.Radius = 0.25f * scale; k.Height = 3.4f * scale; k.Center = new Vector3(0, 1.7f * scale, 0); });
+            var tree = TreePrefab.Create($"Country Tree {placed}", new Vector3(p.X, Countryside.Height(p.X, p.Y) - 0.1f, p.Y), scale, kit,
+                placed % 3 == 0 ? kit.LeavesLight : kit.Leaves);
+            tree.Transform.SetParent(woods.Transform, true);
             placed++;
         }
-    }
-
-    static void Part(Transform tree, string name, Vector3 at, Vector3 size, Mesh mesh, Material material, float scale)
-    {
-        var go = new GameObject(name, tree);
-        go.Transform.LocalPosition = at * scale;
-        go.Transform.LocalScale = size;
-        go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; });
     }
 
     static float Next(Random rand) => (float)(rand.NextDouble() * 2 - 1);

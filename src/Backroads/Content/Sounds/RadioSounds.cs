@@ -11,15 +11,25 @@ public static class RadioSounds
 {
     public const int SampleRate = 22050;
 
-    static AudioClip[]? _stations;
+    // Made once per process; a Lazy (not a racing initializer) so the village build waits for a warm-up already
+    // under way instead of making the loops a second time.
+    static readonly Lazy<AudioClip[]> LazyStations = new(MakeStations, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>Three loops: a bright waltz-like major, a slow minor ballad and a quick country shuffle.</summary>
-    public static AudioClip[] Stations => LazyInitializer.EnsureInitialized(ref _stations, static () => new[]
+    public static AudioClip[] Stations => LazyStations.Value;
+
+    /// <summary>Starts making the loops on a worker thread, so they are ready before the village needs them.</summary>
+    public static void WarmUp()
+    {
+        if (!LazyStations.IsValueCreated) ThreadPool.QueueUserWorkItem(static _ => _ = LazyStations.Value);
+    }
+
+    static AudioClip[] MakeStations() => new[]
     {
         MakeLoop("radio_station_1", 96f, 3, new[] { new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 } }),
         MakeLoop("radio_station_2", 72f, 4, new[] { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 }, new[] { 52, 56, 59 } }),
         MakeLoop("radio_station_3", 132f, 4, new[] { new[] { 62, 66, 69 }, new[] { 67, 71, 74 }, new[] { 69, 73, 76 }, new[] { 62, 66, 69 } }),
-    });
+    };
 
     static AudioClip[][]? _playlists;
 

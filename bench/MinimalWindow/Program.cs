@@ -1,0 +1,14 @@
+using Raylib_cs;
+
+// The yardstick for start-up: the game's window (same size, title and flags), one cleared and drawn frame, then
+// out. The start-up benchmark runs it beside the game.
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+Raylib.InitWindow(1280, 720, "Backroads");
+if (!Raylib.IsWindowReady()) return 4;
+Raylib.BeginDrawing();
+Raylib.ClearBackground(new Color(148, 189, 237, 255));
+Raylib.DrawCube(new System.Numerics.Vector3(0, 0, 0), 1, 1, 1, Color.Red);
+Raylib.EndDrawing();
+Raylib.CloseWindow();
+return 0;
