@@ -116,15 +116,36 @@ public class VehicleStepBench
     public void EngineBodies() => _bodies!.Step(0.02);
 
     [GlobalSetup(Target = nameof(RawJitter))]
-    public void SetupRaw()
+    public void SetupRaw() => SetupRawWorld(wrapped: false);
+
+    /// <summary>
+    /// The raw bodies with every shape (hulls and floor) wrapped in a Jitter <c>TransformedShape</c> that moves
+    /// nothing, as the engine wraps its colliders: how much of the gap the wrapping itself is.
+    /// </summary>
+    [GlobalSetup(Target = nameof(RawJitterWrapped))]
+    public void SetupRawWrapped() => SetupRawWorld(wrapped: true);
+
+    [Benchmark]
+    public void RawJitterWrapped() => _raw!.Step(0.02f, false);
+
+    void SetupRawWorld(bool wrapped)
     {
         _raw = PhysicsBenchScenes.RawWorld(400);
+        if (wrapped)
+            foreach (var body in _raw.RigidBodies)
+            {
+                if (body.Shapes.Count == 0) continue;
+                var inner = body.Shapes[0];
+                body.RemoveShape(inner, MassInertiaUpdateMode.Preserve);
+                body.AddShape(new TransformedShape(inner, JVector.Zero, JMatrix.Identity), MassInertiaUpdateMode.Preserve);
+            }
         for (int i = 0; i < Cars; i++)
         {
             // The car's hull at the car's rest height, held by four springs at the car's wheel mounts.
             var (size, centre, mounts, spec, reach) = Hull(i);
             var b = _raw.CreateRigidBody();
-            b.AddShape(new BoxShape(size.X, size.Y, size.Z));
+            var box = new BoxShape(size.X, size.Y, size.Z);
+            b.AddShape(wrapped ? new TransformedShape(box, JVector.Zero, JMatrix.Identity) : box);
             var p = Place(i);
             b.Position = new JVector(p.X, centre, p.Z);
             b.SetMassInertia(spec.Mass / (size.X * size.Y * size.Z));

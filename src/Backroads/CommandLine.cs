@@ -27,6 +27,8 @@ public sealed record CommandLine
     /// <summary>Seconds between interstitials, for trying them out.</summary>
     public float? AdInterval { get; init; }
     public bool NoAnalytics { get; init; }
+    /// <summary>Frames a second to ask for instead of the game's own limit; 0 draws as fast as the machine can (for measuring).</summary>
+    public int? FrameRate { get; init; }
 
     public const string Usage =
         "Usage: Backroads [--scene NAME] [--data-dir DIR] [--touch] [--drive] [--window WxH]\n" +
@@ -34,7 +36,8 @@ public sealed record CommandLine
         "                 [--cloud-dir DIR | --cloud-db \"Host=...;Database=...;Username=...\"]\n" +
         "                 [--screenshot PATH --frames N]   draw N frames, save a PNG, quit\n" +
         "                 [--headless --frames N]          run N frames without a window, quit\n" +
-        "                 [--ad-latency S] [--ad-failure-rate R] [--ad-no-fill-rate R] [--ad-interval S] [--no-analytics]";
+        "                 [--ad-latency S] [--ad-failure-rate R] [--ad-no-fill-rate R] [--ad-interval S] [--no-analytics]\n" +
+        "                 [--fps N]                        ask for N frames a second (0: no limit)";
 
     static readonly Dictionary<string, string> AdOptions = new()
     {
@@ -62,6 +65,12 @@ public sealed record CommandLine
                 case "--frames": cl = cl with { Frames = WholeNumber("--frames", Next(), 1) }; break;
                 case "--screenshot": cl = cl with { Screenshot = Next() }; break;
                 case "--headless": cl = cl with { Headless = true }; break;
+                case "--fps":
+                    var f = Next();
+                    if (!int.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out var fps) || fps < 0)
+                        throw new ArgumentException($"--fps takes a whole number of at least 0, not '{f}'");
+                    cl = cl with { FrameRate = fps };
+                    break;
                 case "--data-dir": cl = cl with { DataDir = Next() }; break;
                 case "--touch": cl = cl with { Touch = true }; break;
                 case "--cloud-dir": cl = cl with { CloudDir = Next() }; break;

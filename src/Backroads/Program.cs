@@ -50,6 +50,7 @@ public static class Program
             // Touch mode on the desktop: the mouse plays the finger on the touch controls.
             Trekon.Input.InputConfig.StartInTouchMode = cl.Touch;
             Content.Scenes.MainSceneBuilder.StartInCar = cl.Drive;
+            if (cl.FrameRate is { } fps) Shell.Ui.ForceFPS.FrameRateOverride = fps;
             Platform.Cloud.CloudSetup.Install(world, cl.CloudDir, cl.CloudDb);
             ConfigurePlatform(cl);
         },

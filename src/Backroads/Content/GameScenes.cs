@@ -35,5 +35,6 @@ public static class GameScenes
         scenes.Register(VillageCarViewsScene.CabinSceneName, VillageCarViewsScene.BuildCabin);
         scenes.Register(VillageCarViewsScene.TowSceneName, VillageCarViewsScene.BuildTow);
         VillageCrossingScene.Register(scenes);
+        CountrysideScene.Register(scenes);
     }
 }

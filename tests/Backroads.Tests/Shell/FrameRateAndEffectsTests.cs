@@ -101,6 +101,20 @@ public class FrameRateAndEffectsTests
         Assert.Equal(-1, fps.ShownFps);
     }
 
+    [Fact]
+    public void The_fps_option_overrides_every_limiter_and_zero_lifts_the_limit()
+    {
+        Assert.Equal(0, Backroads.CommandLine.Parse(new[] { "--fps", "0" }).FrameRate);
+        Assert.Null(Backroads.CommandLine.Parse(Array.Empty<string>()).FrameRate);
+        foreach (var bad in new[] { new[] { "--fps", "-1" }, new[] { "--fps", "fast" }, new[] { "--fps" } })
+            Assert.Throws<ArgumentException>(() => Backroads.CommandLine.Parse(bad));
+
+        using var host = new HeadlessHost();
+        ForceFPS.FrameRateOverride = 0;
+        new GameObject("Fps").AddComponent<ForceFPS>(f => f.targetFPS = 45);
+        Assert.Equal(0, Application.TargetFrameRate);
+    }
+
     static (PostProcessingManager Manager, Toggle Toggle, GameObject Effects) Effects(bool withObject = true)
     {
         var effects = new GameObject("Post Processing");

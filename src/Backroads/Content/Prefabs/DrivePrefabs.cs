@@ -74,4 +74,18 @@ public static class DrivePrefabs
         });
         return starter;
     }
+
+    /// <summary>
+    /// <see cref="StartInChosenCar(CarModel, DriveRig, Vector3, float)"/> in a scene already built (the main world,
+    /// built first by a try-out scene): its parked car, changer, chase camera and touch provider found in it.
+    /// </summary>
+    public static StartInCar StartInChosenCar(Vector3 at, float yawDegrees)
+    {
+        var rig = new DriveRig(
+            EngineObject.FindObjectOfType<VehicleChanger>(includeInactive: true)!,
+            EngineObject.FindObjectOfType<PerfectCarCamera>(includeInactive: true)!,
+            EngineObject.FindObjectOfType<MobileInputProvider>(includeInactive: true)!,
+            EngineObject.FindObjectOfType<CarCameraSwitch>(includeInactive: true)!);
+        return StartInChosenCar(EngineObject.FindObjectOfType<CarModel>(includeInactive: true)!, rig, at, yawDegrees);
+    }
 }

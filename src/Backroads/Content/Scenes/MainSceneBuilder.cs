@@ -15,7 +15,8 @@ namespace Backroads.Content.Scenes;
 
 /// <summary>
 /// The main world: rolling land with a dirt road, a village of a few houses on flat ground at the origin
-/// (walls, porches with steps, a low woodshed), fences, trees, the hill and the pond, under a sun, sky and fog.
+/// (walls, porches with steps, a low woodshed), fences, trees, the hill and the pond, under a sun, sky and fog,
+/// in the middle of the countryside's roads, river and woods (<see cref="CountrysideBuilder"/>).
 /// The player starts on the road at the south end of the village, looking north.
 /// </summary>
 public static class MainSceneBuilder
@@ -61,6 +62,7 @@ public static class MainSceneBuilder
         BuildTerrain();
         BuildRoad();
         BuildPond();
+        CountrysideBuilder.Build();
         var m = new Materials();
         for (int i = 0; i < Houses.Length; i++) BuildHouse($"House {i + 1}", Houses[i], m);
         BuildWoodshed(m);

@@ -21,12 +21,7 @@ public static class VillageFuelScene
     public static void Build(Scene scene)
     {
         MainSceneBuilder.Build(scene);
-        var rig = new DriveRig(
-            EngineObject.FindObjectOfType<VehicleChanger>(includeInactive: true)!,
-            EngineObject.FindObjectOfType<PerfectCarCamera>(includeInactive: true)!,
-            EngineObject.FindObjectOfType<MobileInputProvider>(includeInactive: true)!,
-            EngineObject.FindObjectOfType<CarCameraSwitch>(includeInactive: true)!);
-        var start = DrivePrefabs.StartInChosenCar(EngineObject.FindObjectOfType<CarModel>(includeInactive: true)!, rig, FuelStationSite.Lane, FuelStationSite.Yaw);
+        var start = DrivePrefabs.StartInChosenCar(FuelStationSite.Lane, FuelStationSite.Yaw);
         new GameObject("Fuel Showcase").AddComponent<FuelShowcase>().start = start;
     }
 

@@ -83,12 +83,7 @@ public static class Landscape
 
     public static bool IsInPond(float x, float z) => Vector2.Distance(new Vector2(x, z), PondCentre) < PondRadius;
 
-    public static float DistanceToRoad(Vector2 p)
-    {
-        var best = float.MaxValue;
-        for (int i = 0; i + 1 < Road.Length; i++) best = MathF.Min(best, DistanceToSegment(p, Road[i], Road[i + 1]));
-        return best;
-    }
+    public static float DistanceToRoad(Vector2 p) => Countryside.DistanceToLine(p, Road);
 
     // The road follows a smoothed version of the open land so it never digs a trench through the swells.
     static float RoadLevel(Vector2 p)
@@ -96,13 +91,6 @@ public static class Landscape
         var village = Vector2.Distance(p, VillageCentre);
         var land = (Mathf.PerlinNoise(p.X * 0.012f + 10f, p.Y * 0.012f + 20f) - 0.5f) * 7f;
         return Mathf.Lerp(0f, land, Mathf.SmoothStep(0f, 1f, (village - VillageRadius) / 25f));
-    }
-
-    static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-        return Vector2.Distance(p, a + ab * t);
     }
 
     static float Smooth(float t) => t * t * (3f - 2f * t);

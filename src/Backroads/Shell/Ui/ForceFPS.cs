@@ -10,6 +10,15 @@ namespace Backroads.Shell.Ui;
 public sealed class ForceFPS : Component
 {
     public int targetFPS = 60;
+
+    /// <summary>Set by <c>--fps</c>: the rate every limiter of this world asks for instead of its own (0: none).</summary>
+    public static int? FrameRateOverride
+    {
+        get => Override.Value;
+        set => Override.Value = value;
+    }
+
+    static readonly WorldLocal<int?> Override = new();
     /// <summary>Labels that show the rate, one per canvas; may be empty.</summary>
     public Label?[]? fpsTexts;
     /// <summary>Seconds of real time between label updates.</summary>
@@ -39,7 +48,7 @@ public sealed class ForceFPS : Component
     void Apply()
     {
         Application.VSyncCount = 0;
-        Application.TargetFrameRate = targetFPS;
+        Application.TargetFrameRate = FrameRateOverride ?? targetFPS;
     }
 
     protected override void Update()

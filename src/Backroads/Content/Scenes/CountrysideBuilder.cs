@@ -1,0 +1,158 @@
+using System.Numerics;
+using Backroads.Content.Prefabs;
+using Backroads.Content.World;
+using Backroads.Engine.Core;
+using Backroads.Engine.Physics;
+using Backroads.Engine.Rendering;
+
+namespace Backroads.Content.Scenes;
+
+/// <summary>
+/// The countryside round the village's square: coarser ground in chunks, the country roads, the river's water
+/// and the woods. The village builds its own square; this fills the rest of the 2 km world.
+/// </summary>
+public static class CountrysideBuilder
+{
+    /// <summary>Side of one drawn chunk of the country ground, and of its cells.</summary>
+    public const float ChunkSize = 100f, CellSize = 10f;
+    /// <summary>Road ribbons are cut into pieces about this long, so only the ones in view are drawn.</summary>
+    const float PieceLength = 100f;
+    public const int TreeCount = 600;
+    /// <summary>Past the fog's end nothing shows; a little beyond it, nothing is drawn.</summary>
+    const float DrawMargin = 40f;
+
+    public static GameObject Build()
+    {
+        var root = new GameObject("Countryside");
+        BuildGround(root.Transform);
+        BuildRoads(root.Transform);
+        BuildRiver(root.Transform);
+        BuildWoods(root.Transform);
+        root.AddComponent<DrawDistance>(d => d.distance = RenderSettings.FogEndDistance + DrawMargin);
+        return root;
+    }
+
+    static void BuildGround(Transform root)
+    {
+        var grass = new Material("Country Grass", new Color(0.44f, 0.62f, 0.3f))
+        {
+            MainTexture = Texture2D.Checker(64, 2, new Color(1f, 1f, 1f), new Color(0.9f, 0.93f, 0.86f)),
+            // The village's checker at the same size on the ground.
+            TextureScale = new Vector2(ChunkSize / 4.1667f, ChunkSize / 4.1667f),
+        };
+        var ground = new GameObject("Country Ground", root);
+        int cells = (int)(ChunkSize / CellSize);
+        int n = (int)(Countryside.HalfSize * 2 / ChunkSize);
+        for (int cx = 0; cx < n; cx++)
+            for (int cz = 0; cz < n; cz++)
+            {
+                float ox = -Countryside.HalfSize + cx * ChunkSize, oz = -Countryside.HalfSize + cz * ChunkSize;
+                // The village's square has its own, finer ground.
+                if (Countryside.InVillageSquare(ox + ChunkSize / 2, oz + ChunkSize / 2)) continue;
+                var mesh = MeshPrimitives.Terrain((x, z) => Countryside.Height(x + ox, z + oz), ChunkSize, ChunkSize, cells, cells);
+                var chunk = new GameObject($"Ground {cx},{cz}", ground.Transform);
+                chunk.Transform.Position = new Vector3(ox, 0, oz);
+                chunk.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = grass; });
+            }
+
+        // Collision in four strips round the village's square, on the drawn chunks' grid, so the wheels meet the
+        // ground where it is drawn.
+        float h = Countryside.HalfSize, v = Landscape.HalfSize;
+        Strip(ground.Transform, "South", new Vector2(-h, -h), new Vector2(2 * h, h - v));
+        Strip(ground.Transform, "North", new Vector2(-h, v), new Vector2(2 * h, h - v));
+        Strip(ground.Transform, "West", new Vector2(-h, -v), new Vector2(h - v, 2 * v));
+        Strip(ground.Transform, "East", new Vector2(v, -v), new Vector2(h - v, 2 * v));
+    }
+
+    static void Strip(Transform parent, string side, Vector2 origin, Vector2 size)
+    {
+        var go = new GameObject($"Ground Collider {side}", parent);
+        go.AddComponent<TerrainCollider>(c => c.Build(Countryside.Height, origin, size, CellSize));
+        go.AddComponent<CountryGround>();
+    }
+
+    static void BuildRoads(Transform root)
+    {
+        var dirt = new Material("Country Dirt", new Color(0.55f, 0.44f, 0.32f));
+        var asphalt = new Material("Asphalt", new Color(0.27f, 0.27f, 0.29f));
+        foreach (var road in Countryside.Roads)
+        {
+            var go = new GameObject(road.Name, root);
+            bool isAsphalt = road.Surface == Platform.Vehicles.SurfacePreset.Asphalt;
+            // Asphalt a hair higher, so it covers the dirt where the roads meet.
+            float lift = isAsphalt ? 0.06f : 0.04f;
+            int piece = 0;
+            foreach (var line in Pieces(road.Line, road.HalfWidth))
+            {
+                var mesh = WorldMeshes.Ribbon(road.Name, line, road.HalfWidth, Countryside.Height, lift);
+                new GameObject($"{road.Name} {piece++}", go.Transform)
+                    .AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = isAsphalt ? asphalt : dirt; });
+            }
+        }
+    }
+
+    /// <summary>
+    /// The line cut at its bends and every <see cref="PieceLength"/> metres; each piece reaches a half width past
+    /// a bend, so the outside of the corner has no gap.
+    /// </summary>
+    static IEnumerable<Vector2[]> Pieces(Vector2[] line, float halfWidth)
+    {
+        for (int s = 0; s + 1 < line.Length; s++)
+        {
+            var a = line[s];
+            var b = line[s + 1];
+            var dir = Vector2.Normalize(b - a);
+            if (s > 0) a -= dir * halfWidth;
+            if (s + 2 < line.Length) b += dir * halfWidth;
+            int parts = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b) / PieceLength));
+            for (int k = 0; k < parts; k++)
+                yield return new[] { Vector2.Lerp(a, b, k / (float)parts), Vector2.Lerp(a, b, (k + 1) / (float)parts) };
+        }
+    }
+
+    static void BuildRiver(Transform root)
+    {
+        var water = new Material("River Water", new Color(0.22f, 0.42f, 0.6f));
+        var go = new GameObject("River", root);
+        const float step = 25f, piece = 200f;
+        for (float x0 = -Countryside.HalfSize; x0 < Countryside.HalfSize; x0 += piece)
+        {
+            var line = new List<Vector2>();
+            for (float x = x0; x <= x0 + piece + 0.01f; x += step) line.Add(new Vector2(x, Countryside.RiverZ(x)));
+            var mesh = WorldMeshes.Ribbon("River", line, Countryside.RiverHalfWidth + 4f, static (_, _) => Countryside.RiverWaterLevel, 0f);
+            new GameObject($"River {x0:0}", go.Transform).AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = water; });
+        }
+    }
+
+    /// <summary>Trees in woods: clumps round a few centres, kept off the roads, the river and the sites; each drawn coarser with distance.</summary>
+    static void BuildWoods(Transform root)
+    {
+        var kit = new TreePrefab.Kit(new Material("Country Bark", new Color(0.36f, 0.26f, 0.17f)),
+            new Material("Country Leaves", new Color(0.24f, 0.45f, 0.2f)), new Material("Country Leaves Light", new Color(0.36f, 0.55f, 0.22f)));
+        var woods = new GameObject("Woods", root);
+        var rand = new Random(9127);
+        var centres = new Vector2[24];
+        for (int i = 0; i < centres.Length; i++)
+            do centres[i] = new Vector2(Next(rand) * 920f, Next(rand) * 920f);
+            while (Countryside.InVillageSquare(centres[i].X, centres[i].Y));
+        var sites = Countryside.Sites;
+        int placed = 0;
+        for (int attempt = 0; attempt < TreeCount * 6 && placed < TreeCount; attempt++)
+        {
+            var c = centres[attempt % centres.Length];
+            var p = c + new Vector2(Next(rand), Next(rand)) * 70f;
+            if (MathF.Abs(p.X) > Countryside.HalfSize - 5 || MathF.Abs(p.Y) > Countryside.HalfSize - 5) continue;
+            if (Countryside.InVillageSquare(p.X, p.Y)) continue;
+            if (Countryside.DistanceToAnyRoad(p.X, p.Y) < Countryside.AsphaltHalfWidth + 8) continue;
+            if (Countryside.DistanceToRiver(p.X, p.Y) < Countryside.RiverHalfWidth + 12) continue;
+            if (Array.Exists(sites, s => Vector2.Distance(p, new Vector2(s.Position.X, s.Position.Z)) < 40)) continue;
+            float scale = 0.8f + (float)rand.NextDouble() * 0.7f;
+            var tree = TreePrefab.Create($"Country Tree {placed}", new Vector3(p.X, Countryside.Height(p.X, p.Y) - 0.1f, p.Y), scale, kit,
+                placed % 3 == 0 ? kit.LeavesLight : kit.Leaves);
+            tree.Transform.SetParent(woods.Transform, true);
+            placed++;
+        }
+    }
+
+    static float Next(Random rand) => (float)(rand.NextDouble() * 2 - 1);
+}
