@@ -32,7 +32,7 @@ public sealed class FaultyDisk : DataFileSystem
         if (reads && IsUnreadable?.Invoke(path) == true) throw Denied(path);
         if (_readOnly && !reads) throw Denied(path);
         var stream = base.Open(path, mode, access, share);
-        return _full && access != FileAccess.Read ? new NoSpace(stream) : stream;
+        return _full && access != FileAccess.Read ? new FailAfterStream(stream, 0) : stream;
     }
 
     public override void Replace(string from, string to)
@@ -51,25 +51,5 @@ public sealed class FaultyDisk : DataFileSystem
     {
         if (_readOnly) throw Denied(path);
         base.Delete(path);
-    }
-
-    sealed class NoSpace(Stream inner) : Stream
-    {
-        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
-        public override void Write(ReadOnlySpan<byte> buffer) => throw new IOException("No space left on device");
-        public override void Flush() { }
-        protected override void Dispose(bool disposing)
-        {
-            if (disposing) inner.Dispose();
-            base.Dispose(disposing);
-        }
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => inner.Length;
-        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }

@@ -1,3 +1,4 @@
+using Backroads.Engine.Hosting;
 using System.Text.Json;
 using Analytics;
 using Backroads.Engine.Core;

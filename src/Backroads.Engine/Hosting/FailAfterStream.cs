@@ -1,10 +1,10 @@
-namespace Backroads.Tests;
+namespace Backroads.Engine.Hosting;
 
 /// <summary>
 /// Passes the first <c>limit</c> bytes written to the file, then fails every write, the way a full disk or a
-/// process killed mid-write leaves a file.
+/// process killed mid-write leaves a file. A limit of 0 is a disk with no room at all.
 /// </summary>
-internal sealed class FailAfterStream(Stream inner, long limit) : Stream
+public sealed class FailAfterStream(Stream inner, long limit) : Stream
 {
     long _written;
 
@@ -15,7 +15,7 @@ internal sealed class FailAfterStream(Stream inner, long limit) : Stream
         var room = Math.Max(0, limit - _written);
         inner.Write(buffer[..(int)Math.Min(room, buffer.Length)]);
         _written += buffer.Length;
-        if (_written > limit) throw new IOException("disk full");
+        if (_written > limit) throw new IOException("No space left on device");
     }
 
     public override void Flush() => inner.Flush();
