@@ -16,9 +16,10 @@ namespace Backroads.Engine.Rendering;
 /// </summary>
 internal sealed unsafe class PostProcessStack : IDisposable
 {
-    const int BloomLevels = 4;
+    // Quarter, eighth and sixteenth size: the widest glow of a chain that starts at quarter size, in the fewest passes.
+    const int BloomLevels = 3;
     const float SensorHeight = 0.024f;
-    static readonly string[] BloomNames = { "_Bloom0", "_Bloom1", "_Bloom2", "_Bloom3" };
+    static readonly string[] BloomNames = { "_Bloom0", "_Bloom1", "_Bloom2" };
 
     readonly Logger _log;
     readonly RenderPassContext _context;
