@@ -34,8 +34,10 @@ import time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 GAME = os.path.join(ROOT, "src/Backroads/bin/Release/net10.0/Backroads.dll")
-# Where "+1000Rub" sits on the car stand in a 1280x720 window (top left, see MenuSceneBuilder).
+# Where "+1000Rub" sits on the car stand in a 1280x720 window (top left, see MenuSceneBuilder), and the menu's
+# first-screen "В гараж" that flies the camera to the stand before its controls show.
 MONEY_BUTTON = (113, 43)
+ENTER_GARAGE_BUTTON = (440, 633)
 # The village HUD in a 1280x720 window: "Ларёк", and on its panel "Продать пиво" and "Закрыть".
 STAND_BUTTON, SELL_BEER_BUTTON, CLOSE_STAND_BUTTON = (280, 47), (640, 400), (640, 473)
 # The money bag's panel in a 1280x720 window: "Ещё раз за рекламу"; the rewarded advertisement's close button.
@@ -275,6 +277,10 @@ def check_money_click(folder):
     try:
         save = os.path.join(game.data, "playerInfo.dat")
         before = read_money(save) if os.path.exists(save) else 0
+        xdo("mousemove", *ENTER_GARAGE_BUTTON)
+        time.sleep(0.5)
+        xdo("click", 1)
+        time.sleep(3)  # the camera's flight to the stand
         xdo("mousemove", *MONEY_BUTTON)
         time.sleep(0.5)
         xdo("click", 1)  # press and release back to back

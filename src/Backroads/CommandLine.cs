@@ -16,6 +16,12 @@ public sealed record CommandLine
     /// <summary>Start in the chosen car in the village (until the player can get into a car on foot).</summary>
     public bool Drive { get; init; }
     public bool Help { get; init; }
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+    /// <summary>Seconds the desktop's asset delivery takes over a pack, and how many fetches fail first.</summary>
+    public float? PackSeconds { get; init; }
+    public int PackFailures { get; init; }
+
     /// <summary>Advertising settings over the data folder's "ads.json": setting name and value, in order.</summary>
     public IReadOnlyList<(string key, float value)> AdSettings { get; init; } = Array.Empty<(string, float)>();
     /// <summary>Seconds between interstitials, for trying them out.</summary>
@@ -23,7 +29,8 @@ public sealed record CommandLine
     public bool NoAnalytics { get; init; }
 
     public const string Usage =
-        "Usage: Backroads [--scene NAME] [--data-dir DIR] [--touch] [--drive]\n" +
+        "Usage: Backroads [--scene NAME] [--data-dir DIR] [--touch] [--drive] [--window WxH]\n" +
+        "                 [--pack-seconds S] [--pack-fail N]  the world's pack arrives in S seconds; the first N fetches fail\n" +
         "                 [--cloud-dir DIR | --cloud-db \"Host=...;Database=...;Username=...\"]\n" +
         "                 [--screenshot PATH --frames N]   draw N frames, save a PNG, quit\n" +
         "                 [--headless --frames N]          run N frames without a window, quit\n" +
@@ -52,12 +59,7 @@ public sealed record CommandLine
             switch (args[i])
             {
                 case "--scene": cl = cl with { Scene = Next() }; break;
-                case "--frames":
-                    var v = Next();
-                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
-                        throw new ArgumentException($"--frames takes a whole number of at least 1, not '{v}'");
-                    cl = cl with { Frames = n };
-                    break;
+                case "--frames": cl = cl with { Frames = WholeNumber("--frames", Next(), 1) }; break;
                 case "--screenshot": cl = cl with { Screenshot = Next() }; break;
                 case "--headless": cl = cl with { Headless = true }; break;
                 case "--data-dir": cl = cl with { DataDir = Next() }; break;
@@ -66,6 +68,18 @@ public sealed record CommandLine
                 case "--cloud-db": cl = cl with { CloudDb = Next() }; break;
                 case "--drive": cl = cl with { Drive = true }; break;
                 case "--help" or "-h": cl = cl with { Help = true }; break;
+                case "--window":
+                {
+                    var w = Next();
+                    var parts = w.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var ww)
+                        || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var wh) || ww < 320 || wh < 240 || ww > 16384 || wh > 16384)
+                        throw new ArgumentException($"--window takes WIDTHxHEIGHT (at least 320x240), not '{w}'");
+                    cl = cl with { WindowWidth = ww, WindowHeight = wh };
+                    break;
+                }
+                case "--pack-seconds": cl = cl with { PackSeconds = Number("--pack-seconds", Next()) }; break;
+                case "--pack-fail": cl = cl with { PackFailures = WholeNumber("--pack-fail", Next(), 0) }; break;
                 case var o when AdOptions.TryGetValue(o, out var key):
                     cl = cl with { AdSettings = [.. cl.AdSettings, (key, Number(o, Next()))] };
                     break;
@@ -78,5 +92,12 @@ public sealed record CommandLine
         // Driving starts in the village unless another scene was asked for.
         if (cl.Drive && !args.Contains("--scene")) cl = cl with { Scene = Content.Scenes.MainSceneBuilder.SceneName };
         return cl;
+    }
+
+    static int WholeNumber(string option, string text, int least)
+    {
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < least)
+            throw new ArgumentException($"{option} takes a whole number of at least {least}, not '{text}'");
+        return n;
     }
 }

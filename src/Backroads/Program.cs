@@ -20,6 +20,8 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
+        if (cl.PackSeconds is { } packSeconds) Platform.AssetDelivery.ContentAssetDelivery.DefaultDownloadSeconds = packSeconds;
+        Platform.AssetDelivery.ContentAssetDelivery.DefaultFailures = cl.PackFailures;
         if (cl.Help)
         {
             Console.WriteLine(CommandLine.Usage);
@@ -76,7 +78,7 @@ public static class Program
             Console.Error.WriteLine(reason);
             return 3;
         }
-        using var host = new DesktopHost(Options(cl, headless: false));
+        using var host = new DesktopHost(Options(cl, headless: false)) { WindowWidth = cl.WindowWidth, WindowHeight = cl.WindowHeight };
         if (!host.World.Scenes.Has(cl.Scene))
         {
             Console.Error.WriteLine($"Unknown scene '{cl.Scene}'. Scenes: {string.Join(", ", host.World.Scenes.Names)}");

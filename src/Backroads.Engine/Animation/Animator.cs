@@ -407,9 +407,29 @@ public sealed class Animator : Component
     {
         var layers = Ensure();
         var dt = (UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Speed;
-        for (int i = 0; i < layers.Length; i++) Advance(layers[i], i, dt);
+        for (int i = 0; i < layers.Length; i++)
+        {
+            TakeTransition(layers[i], i);
+            Advance(layers[i], i, dt);
+        }
         if (_bones.Count > 0) Pose(layers);
         _rigs?.Solve();
+    }
+
+    void TakeTransition(LayerState l, int index)
+    {
+        var transitions = l.Def.Transitions;
+        if (transitions.Count == 0 || _triggers.Count == 0) return;
+        for (int t = 0; t < transitions.Count; t++)
+        {
+            var tr = transitions[t];
+            if (!_triggers.Contains(tr.TriggerHash)) continue;
+            if (tr.From != null && l.State?.Name != tr.From) continue;
+            if (l.Def.Find(tr.To) is not { } to) continue;
+            _triggers.Remove(tr.TriggerHash);
+            Fade(l, index, to, tr.FadeSeconds, 0f);
+            return;
+        }
     }
 
     void Advance(LayerState l, int index, float dt)

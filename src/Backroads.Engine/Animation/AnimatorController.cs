@@ -85,6 +85,9 @@ public sealed class AvatarMask
     }
 }
 
+/// <summary>A fade to <paramref name="To"/> taken when the trigger is set, from any state or only from <paramref name="From"/>.</summary>
+public sealed record AnimatorTransition(int TriggerHash, string To, float FadeSeconds, string? From);
+
 public sealed class AnimatorLayer
 {
     public AnimatorLayer(string name, float defaultWeight = 1f)
@@ -100,6 +103,15 @@ public sealed class AnimatorLayer
     public AvatarMask? Mask { get; set; }
     public List<AnimatorState> States { get; } = new();
     public string? DefaultState { get; set; }
+    /// <summary>Fades started by triggers, checked in order before the layer advances; the first that fits takes its trigger.</summary>
+    public List<AnimatorTransition> Transitions { get; } = new();
+
+    /// <summary>When <paramref name="trigger"/> is set (and the layer plays <paramref name="from"/>, if given), fade to <paramref name="to"/>.</summary>
+    public AnimatorLayer AddTransition(string trigger, string to, float fadeSeconds = 0.15f, string? from = null)
+    {
+        Transitions.Add(new AnimatorTransition(Animator.StringToHash(trigger), to, fadeSeconds, from));
+        return this;
+    }
 
     public AnimatorState AddState(string name, Motion motion)
     {

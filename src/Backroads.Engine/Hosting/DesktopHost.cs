@@ -9,6 +9,9 @@ public sealed partial class DesktopHost : EngineHost
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
+    /// <summary>The window's size when it opens (the player may resize it afterwards).</summary>
+    public int WindowWidth { get; init; } = DefaultWidth;
+    public int WindowHeight { get; init; } = DefaultHeight;
     public const string WindowTitle = "Backroads";
 
     int _appliedTargetFps = int.MinValue;
@@ -79,7 +82,7 @@ public sealed partial class DesktopHost : EngineHost
         if (World.App.VSyncCount > 0) flags |= RL.ConfigFlags.VSyncHint;
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         RL.Raylib.SetConfigFlags(flags);
-        RL.Raylib.InitWindow(DefaultWidth, DefaultHeight, WindowTitle);
+        RL.Raylib.InitWindow(Math.Max(320, WindowWidth), Math.Max(240, WindowHeight), WindowTitle);
         if (!RL.Raylib.IsWindowReady())
         {
             Log.Error("[DesktopHost] the window could not be opened (no OpenGL 3.3 context?)");

@@ -28,6 +28,8 @@ public static class GameScenes
         scenes.Register(VillageFuelScene.SceneName, VillageFuelScene.Build);
         scenes.Register(MainSceneBuilder.DrivingSceneName, MainSceneBuilder.BuildDriving);
         ThirdPersonScene.Register(scenes);
+        ShellTryOutScenes.Register(scenes);
         scenes.Register(VillageCarEntryScene.SceneName, VillageCarEntryScene.Build);
+        VillageCrossingScene.Register(scenes);
     }
 }

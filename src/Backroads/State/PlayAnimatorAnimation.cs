@@ -220,6 +220,9 @@ public sealed class PlayAnimatorAnimation : Component
         Prefs.Save();
     }
 
+    /// <summary>Shows the totals again (their captions changed language).</summary>
+    public void RefreshTotals() => UpdateUI();
+
     void UpdateUI()
     {
         if (beerText != null) beerText.Text = N(BeerCurrency);

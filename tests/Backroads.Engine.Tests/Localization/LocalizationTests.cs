@@ -81,16 +81,16 @@ public sealed class LocalizationTests : IDisposable
     [Fact]
     public void Tables_given_as_text_are_checked_and_a_bad_one_changes_nothing()
     {
-        Assert.True(_loc.LoadTableJson("""{ "table": "Menu Labels", "locale": "en", "entries": { "ButtonSteer_key": "Buttons", "Price": "{0:0.00} rub", "Broken": 5 } }"""));
-        Assert.False(_loc.LoadTableJson("""{ "table": "Menu Labels", "locale": "en" }""", "menu.json"));
+        Assert.True(_loc.LoadTableJson("""{ "table": "Test Labels", "locale": "en", "entries": { "ButtonSteer_key": "Buttons", "Price": "{0:0.00} rub", "Broken": 5 } }"""));
+        Assert.False(_loc.LoadTableJson("""{ "table": "Test Labels", "locale": "en" }""", "menu.json"));
         Assert.False(_loc.LoadTableJson("not json", "junk.json"));
         Assert.Equal(2, _host.Log.Count(LogLevel.Error, "is not a string table"));
         Assert.Equal(1, _host.Log.Count(LogLevel.Warning, "\"Broken\""));
 
         LocalizationSettings.SelectedLocale = L("en");
-        Assert.Equal("Buttons", _loc.GetLocalizedString("Menu Labels", "ButtonSteer_key"));
-        Assert.Equal("12.50 rub", new LocalizedString("Menu Labels", "Price") { Arguments = new object[] { 12.5 } }.GetLocalizedString());
-        var table = _loc.GetTableAsync("Menu Labels");
+        Assert.Equal("Buttons", _loc.GetLocalizedString("Test Labels", "ButtonSteer_key"));
+        Assert.Equal("12.50 rub", new LocalizedString("Test Labels", "Price") { Arguments = new object[] { 12.5 } }.GetLocalizedString());
+        var table = _loc.GetTableAsync("Test Labels");
         _host.Step();
         Assert.Equal(2, table.Result!.Entries.Count);
     }

@@ -17,13 +17,14 @@ internal sealed class MainSceneFixture : IDisposable
 
     /// <param name="touch">Start as the game's touch option does, with the on-screen controls.</param>
     /// <param name="beforeStart">Runs in the new host's world before the scene loads (to choose its services).</param>
-    public MainSceneFixture(bool touch = false, Action? beforeStart = null)
+    /// <param name="prefs">The stored settings to start from (a restart hands the last run's on).</param>
+    public MainSceneFixture(bool touch = false, Action? beforeStart = null, MemoryPrefs? prefs = null)
     {
         Host = new HeadlessHost(new HostOptions
         {
             ConsoleLog = false,
             LogFile = false,
-            Prefs = new MemoryPrefs(),
+            Prefs = prefs ?? new MemoryPrefs(),
             Setup = w => GameScenes.RegisterAll(w.Scenes),
         });
         Trekon.Input.InputConfig.StartInTouchMode = touch;

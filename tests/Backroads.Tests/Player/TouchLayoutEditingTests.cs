@@ -1,3 +1,4 @@
+using Backroads.Content.Prefabs;
 using System.Numerics;
 using Backroads.Engine.Core;
 using Backroads.Engine.UI;
@@ -179,10 +180,16 @@ public sealed class TouchLayoutEditingTests
         using var f = new ControlSettingsFixture(touch: true);
         f.Click(SettingsButton(f));
         f.Click(f.Layout.startCustomizeMobileUIButton!);
-        // The scene lays the stock panel over part of the stick's wide area; moving the stick off it a little is fine.
+        // A panel over part of the stick's wide area, as a scene may lay one; moving the stick off it a little is fine.
         var stick = f.Layout.dragHandler.dragImages[0]; // the plain stick, shown by default
         var stickRect = stick.RectTransform;
         var designedStick = stickRect.AnchoredPosition;
+        var r = stickRect.ScreenBounds;
+        var coverCanvas = UiPrefabs.Canvas("Cover", 30);
+        var scale = coverCanvas.ScaleFactor;
+        var cover = UiPrefabs.Panel(coverCanvas.Transform, "Cover", Vector2.Zero, Vector2.Zero, new Vector2(r.Width * 0.3f / scale, r.Height / scale), Color.Black);
+        cover.RectTransform.ScreenPosition = new Vector2(r.XMin + r.Width * 0.15f, r.Center.Y);
+        f.Host.Step();
         Assert.True(UiSystem.Current.CoveredShare(stick.GameObject) > 0.1f);
         var c = ControlSettingsFixture.Centre(stick);
         f.Drag(c, c + new Vector2(20, 0), c + new Vector2(60, 0));

@@ -24,6 +24,8 @@ public sealed class SocialNetworksTests : IDisposable
         var host = new HeadlessHost(new HostOptions { DataDir = _dir, ConsoleLog = false, LogFile = false, Prefs = prefs, Setup = w => GameScenes.RegisterAll(w.Scenes) });
         host.Start(MenuSceneBuilder.SceneName);
         host.Step();
+        // The channel buttons are on the car stand, which shows once the camera has flown in.
+        Backroads.Tests.State.EconomyFixture.EnterGarage(host);
         return (host, prefs);
     }
 
@@ -36,12 +38,13 @@ public sealed class SocialNetworksTests : IDisposable
         using var _ = host;
         var save = SaveManager.instance!;
         var links = host.World.App.OpenedLinks;
+        var flushes = prefs.Flushes; // the first launch's settings flushed already
 
         Press(host, "Telegram");
         Assert.Equal(MenuSceneBuilder.SocialReward, save.money);
         Assert.Equal(MenuSceneBuilder.SocialReward, CloudGame.MoneyIn(File.ReadAllBytes(Path.Combine(_dir, "playerInfo.dat"))));
         Assert.Equal(1, prefs.GetInt("RewardGiven_Telegram"));
-        Assert.Equal(0, prefs.Flushes); // the flag is written without a flush
+        Assert.Equal(flushes, prefs.Flushes); // the flag is written without a flush
 
         Press(host, "Telegram");
         Press(host, "YouTube");

@@ -114,18 +114,24 @@ public class PauseMenuTests
     }
 
     [Fact]
-    public void The_settings_button_opens_the_control_settings_over_the_menu_and_continue_closes_them()
+    public void The_settings_button_slides_up_the_settings_panel_whose_controls_button_opens_the_control_settings_and_continue_closes_both()
     {
         using var f = new MainSceneFixture();
         var menu = Menu;
         var settings = menu.controlSettings!;
+        var panel = menu.settingsPanelTabs!;
         Assert.NotNull(menu.playerInputTuner);
         menu.Pause();
         Assert.True(f.Host.StepUntil(() => menu.IsPaused, maxFrames: 60));
 
         MenuObject.Transform.Find("Settings")!.GetComponent<Button>()!.Press();
+        Assert.True(panel.targetOpen);
+        Assert.True(f.Host.StepUntil(() => panel.isOpened, maxFrames: 60)); // slides on real time while the game stands
+        Assert.True(panel.GetComponent<Canvas>()!.SortingOrder > menu.GetComponent<Canvas>()!.SortingOrder);
+        Assert.True(panel.panel!.ScreenBounds.Center.Y > Screen.Height * 0.4f);
+        GameObject.Find("Open Control Settings")!.GetComponent<Button>()!.Press();
         Assert.True(settings.IsOpen);
-        // The panel's canvas draws over the menu's, so its controls take the pointer.
+        Assert.False(panel.targetOpen); // it makes way for them
         Assert.True(settings.settingsField!.GetComponentInParent<Canvas>()!.SortingOrder > menu.GetComponent<Canvas>()!.SortingOrder);
 
         menu.closePanel();
@@ -134,8 +140,10 @@ public class PauseMenuTests
 
         menu.SettingPanel();
         menu.ContinueGame();
-        Assert.False(settings.IsOpen);
+        Assert.False(panel.targetOpen);
         Assert.False(menu.playerInputTuner.Proxy.IsLocked);
+        f.Host.StepSeconds(0.5);
+        Assert.False(panel.isOpened);
     }
 
     [Fact]

@@ -35,7 +35,10 @@ public sealed class SaveNoticeTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllBytes(SavePath, SaveFileFormat.Write(new PlayerData_Storage { money = money, carsUnlocked = new[] { true, false, false, false, false } }));
-        File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"BeerCurrency\":{\"t\":\"i\",\"v\":4}}");
+        // A profile that has been played: its settings were set up at its first launch.
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"BeerCurrency\":{\"t\":\"i\",\"v\":4},\"SettingsInitialized\":{\"t\":\"i\",\"v\":1},"
+            + "\"settings.qualityIndex\":{\"t\":\"i\",\"v\":1},\"settings.masterTextureLimit\":{\"t\":\"i\",\"v\":1},"
+            + "\"settings.masterVolume\":{\"t\":\"f\",\"v\":1},\"settings.cameraSensitivity\":{\"t\":\"f\",\"v\":1}}");
         File.WriteAllText(Path.Combine(_dir, "Backroads.log"), "the last run\n");
     }
 
@@ -70,6 +73,7 @@ public sealed class SaveNoticeTests : IDisposable
         Assert.Equal(4, Prefs.GetInt("BeerCurrency"));
         Assert.False(Notice().IsShowing);
 
+        EconomyFixture.EnterGarage(host);
         EconomyFixture.Click(host, EconomyFixture.FindButton("Gift"));
         host.StepFrames(2);
         Assert.Equal(1500, SaveManager.instance!.money);
@@ -115,6 +119,7 @@ public sealed class SaveNoticeTests : IDisposable
         var first = Host();
         first.Start(MenuSceneBuilder.SceneName);
         first.Step();
+        EconomyFixture.EnterGarage(first);
         EconomyFixture.Click(first, EconomyFixture.FindButton("Gift"));
         Assert.Equal(1700, SavedMoney());
         var firstSave = File.ReadAllBytes(SavePath);
@@ -128,6 +133,7 @@ public sealed class SaveNoticeTests : IDisposable
         Assert.Equal(SaveFault.HeldByAnotherGame, notice.ShownFor);
         Assert.Equal(TableText("ru", SaveNotice.HeldKey), notice.text!.Text);
         Assert.Equal(1700, SaveManager.instance!.money); // it reads the player's progress
+        EconomyFixture.EnterGarage(second);
         EconomyFixture.Click(second, EconomyFixture.FindButton("Gift"));
         Assert.Equal(2700, SaveManager.instance!.money);
         Prefs.SetInt("BeerCurrency", 9);

@@ -21,6 +21,8 @@ public sealed class SceneSettingsApplierTests
     {
         var prefs = new MemoryPrefs();
         if (stored is { } v) prefs.SetFloat(SceneSettingsApplier.KEY_VOL, v);
+        // Not the first launch, whose defaults hold the volume at a half until the next scene.
+        prefs.SetInt(FirstLaunchSettingsInitializer.MarkerKey, 1);
         using var host = new HeadlessHost(new HostOptions
         {
             ConsoleLog = false,
@@ -31,8 +33,8 @@ public sealed class SceneSettingsApplierTests
         host.Start(MenuSceneBuilder.SceneName);
         host.Step();
         Assert.Equal(expected, AudioListener.Volume);
-        Assert.Equal(logged ? 1 : 0, host.Log.Count(LogLevel.Warning, SceneSettingsApplier.KEY_VOL));
-        // The stored value itself is left as it was.
-        Assert.Equal(stored.HasValue, prefs.HasKey(SceneSettingsApplier.KEY_VOL));
+        Assert.Equal(logged ? 1 : 0, host.Log.Count(LogLevel.Warning, "[SceneSettingsApplier] stored " + SceneSettingsApplier.KEY_VOL));
+        // The stored value itself is left as it was (an absent one gets the settings panel's first-run default).
+        Assert.Equal(stored ?? 1f, prefs.GetFloat(SceneSettingsApplier.KEY_VOL));
     }
 }

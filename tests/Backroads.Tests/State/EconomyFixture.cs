@@ -44,8 +44,27 @@ public sealed class EconomyFixture : IDisposable
         {
             host.Start(scene);
             host.Step();
+            if (scene == MenuSceneBuilder.SceneName) EnterGarage(host);
         }
         return host;
+    }
+
+    /// <summary>On the menu's first screen: presses "В гараж" and plays the camera's flight until the stand's controls show.</summary>
+    public static void EnterGarage(HeadlessHost host)
+    {
+        Click(host, FindButton("Enter Garage"));
+        var mover = EngineObject.FindObjectOfType<Backroads.Shell.Menu.CameraMover>()!;
+        for (int i = 0; i < 600 && !mover.IsEndMove; i++) host.Step();
+        Assert.True(mover.IsEndMove, "the menu camera never reached the stand");
+    }
+
+    /// <summary>Steps until the active scene is <paramref name="scene"/> and has had its first frame; false when it never came.</summary>
+    public static bool StepUntilScene(HeadlessHost host, string scene, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames && SceneManager.GetActiveScene().Name != scene; i++) host.Step();
+        if (SceneManager.GetActiveScene().Name != scene) return false;
+        host.Step();
+        return true;
     }
 
     static void BuildEconomyScene(Scene scene)

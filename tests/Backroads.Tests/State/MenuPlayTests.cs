@@ -35,7 +35,7 @@ public sealed class MenuPlayTests : IDisposable
             Assert.False(FindButton("Play").GameObject.ActiveSelf);
             Click(host, FindButton("Buy"));
             Click(host, FindButton("Play"));
-            host.Step();
+            Assert.True(StepUntilScene(host, MenuSceneBuilder.GameSceneName));
             Assert.Equal(MenuSceneBuilder.GameSceneName, SceneManager.GetActiveScene().Name);
             Assert.Equal(1, ShownBody());
             // The record came along from the menu: one object, the same values.

@@ -197,26 +197,4 @@ public class ChatBubbleTests
         Assert.True(second.Placed!.GameObject.ActiveInHierarchy);
         Assert.Equal(1, host.World.Log.Count(LogLevel.Info, "ChatBubble instantiated successfully."));
     }
-
-    [Fact]
-    public void The_villager_greets_the_player_who_comes_near_with_a_typed_bubble_once_per_visit()
-    {
-        using var f = new MainSceneFixture();
-        var villager = Assert.Single(EngineObject.FindObjectsOfType<VillagerGreeting>());
-        Assert.Equal(0, villager.Greetings);
-        f.Place(villager.Transform.Position + new Vector3(0, 0.1f, -2f), 0f);
-        Assert.Equal(1, villager.Greetings);
-        var bubble = villager.Bubble!;
-        var text = Backroads.Engine.Localization.LocalizationSettings.StringDatabase.GetLocalizedString("Interaction", "greeting");
-        f.Host.StepSeconds(text.Length * ChatBubble3D.TimePerCharacter + 0.1);
-        Assert.Equal(text + Hidden + "</color>", bubble.textLabel!.Text);
-        f.Host.StepSeconds(2);
-        Assert.Equal(1, villager.Greetings);
-        f.Host.StepSeconds(ChatBubble3D.Lifetime);
-        Assert.True(bubble.IsDestroyed);
-
-        f.Place(villager.Transform.Position + new Vector3(0, 0.1f, -8f), 0f);
-        f.Place(villager.Transform.Position + new Vector3(0, 0.1f, -2f), 0f);
-        Assert.Equal(2, villager.Greetings);
-    }
 }

@@ -44,7 +44,9 @@ public class DrunkEffectTests
         Assert.True(stock.isDrunk);
         host.StepSeconds(1.0);
         Assert.True(drunk._currentDrunkLevel >= 1f);
-        Assert.Equal(PostEffect.All, Effects().Enabled); // the highest quality level runs every effect
+        // Every effect the quality level's pipeline allows runs (a first launch starts on the medium level).
+        Assert.NotEqual(PostEffect.None, QualitySettings.AllowedEffects);
+        Assert.Equal(QualitySettings.AllowedEffects, Effects().Enabled);
         Assert.True(GameRenderPipelines.DrunkMaterial.GetFloat(DrunkController.IntensityProperty) > 0.99f);
         feature.AddRenderPasses(queue, camera);
         Assert.Equal(1, queue.Count);

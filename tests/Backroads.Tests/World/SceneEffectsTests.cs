@@ -170,7 +170,6 @@ public class SceneEffectsTests
         Assert.NotNull(EngineObject.FindObjectOfType<WakeUpBlink>());
         Assert.NotNull(EngineObject.FindObjectOfType<SunFlareProxy>());
         Assert.NotNull(EngineObject.FindObjectOfType<WeatherVanePerlinX>());
-        Assert.NotNull(GameObject.Find("Villager")!.GetComponent<CheckDistanceAnim>());
         var manager = EngineObject.FindObjectOfType<PostProcessingManager>(includeInactive: true)!;
         var drunk = EngineObject.FindObjectOfType<DrunkController>()!;
         var registry = Backroads.Engine.Core.World.Current.GetSubsystem<RenderRegistry>();

@@ -132,6 +132,51 @@ public static class HumanoidClips
             .With(LeftUpperArm, -20, 0, -20).With(RightUpperArm, -20, 0, 20).Height(0.84f)),
         (1, Stand));
 
+    // ---------------- the village's people ----------------
+    static Pose UpperRest => new Pose()
+        .With(Chest, 0).With(Neck, 0).With(Head, 0)
+        .With(LeftUpperArm, 0, 0, -6).With(LeftLowerArm, -10).With(LeftHand, 0)
+        .With(RightUpperArm, 0, 0, 6).With(RightLowerArm, -10).With(RightHand, 0);
+
+    /// <summary>Talking with the hands: the right forearm comes up, opens outward twice, the head nods; starts and ends at rest.</summary>
+    public static AnimationClip Talk() => Build("Talk", 1.6f, false,
+        (0, UpperRest),
+        (0.2f, UpperRest.With(RightUpperArm, -25, 0, 12).With(RightLowerArm, -80).With(RightHand, 0, -40).With(Head, 6)),
+        (0.4f, UpperRest.With(RightUpperArm, -30, 0, 30).With(RightLowerArm, -70).With(RightHand, 0, 20).With(Head, -4, 6)),
+        (0.6f, UpperRest.With(RightUpperArm, -25, 0, 12).With(RightLowerArm, -85).With(RightHand, 0, -40).With(Head, 6)),
+        (0.8f, UpperRest.With(RightUpperArm, -30, 0, 30).With(RightLowerArm, -70).With(RightHand, 0, 20).With(Head, -2, -6)),
+        (1, UpperRest));
+
+    /// <summary>A greeting: the right arm raised high and the hand waved side to side.</summary>
+    public static AnimationClip Hello() => Build("Hello", 2f, false,
+        (0, UpperRest),
+        (0.2f, UpperRest.With(RightUpperArm, -20, 0, 150).With(RightLowerArm, -20).With(Head, 0, 10)),
+        (0.35f, UpperRest.With(RightUpperArm, -20, 0, 140).With(RightLowerArm, -45).With(Head, 0, 10)),
+        (0.5f, UpperRest.With(RightUpperArm, -20, 0, 150).With(RightLowerArm, -10).With(Head, 0, 10)),
+        (0.65f, UpperRest.With(RightUpperArm, -20, 0, 140).With(RightLowerArm, -45).With(Head, 0, 10)),
+        (0.8f, UpperRest.With(RightUpperArm, -20, 0, 150).With(RightLowerArm, -20).With(Head, 0, 10)),
+        (1, UpperRest));
+
+    public static AnimationClip SeatedIdle() => Build("Seated", 3f, true, (0, Seated), (0.5f, Seated.With(Head, 3, 5)), (1, Seated));
+
+    /// <summary>Rising from the seat; its last frame is the standing pose, and it tells the animator's object when it is done.</summary>
+    public static AnimationClip StandUp(string doneEvent)
+    {
+        var clip = Build("StandUp", 1.2f, false, (0, Seated), (0.45f, Seated.With(Spine, 35).With(Neck, -15).Height(0.62f)),
+            (0.75f, Stand.With(Spine, 15).With(LeftUpperLeg, -30).With(LeftLowerLeg, 40).With(RightUpperLeg, -30).With(RightLowerLeg, 40).Height(0.85f)), (1, Stand));
+        clip.AddEvent(clip.Length, doneEvent);
+        return clip;
+    }
+
+    public static AnimationClip SitDown(string doneEvent)
+    {
+        var clip = Build("SitDown", 1.2f, false, (0, Stand),
+            (0.25f, Stand.With(Spine, 15).With(LeftUpperLeg, -30).With(LeftLowerLeg, 40).With(RightUpperLeg, -30).With(RightLowerLeg, 40).Height(0.85f)),
+            (0.55f, Seated.With(Spine, 35).With(Neck, -15).Height(0.62f)), (1, Seated));
+        clip.AddEvent(clip.Length, doneEvent);
+        return clip;
+    }
+
     // ---------------- layer clips ----------------
     /// <summary>The lean layer turns only the lean source (the rig shares it along the spine) and tips the head back up.</summary>
     public static AnimationClip Lean(bool left) => Build(left ? "LeanLeft" : "LeanRight", 1f, true,

@@ -53,4 +53,39 @@ public static class HumanoidController
         lean.AddState("LeanRight", HumanoidClips.Lean(left: false));
         return c;
     }
+
+    // ---------------- the village's people ----------------
+    public const string GestureLayer = "Gesture";
+    public const string TalkTrigger = "Talk", HelloTrigger = "Hello", StandUpTrigger = "StandUp", SitDownTrigger = "SitDown";
+    public const string StandUpDoneEvent = "OnStandUpComplete", SitDownDoneEvent = "OnSitDownComplete", GreetEvent = "ChangeAnimation";
+
+    /// <summary>
+    /// A villager's controller: the base layer stands idle (or, <paramref name="seated"/>, sits) and goes between
+    /// sitting and standing on "StandUp" and "SitDown"; a gesture layer over the chest, arms and head plays "Talk"
+    /// and "Hello" over whatever the legs do. The stand-up and sit-down clips end with an event each.
+    /// </summary>
+    public static AnimatorController CreateVillager(bool seated = false)
+    {
+        var c = new AnimatorController(seated ? "Villager Seated" : "Villager");
+        var baseLayer = c.AddLayer(BaseLayer);
+        baseLayer.AddState("Idle", HumanoidClips.Idle());
+        baseLayer.AddState("Seated", HumanoidClips.SeatedIdle());
+        var standUp = HumanoidClips.StandUp(StandUpDoneEvent);
+        // Up on its feet, a villager greets whoever made it stand (where the scene gave it a greeting).
+        standUp.AddEvent(standUp.Length, GreetEvent);
+        baseLayer.AddState("StandUp", standUp).Next = "Idle";
+        baseLayer.AddState("SitDown", HumanoidClips.SitDown(SitDownDoneEvent)).Next = "Seated";
+        baseLayer.DefaultState = seated ? "Seated" : "Idle";
+        baseLayer.AddTransition(StandUpTrigger, "StandUp", 0.2f).AddTransition(SitDownTrigger, "SitDown", 0.2f);
+
+        var gesture = c.AddLayer(GestureLayer);
+        gesture.Mask = new AvatarMask(Chest);
+        // Nothing to play between gestures: the layer then leaves the body to the base layer.
+        gesture.States.Add(new AnimatorState("None"));
+        gesture.AddState(TalkTrigger, HumanoidClips.Talk()).Next = "None";
+        gesture.AddState(HelloTrigger, HumanoidClips.Hello()).Next = "None";
+        gesture.DefaultState = "None";
+        gesture.AddTransition(TalkTrigger, TalkTrigger, 0.15f).AddTransition(HelloTrigger, HelloTrigger, 0.15f);
+        return c;
+    }
 }

@@ -11,7 +11,7 @@ namespace Backroads.Content.Prefabs;
 
 /// <summary>
 /// The speech-bubble templates loaded by name ("ChatBubble3D" with a mood icon, the plain "ChatBubble", and the
-/// "GameAssets" holder), the scene's text writer and a villager stand-in who greets the player.
+/// "GameAssets" holder) and the scene's text writer.
 /// Templates are made on their first load, kept switched off and across scene changes; callers place copies.
 /// </summary>
 public static class ChatBubblePrefabs
@@ -24,8 +24,6 @@ public static class ChatBubblePrefabs
     public static readonly Material Happy = new("Mood Happy", new Color(0.35f, 0.8f, 0.3f));
     public static readonly Material Neutral = new("Mood Neutral", new Color(0.85f, 0.78f, 0.3f));
     public static readonly Material Angry = new("Mood Angry", new Color(0.85f, 0.2f, 0.15f));
-    public static readonly Material Villager = new("Villager", new Color(0.45f, 0.5f, 0.7f));
-    public static readonly Material Skin = new("Villager Skin", new Color(0.93f, 0.76f, 0.62f));
 
     /// <summary>Registers the three templates with the world's resources (once per world).</summary>
     public static void RegisterTemplates()
@@ -78,23 +76,4 @@ public static class ChatBubblePrefabs
 
     /// <summary>The scene's typing service (one per scene).</summary>
     public static TextWriter BuildTextWriter() => new GameObject("Text Writer").AddComponent<TextWriter>();
-
-    /// <summary>
-    /// A capsule villager standing on the ground at <paramref name="position"/>, facing <paramref name="yaw"/>,
-    /// who greets the player with the "Interaction" table's <paramref name="greetingKey"/>.
-    /// </summary>
-    public static VillagerGreeting BuildVillager(Vector3 position, float yaw, string greetingKey, string fallback, string name = "Villager")
-    {
-        var go = new GameObject(name);
-        go.Transform.Position = position;
-        go.Transform.Rotation = QuaternionMath.Euler(0, yaw, 0);
-        go.AddComponent<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
-        Visual(go.Transform, "Body", new Vector3(0, 0.8f, 0), new Vector3(0.6f, 0.8f, 0.6f), Villager, PrimitiveType.Capsule);
-        Visual(go.Transform, "Head", new Vector3(0, 1.6f, 0), new Vector3(0.32f, 0.32f, 0.32f), Skin, PrimitiveType.Sphere);
-        return go.AddComponent<VillagerGreeting>(v =>
-        {
-            v.greeting = new LocalizedString(DoorPrefabs.Table, greetingKey);
-            v.fallbackGreeting = fallback;
-        });
-    }
 }

@@ -35,7 +35,6 @@ public sealed record ControlSettingsScreen(
 /// </summary>
 public static class ControlSettingsPrefab
 {
-    static readonly Color TrackColor = new(0.16f, 0.18f, 0.22f, 1f);
     static readonly Color EditOutline = new(1f, 1f, 1f, 0.35f);
 
     public static ControlSettingsScreen Create(TouchControls touch, int sortingOrder = 20)
@@ -78,6 +77,17 @@ public static class ControlSettingsPrefab
         endEdit.GameObject.SetActive(false);
         restore.GameObject.SetActive(false);
         var settingsButton = UiPrefabs.Button(canvas, "Settings Button", "Настройки", new Vector2(0, 1), new Vector2(140, -60), new Vector2(240, 80), fontSize: 32f);
+        LocalizeTexts(panel, new[]
+        {
+            ("Title", "control_settings"), ("SensitivityLabel", "sensitivity"), ("SmoothHorizontalLabel", "smooth_horizontal"),
+            ("SmoothVerticalLabel", "smooth_vertical"), ("InputTypeLabel", "input_type"), ("StickLabel", "stick"),
+            ("LayoutLabel", "button_layout"),
+        });
+        foreach (var (toggle, key) in new[] { (fixedToggle, "fixed_stick"), (fadingToggle, "fading_stick") })
+            UiPrefabs.Localize(toggle.GetComponentsInChildren<Label>().First(), UiTable, key);
+        foreach (var (button, key) in new[] { (runButton, "stick_run_field"), (standardButton, "stick_standard"), (customize, "change_layout"),
+                     (endEdit, "done"), (restore, "restore_layout"), (settingsButton, "settings") })
+            UiPrefabs.LocalizeCaption(button, UiTable, key);
         var mobileHandler = settingsButton.GameObject.AddComponent<MobileSettingsInputHandler>();
         panel.SetActive(false);
 
@@ -136,23 +146,23 @@ public static class ControlSettingsPrefab
             fixedToggle, fadingToggle, runButton, standardButton, customize, endEdit, restore);
     }
 
+    const string UiTable = "UI";
+
+    /// <summary>The named labels under <paramref name="root"/> kept in the selected language.</summary>
+    static void LocalizeTexts(GameObject root, (string Name, string Key)[] labels)
+    {
+        var all = root.GetComponentsInChildren<Label>(includeInactive: true);
+        foreach (var (name, key) in labels)
+            if (all.FirstOrDefault(l => l.GameObject.Name == name) is { } label) UiPrefabs.Localize(label, UiTable, key);
+    }
+
     static Slider LabelledSlider(Transform parent, string name, string caption, Vector2 fromTop, float min, float max, float value)
     {
         var top = new Vector2(0.5f, 1f);
         UiPrefabs.Text(parent, name + "Label", caption, top, fromTop + new Vector2(0, 35), new Vector2(640, 50), 34f, TextAlign.MiddleLeft);
-        return UiPrefabs.Slider(parent, name, top, fromTop - new Vector2(0, 30), new Vector2(640, 36), min, max, value, TrackColor);
+        return UiPrefabs.Slider(parent, name, top, fromTop - new Vector2(0, 30), new Vector2(640, 36), min, max, value, UiPrefabs.TrackColor);
     }
 
-    static Dropdown DropdownWidget(Transform parent, string name, Vector2 fromTop, Vector2 size)
-    {
-        var plate = UiPrefabs.Panel(parent, name, new Vector2(0.5f, 1f), fromTop, size, UiPrefabs.FieldColor);
-        var caption = UiPrefabs.Text(plate.Transform, "Caption", "", new Vector2(0.5f), Vector2.Zero, size, 34f, TextAlign.MiddleLeft);
-        caption.RectTransform.Stretch(20, 0, 20, 0);
-        caption.RaycastTarget = false;
-        return plate.GameObject.AddComponent<Dropdown>(d =>
-        {
-            d.TargetGraphic = plate;
-            d.CaptionText = caption;
-        });
-    }
+    static Dropdown DropdownWidget(Transform parent, string name, Vector2 fromTop, Vector2 size) =>
+        UiPrefabs.Dropdown(parent, name, new Vector2(0.5f, 1f), fromTop, size);
 }

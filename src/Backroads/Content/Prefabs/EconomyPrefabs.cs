@@ -19,6 +19,8 @@ public sealed record GameEconomy(SaveManager? Save, Canvas Canvas, PlayAnimatorA
 /// </summary>
 public static class EconomyPrefabs
 {
+    const string UiTable = "UI";
+
     /// <summary>
     /// The object of the progress record, and beside it the cloud copy's keeper. A second one of each (the next
     /// scene's) removes itself and the first stays.
@@ -55,34 +57,42 @@ public static class EconomyPrefabs
         var stock = new GameObject("Beer And Cigarettes").AddComponent<PlayAnimatorAnimation>();
         var c = canvas.Transform;
 
-        var panel = UiPrefabs.Panel(c, "Stock Panel", new Vector2(0, 0.5f), new Vector2(240, 110), new Vector2(440, 440), UiPrefabs.PanelColor).Transform;
-        UiPrefabs.Text(panel, "Beer Caption", "Пиво", new Vector2(0.5f), new Vector2(-70, 165), new Vector2(260, 60), 44, TextAlign.MiddleLeft);
-        stock.beerText = UiPrefabs.Text(panel, "Beer Count", "0", new Vector2(0.5f), new Vector2(140, 165), new Vector2(120, 60), 48, TextAlign.MiddleRight, bold: true);
-        UiPrefabs.Text(panel, "Cigarettes Caption", "Сигареты", new Vector2(0.5f), new Vector2(-70, 100), new Vector2(260, 60), 44, TextAlign.MiddleLeft);
-        stock.cigarettesText = UiPrefabs.Text(panel, "Cigarettes Count", "0", new Vector2(0.5f), new Vector2(140, 100), new Vector2(120, 60), 48, TextAlign.MiddleRight, bold: true);
+        // A compact card in the top left corner, under the stand's button: the view stays the player's.
+        var panel = UiPrefabs.Panel(c, "Stock Panel", new Vector2(0, 1), new Vector2(190, -295), new Vector2(320, 300), UiPrefabs.PanelColor).Transform;
+        UiPrefabs.Localize(UiPrefabs.Text(panel, "Beer Caption", "Пиво", new Vector2(0.5f), new Vector2(-50, 110), new Vector2(190, 50), 36, TextAlign.MiddleLeft), UiTable, "beer");
+        stock.beerText = UiPrefabs.Text(panel, "Beer Count", "0", new Vector2(0.5f), new Vector2(105, 110), new Vector2(80, 50), 40, TextAlign.MiddleRight, bold: true);
+        UiPrefabs.Localize(UiPrefabs.Text(panel, "Cigarettes Caption", "Сигареты", new Vector2(0.5f), new Vector2(-50, 60), new Vector2(190, 50), 36, TextAlign.MiddleLeft), UiTable, "cigarettes");
+        stock.cigarettesText = UiPrefabs.Text(panel, "Cigarettes Count", "0", new Vector2(0.5f), new Vector2(105, 60), new Vector2(80, 50), 40, TextAlign.MiddleRight, bold: true);
         var dim = new Color(0.8f, 0.8f, 0.78f);
-        stock.totalBeerText = UiPrefabs.Text(panel, "Total Beer", "", new Vector2(0.5f), new Vector2(0, 35), new Vector2(400, 44), 30, TextAlign.MiddleLeft, color: dim);
-        stock.totalCigarettesText = UiPrefabs.Text(panel, "Total Cigarettes", "", new Vector2(0.5f), new Vector2(0, -10), new Vector2(400, 44), 30, TextAlign.MiddleLeft, color: dim);
+        stock.totalBeerText = UiPrefabs.Text(panel, "Total Beer", "", new Vector2(0.5f), new Vector2(0, 12), new Vector2(290, 36), 24, TextAlign.MiddleLeft, color: dim);
+        stock.totalCigarettesText = UiPrefabs.Text(panel, "Total Cigarettes", "", new Vector2(0.5f), new Vector2(0, -22), new Vector2(290, 36), 24, TextAlign.MiddleLeft, color: dim);
 
         var (drinkAnimator, smokeAnimator) = BuildHands(c);
         stock.animatorDrink = drinkAnimator;
         stock.animatorSmoke = smokeAnimator;
         // The hands move only when a press really starts a drink or a smoke (not while one runs, nor without stock).
-        stock.drinkButton = UiPrefabs.Button(panel, "Drink Button", "Выпить", new Vector2(0.5f), new Vector2(-105, -140), new Vector2(190, 100), () =>
+        stock.drinkButton = UiPrefabs.Button(panel, "Drink Button", "Выпить", new Vector2(0.5f), new Vector2(-76, -97), new Vector2(144, 80), () =>
         {
             var busy = stock.isAnimationPlaying;
             stock.AnimationDrink();
             if (!busy && stock.isAnimationPlaying) drinkAnimator.Play("Drink");
-        }, UiPrefabs.AccentColor, 36);
-        stock.smokeButton = UiPrefabs.Button(panel, "Smoke Button", "Закурить", new Vector2(0.5f), new Vector2(105, -140), new Vector2(190, 100), () =>
+        }, UiPrefabs.AccentColor, 28);
+        stock.smokeButton = UiPrefabs.Button(panel, "Smoke Button", "Закурить", new Vector2(0.5f), new Vector2(76, -97), new Vector2(144, 80), () =>
         {
             var busy = stock.isAnimationPlaying;
             stock.AnimationSmoke();
             if (!busy && stock.isAnimationPlaying) smokeAnimator.Play("Smoke");
-        }, UiPrefabs.AccentColor, 36);
+        }, UiPrefabs.AccentColor, 28);
 
+        var captions = canvas.GameObject.AddComponent<Backroads.Shell.Ui.LocalizedTexts>(t => t.table = UiTable);
+        captions.Add("total_beer", stock.totalBeerCaption, v => stock.totalBeerCaption = v)
+            .Add("total_cigarettes", stock.totalCigarettesCaption, v => stock.totalCigarettesCaption = v);
+        captions.Changed = stock.RefreshTotals;
+        UiPrefabs.Localize(UiPrefabs.CaptionOf(stock.drinkButton)!, UiTable, "drink");
+        UiPrefabs.Localize(UiPrefabs.CaptionOf(stock.smokeButton)!, UiTable, "smoke");
         var drunk = UiPrefabs.Text(c, "Drunk Note", "Вы пьяны", new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(500, 80), 56, bold: true,
             color: new Color(1f, 0.72f, 0.3f));
+        UiPrefabs.Localize(drunk, UiTable, "drunk");
         drunk.GameObject.SetActive(false);
         stock.onDrunkEffectStart.AddPersistentListener(() => drunk.GameObject.SetActive(true));
         stock.onSoberUp.AddPersistentListener(() => drunk.GameObject.SetActive(false));
@@ -179,17 +189,20 @@ public static class EconomyPrefabs
 
         var panel = UiPrefabs.Panel(canvas.Transform, "Purchase Panel", new Vector2(0.5f), new Vector2(0, 40), new Vector2(680, 560), UiPrefabs.PanelColor);
         var p = panel.Transform;
-        UiPrefabs.Text(p, "Title", "Ларёк", new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(600, 80), 56, bold: true, color: new Color(1f, 0.86f, 0.4f));
+        UiPrefabs.Localize(UiPrefabs.Text(p, "Title", "Ларёк", new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(600, 80), 56, bold: true, color: new Color(1f, 0.86f, 0.4f)), UiTable, "stand");
         var size = new Vector2(600, 90);
-        UiPrefabs.Button(p, "Buy Beer", $"Купить пиво — {MoneyFormat.Format(BeerVendor.BeerPrice)}", new Vector2(0.5f), new Vector2(0, 110), size, vendor.BuyInteract, UiPrefabs.AccentColor);
-        UiPrefabs.Button(p, "Buy Cigarettes", $"Купить сигареты — {MoneyFormat.Format(BeerVendor.CigarettesPrice)}", new Vector2(0.5f), new Vector2(0, 5), size, vendor.BuySigInteract, UiPrefabs.AccentColor);
-        UiPrefabs.Button(p, "Sell Beer", $"Продать пиво — {MoneyFormat.Format(BeerVendor.BeerSellPrice)}", new Vector2(0.5f), new Vector2(0, -100), size, vendor.sail, UiPrefabs.GoColor);
-        UiPrefabs.Button(p, "Close", "Закрыть", new Vector2(0.5f), new Vector2(0, -210), new Vector2(300, 80), vendor.CloseUI);
+        UiPrefabs.LocalizeCaption(UiPrefabs.Button(p, "Buy Beer", $"Купить пиво — {MoneyFormat.Format(BeerVendor.BeerPrice)}", new Vector2(0.5f), new Vector2(0, 110), size, vendor.BuyInteract, UiPrefabs.AccentColor),
+            UiTable, "buy_beer", MoneyFormat.Format(BeerVendor.BeerPrice));
+        UiPrefabs.LocalizeCaption(UiPrefabs.Button(p, "Buy Cigarettes", $"Купить сигареты — {MoneyFormat.Format(BeerVendor.CigarettesPrice)}", new Vector2(0.5f), new Vector2(0, 5), size, vendor.BuySigInteract, UiPrefabs.AccentColor),
+            UiTable, "buy_cigarettes", MoneyFormat.Format(BeerVendor.CigarettesPrice));
+        UiPrefabs.LocalizeCaption(UiPrefabs.Button(p, "Sell Beer", $"Продать пиво — {MoneyFormat.Format(BeerVendor.BeerSellPrice)}", new Vector2(0.5f), new Vector2(0, -100), size, vendor.sail, UiPrefabs.GoColor),
+            UiTable, "sell_beer", MoneyFormat.Format(BeerVendor.BeerSellPrice));
+        UiPrefabs.LocalizeCaption(UiPrefabs.Button(p, "Close", "Закрыть", new Vector2(0.5f), new Vector2(0, -210), new Vector2(300, 80), vendor.CloseUI), UiTable, "close");
         vendor.purchaseUI = panel.GameObject;
         panel.GameObject.SetActive(startOpen);
 
-        UiPrefabs.Button(canvas.Transform, "Open Stand", "Ларёк", new Vector2(0, 1), new Vector2(420, -70), new Vector2(240, 96),
-            () => panel.GameObject.SetActive(true), UiPrefabs.AccentColor);
+        UiPrefabs.LocalizeCaption(UiPrefabs.Button(canvas.Transform, "Open Stand", "Ларёк", new Vector2(0, 1), new Vector2(420, -70), new Vector2(240, 96),
+            () => panel.GameObject.SetActive(true), UiPrefabs.AccentColor), UiTable, "stand");
         return vendor;
     }
 

@@ -41,41 +41,12 @@ public static class HumanoidPrefab
     /// <summary>Where the right hand hangs at rest, in the model's space.</summary>
     public static readonly Vector3 RightHandRestPosition = new(0.26f, 0.91f, 0.05f);
 
-    public static HumanoidBody Build(Transform parent, string name = "Model")
+    public static HumanoidBody Build(Transform parent, string name = "Model", Material? shirt = null)
     {
         var model = new GameObject(name);
         model.Transform.SetParent(parent, false);
         var bones = Create().Build(model.Transform);
-        var renderers = new List<MeshRenderer>();
-
-        void Part(string bone, PrimitiveType type, Material m, Vector3 at, Vector3 scale, Vector3? euler = null)
-        {
-            var go = MeshPrimitives.CreatePrimitive(type, m, bone + " Mesh");
-            go.Transform.SetParent(bones[bone], false);
-            go.Transform.LocalPosition = at;
-            go.Transform.LocalScale = scale;
-            if (euler is { } e) go.Transform.LocalEulerAngles = e;
-            renderers.Add(go.GetComponent<MeshRenderer>()!);
-        }
-
-        static Vector3 Limb(float radius, float length) => new(radius * 2, length / 2, radius * 2);
-
-        Part("Hips", PrimitiveType.Box, Trousers, new Vector3(0, -0.02f, 0), new Vector3(0.32f, 0.17f, 0.2f));
-        Part("Spine", PrimitiveType.Box, Shirt, new Vector3(0, 0.1f, 0), new Vector3(0.31f, 0.22f, 0.19f));
-        Part("Chest", PrimitiveType.Box, Shirt, new Vector3(0, 0.11f, 0), new Vector3(0.38f, 0.26f, 0.21f));
-        Part("Neck", PrimitiveType.Cylinder, Skin, new Vector3(0, 0.05f, 0), Limb(0.05f, 0.12f));
-        Part("Head", PrimitiveType.Sphere, Skin, new Vector3(0, 0.1f, 0.01f), new Vector3(0.2f, 0.24f, 0.22f));
-        Part("Head", PrimitiveType.Sphere, Hair, new Vector3(0, 0.15f, -0.012f), new Vector3(0.212f, 0.17f, 0.225f));
-        Part("Head", PrimitiveType.Box, Skin, new Vector3(0, 0.09f, 0.115f), new Vector3(0.03f, 0.05f, 0.04f));
-        foreach (var side in new[] { "Left", "Right" })
-        {
-            Part(side + "UpperArm", PrimitiveType.Capsule, Shirt, new Vector3(0, -UpperArm / 2, 0), Limb(0.055f, UpperArm + 0.06f));
-            Part(side + "LowerArm", PrimitiveType.Capsule, Skin, new Vector3(0, -LowerArm / 2, 0), Limb(0.045f, LowerArm + 0.04f));
-            Part(side + "Hand", PrimitiveType.Box, Skin, new Vector3(0, -0.05f, 0), new Vector3(0.07f, 0.1f, 0.04f));
-            Part(side + "UpperLeg", PrimitiveType.Capsule, Trousers, new Vector3(0, -UpperLeg / 2, 0), Limb(0.075f, UpperLeg + 0.08f));
-            Part(side + "LowerLeg", PrimitiveType.Capsule, Trousers, new Vector3(0, -LowerLeg / 2, 0), Limb(0.062f, LowerLeg + 0.05f));
-            Part(side + "Foot", PrimitiveType.Box, Shoes, new Vector3(0, -0.02f, 0.05f), new Vector3(0.1f, 0.07f, 0.25f));
-        }
+        var renderers = Dress(bones, shirt ?? Shirt);
 
         var animator = model.AddComponent<Animator>(a => a.Controller = HumanoidController.Create());
 
@@ -159,6 +130,41 @@ public static class HumanoidPrefab
         return new HumanoidBody(model, animator, bones, leftRig, rightRig, leanRig, leftTarget, rightTarget, rightRest,
             cigarette, beer, renderers, points);
     }
+
+    /// <summary>The body's meshes, one or more on each bone: skin, <paramref name="shirt"/>, trousers, shoes, hair.</summary>
+    public static List<MeshRenderer> Dress(IReadOnlyDictionary<string, Transform> bones, Material shirt)
+    {
+        var renderers = new List<MeshRenderer>();
+
+        void Part(string bone, PrimitiveType type, Material m, Vector3 at, Vector3 scale)
+        {
+            var go = MeshPrimitives.CreatePrimitive(type, m, bone + " Mesh");
+            go.Transform.SetParent(bones[bone], false);
+            go.Transform.LocalPosition = at;
+            go.Transform.LocalScale = scale;
+            renderers.Add(go.GetComponent<MeshRenderer>()!);
+        }
+
+        Part("Hips", PrimitiveType.Box, Trousers, new Vector3(0, -0.02f, 0), new Vector3(0.32f, 0.17f, 0.2f));
+        Part("Spine", PrimitiveType.Box, shirt, new Vector3(0, 0.1f, 0), new Vector3(0.31f, 0.22f, 0.19f));
+        Part("Chest", PrimitiveType.Box, shirt, new Vector3(0, 0.11f, 0), new Vector3(0.38f, 0.26f, 0.21f));
+        Part("Neck", PrimitiveType.Cylinder, Skin, new Vector3(0, 0.05f, 0), Limb(0.05f, 0.12f));
+        Part("Head", PrimitiveType.Sphere, Skin, new Vector3(0, 0.1f, 0.01f), new Vector3(0.2f, 0.24f, 0.22f));
+        Part("Head", PrimitiveType.Sphere, Hair, new Vector3(0, 0.15f, -0.012f), new Vector3(0.212f, 0.17f, 0.225f));
+        Part("Head", PrimitiveType.Box, Skin, new Vector3(0, 0.09f, 0.115f), new Vector3(0.03f, 0.05f, 0.04f));
+        foreach (var side in new[] { "Left", "Right" })
+        {
+            Part(side + "UpperArm", PrimitiveType.Capsule, shirt, new Vector3(0, -UpperArm / 2, 0), Limb(0.055f, UpperArm + 0.06f));
+            Part(side + "LowerArm", PrimitiveType.Capsule, Skin, new Vector3(0, -LowerArm / 2, 0), Limb(0.045f, LowerArm + 0.04f));
+            Part(side + "Hand", PrimitiveType.Box, Skin, new Vector3(0, -0.05f, 0), new Vector3(0.07f, 0.1f, 0.04f));
+            Part(side + "UpperLeg", PrimitiveType.Capsule, Trousers, new Vector3(0, -UpperLeg / 2, 0), Limb(0.075f, UpperLeg + 0.08f));
+            Part(side + "LowerLeg", PrimitiveType.Capsule, Trousers, new Vector3(0, -LowerLeg / 2, 0), Limb(0.062f, LowerLeg + 0.05f));
+            Part(side + "Foot", PrimitiveType.Box, Shoes, new Vector3(0, -0.02f, 0.05f), new Vector3(0.1f, 0.07f, 0.25f));
+        }
+        return renderers;
+    }
+
+    static Vector3 Limb(float radius, float length) => new(radius * 2, length / 2, radius * 2);
 
     static void Prop(Transform parent, PrimitiveType type, Material m, Vector3 at, Vector3 scale, Vector3? euler)
     {

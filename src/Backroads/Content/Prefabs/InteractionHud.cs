@@ -27,8 +27,35 @@ public static class InteractionHud
     /// </summary>
     public static PersonInteractUI Build(PersonInteract finder, Transform? parent = null)
     {
+        var (canvas, container, button, label) = Prompt(CanvasName, parent);
+        finder.uiButton = button;
+        return canvas.AddComponent<PersonInteractUI>(p =>
+        {
+            p.containerObject = container;
+            p.personInteract = finder;
+            p.interactText = label;
+        });
+    }
+
+    /// <summary>The same prompt for the car side: shown at once while <paramref name="finder"/> has something in reach.</summary>
+    public static VehicleInteractUI BuildCarPrompt(VehicleInteract finder, Transform? parent = null)
+    {
+        var (canvas, container, button, label) = Prompt(CarCanvasName, parent);
+        finder.uiButton = button;
+        return canvas.AddComponent<VehicleInteractUI>(p =>
+        {
+            p.containerObject = container;
+            p.vehicleInteract = finder;
+            p.interactText = label;
+        });
+    }
+
+    public const string CarCanvasName = "Car Interaction HUD";
+
+    static (GameObject Canvas, GameObject Container, Button Button, Label Label) Prompt(string canvasName, Transform? parent)
+    {
         if (!FontRegistry.HasFamily(GameFonts.Sans)) GameFonts.Register();
-        var canvasGo = new GameObject(CanvasName, parent);
+        var canvasGo = new GameObject(canvasName, parent);
         canvasGo.AddComponent<Canvas>(c => { c.ReferenceResolution = new Vector2(1920, 1080); c.SortingOrder = SortingOrder; });
 
         var rounded = Rounded();
@@ -64,14 +91,7 @@ public static class InteractionHud
             l.MinSize = 22;
             l.MaxSize = 40;
         });
-
-        finder.uiButton = button;
-        return canvasGo.AddComponent<PersonInteractUI>(p =>
-        {
-            p.containerObject = container;
-            p.personInteract = finder;
-            p.interactText = label;
-        });
+        return (canvasGo, container, button, label);
     }
 
     // Made per build: a texture belongs to the window it was first drawn in.

@@ -25,6 +25,7 @@ public sealed record PauseMenuScreen(
 /// </summary>
 public static class PauseMenuPrefab
 {
+    const string Table = "UI";
 
     public static PauseMenuScreen Create(GameObject? postProcessingObject, int sortingOrder = 15)
     {
@@ -46,8 +47,13 @@ public static class PauseMenuPrefab
         var settings = UiPrefabs.Button(m, "Settings", "Настройки", centre, new Vector2(0, 110), size, fontSize: 42f);
         var restart = UiPrefabs.Button(m, "Restart", "Начать заново", centre, new Vector2(0, -20), size, fontSize: 42f);
         var exit = UiPrefabs.Button(m, "Exit", "Выйти в меню", centre, new Vector2(0, -150), size, fontSize: 42f);
+        UiPrefabs.LocalizeCaption(cont, Table, "continue");
+        UiPrefabs.LocalizeCaption(settings, Table, "settings");
+        UiPrefabs.LocalizeCaption(restart, Table, "restart");
+        UiPrefabs.LocalizeCaption(exit, Table, "exit_to_menu");
         var toggle = UiPrefabs.ToggleRow(overlayObject.Transform, "PostProcessing", "Эффекты изображения", new Vector2(0.5f), new Vector2(0, -280), 560, 320, 460, isOn: true);
 
+        UiPrefabs.Localize(toggle.GetComponentsInChildren<Label>().First(), Table, "screen_effects");
         var manager = canvasObject.AddComponent<PauseMenuManager>(p =>
         {
             p.pauseMenu = menu;

@@ -40,10 +40,24 @@ public static class ShellHudPrefabs
         return notice;
     }
 
+    /// <summary>
+    /// What puts the stored settings into effect in a scene: the two appliers (ahead of every other component) and
+    /// the first launch's defaults.
+    /// </summary>
+    public static GameObject CreateSettingsAppliers()
+    {
+        var go = new GameObject("Scene Settings");
+        go.AddComponent<Backroads.Shell.Settings.SceneSettingsApplier>();
+        go.AddComponent<Backroads.Shell.Settings.SettingsSceneBootstrap>(b => b.hdrVolume = EngineObject.FindObjectOfType<Engine.Rendering.PostProcessVolume>(includeInactive: true)?.GameObject);
+        go.AddComponent<Backroads.Shell.Settings.FirstLaunchSettingsInitializer>();
+        go.AddComponent<Backroads.Shell.Settings.QualityDrawDistance>();
+        return go;
+    }
+
     /// <summary>The string table the hint texts come from.</summary>
     public const string HintsTable = "Hints";
 
-    /// <summary>A frame-rate readout in the top right corner, on its own canvas, taking no pointers.</summary>
+    /// <summary>A frame-rate readout in the bottom right corner (the top right holds the money and the ads), on its own canvas, taking no pointers.</summary>
     /// <summary>Alt over the HUD for keyboard and mouse, the D-pad highlight for gamepads.</summary>
     public static HudNavigator CreateHudNavigator() => new GameObject("HUD Navigator").AddComponent<HudNavigator>();
 
@@ -51,7 +65,7 @@ public static class ShellHudPrefabs
     {
         var canvasObject = new GameObject("Frame Rate");
         canvasObject.AddComponent<Canvas>(c => c.SortingOrder = sortingOrder);
-        var label = UiPrefabs.Text(canvasObject.Transform, "FPS Text", "", new Vector2(1, 1), new Vector2(-110, -30), new Vector2(200, 40),
+        var label = UiPrefabs.Text(canvasObject.Transform, "FPS Text", "", new Vector2(1, 0), new Vector2(-125, 35), new Vector2(200, 40),
             26f, TextAlign.MiddleRight, color: new Color(1f, 1f, 1f, 0.8f));
         label.RaycastTarget = false;
         return canvasObject.AddComponent<ForceFPS>(f =>
@@ -76,10 +90,14 @@ public static class ShellHudPrefabs
         var data = new List<TooltipManager.TooltipData>();
         foreach (var (key, text) in hints)
         {
-            var panel = UiPrefabs.Panel(canvas, "Hint " + key, top, new Vector2(-80, -210), new Vector2(900, 110), UiPrefabs.PanelColor);
+            // Under the top row of buttons and clear of the stock card on the left; the text shrinks to fit.
+            var panel = UiPrefabs.Panel(canvas, "Hint " + key, top, new Vector2(-100, -190), new Vector2(620, 110), UiPrefabs.PanelColor);
             panel.RaycastTarget = false;
-            var label = UiPrefabs.Text(panel.Transform, "Text", text, new Vector2(0.5f), Vector2.Zero, new Vector2(860, 100), 32f);
+            var label = UiPrefabs.Text(panel.Transform, "Text", text, new Vector2(0.5f), Vector2.Zero, new Vector2(590, 100), 30f);
             label.Wrap = true;
+            label.AutoSize = true;
+            label.MaxSize = 30f;
+            label.MinSize = 16f;
             label.RaycastTarget = false;
             // Hidden until the manager shows it: one hint at a time.
             panel.GameObject.SetActive(false);
@@ -90,7 +108,8 @@ public static class ShellHudPrefabs
                 localizedText = new LocalizedString(HintsTable, key) { Fallback = text },
             });
         }
-        var next = UiPrefabs.Button(canvas, "Next Hint", "Далее", top, new Vector2(480, -210), new Vector2(200, 110), color: UiPrefabs.AccentColor, fontSize: 34f);
+        var next = UiPrefabs.Button(canvas, "Next Hint", "Далее", top, new Vector2(310, -190), new Vector2(180, 110), color: UiPrefabs.AccentColor, fontSize: 34f);
+        UiPrefabs.Localize(UiPrefabs.CaptionOf(next)!, "UI", "next");
         next.GameObject.SetActive(false);
         var manager = canvasObject.AddComponent<TooltipManager>(t =>
         {

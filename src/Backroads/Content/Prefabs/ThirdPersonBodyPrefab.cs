@@ -22,13 +22,15 @@ public sealed record ThirdPersonRig(
 /// </summary>
 public static class ThirdPersonBodyPrefab
 {
+    public const string PersonTag = "PlayerPerson";
+
     public static ThirdPersonRig Build(Player player, PlayerStamina stamina, Camera firstPersonCamera, TouchControls touch)
     {
         // The player stands on its own layer, so the camera's view line never stops at the player's own capsule.
         const int playerLayer = GameLayers.Player;
         player.GameObject.Layer = playerLayer;
 
-        var root = new GameObject("Third Person Body") { Tag = "PlayerPerson" };
+        var root = new GameObject("Third Person Body") { Tag = PersonTag };
         root.Transform.SetPositionAndRotation(player.Transform.Position, player.Transform.Rotation);
         var humanoid = HumanoidPrefab.Build(root.Transform);
         BuildPersonSensor(root.Transform, playerLayer);
@@ -105,6 +107,7 @@ public static class ThirdPersonBodyPrefab
         // The touch view button sits by the lean fields; the touch controls show only in touch mode.
         var viewButton = UiPrefabs.Button(touch.Root.Transform, "ViewButton", "Вид", new Vector2(1, 1), new Vector2(-540, -170),
             new Vector2(150, 110), view.ToggleView, UiPrefabs.ButtonColor, 36);
+        UiPrefabs.LocalizeCaption(viewButton, "UI", "view");
 
         // First person at start: the body's materials cut out near the camera.
         cutout.CutoutOn();
@@ -112,7 +115,7 @@ public static class ThirdPersonBodyPrefab
     }
 
     /// <summary>
-    /// What zones that wait for the body (tag "PlayerPerson", the money bag's) see of it: a trigger capsule of
+    /// What zones that wait for the body (tag "PlayerPerson": the money bag's, a seated villager's) see of it: a trigger capsule of
     /// the player's size on a kinematic body, so it blocks nothing and follows the body's root. It stands on the
     /// player's layer, which the third-person camera's view line ignores.
     /// </summary>

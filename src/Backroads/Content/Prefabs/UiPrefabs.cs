@@ -1,5 +1,6 @@
 using System.Numerics;
 using Backroads.Engine.Core;
+using Backroads.Engine.Localization;
 using Backroads.Engine.UI;
 
 namespace Backroads.Content.Prefabs;
@@ -72,8 +73,27 @@ public static class UiPrefabs
         return button;
     }
 
+    /// <summary>
+    /// Keeps a label in the selected language: its text comes from <paramref name="key"/> of <paramref name="table"/>,
+    /// and the text it was built with (Russian) stands until the table answers.
+    /// </summary>
+    public static Label Localize(Label label, string table, string key, params object?[] arguments)
+    {
+        var ev = label.GameObject.AddComponent<LocalizeStringEvent>(e =>
+            e.StringReference = new LocalizedString(table, key) { Fallback = label.Text, Arguments = arguments.Length > 0 ? arguments : null });
+        ev.UpdateString += t => label.Text = t;
+        return label;
+    }
+
+    /// <summary>A button's caption kept in the selected language (see <see cref="Localize"/>).</summary>
+    public static Button LocalizeCaption(Button button, string table, string key, params object?[] arguments)
+    {
+        Localize(CaptionOf(button)!, table, key, arguments);
+        return button;
+    }
+
     /// <summary>The caption label of a button made by <see cref="Button"/>.</summary>
-    public static Label? CaptionOf(Button b) => b.GetComponentInChildren<Label>();
+    public static Label? CaptionOf(Button b) => b.GetComponentInChildren<Label>(includeInactive: true);
 
     /// <summary>The dark fill of boxes and fields on panels.</summary>
     public static readonly Color FieldColor = new(0.22f, 0.25f, 0.3f, 1f);
@@ -99,6 +119,9 @@ public static class UiPrefabs
         });
     }
 
+    /// <summary>The dark track of sliders.</summary>
+    public static readonly Color TrackColor = new(0.16f, 0.18f, 0.22f, 1f);
+
     /// <summary>A slider: a track that takes the pointer, its fill up to the value and a handle at the value.</summary>
     public static Slider Slider(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float min, float max, float value, Color trackColor)
     {
@@ -122,6 +145,20 @@ public static class UiPrefabs
             s.MinValue = min;
             s.MaxValue = max;
             s.SetValueWithoutNotify(value);
+        });
+    }
+
+    /// <summary>A dropdown: a field plate with its caption; the list opens under it.</summary>
+    public static Dropdown Dropdown(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var plate = Panel(parent, name, anchor, position, size, FieldColor);
+        var caption = Text(plate.Transform, "Caption", "", new Vector2(0.5f), Vector2.Zero, size, 34f, TextAlign.MiddleLeft);
+        caption.RectTransform.Stretch(20, 0, 20, 0);
+        caption.RaycastTarget = false;
+        return plate.GameObject.AddComponent<Dropdown>(d =>
+        {
+            d.TargetGraphic = plate;
+            d.CaptionText = caption;
         });
     }
 }

@@ -71,7 +71,8 @@ public static class MainSceneBuilder
         BuildExampleZones(m);
         BuildPorchRadio();
         BuildFuelStation();
-        var villager = BuildVillager();
+        BuildVillagers();
+        BuildQuests();
         BuildMoneyBag();
         var player = PlayerPrefab.Create(PlayerSpawn);
         // No jumping with a bottle or a cigarette at the mouth: the touch jump button waits for the end too.
@@ -80,14 +81,15 @@ public static class MainSceneBuilder
         // Interstitials on their countdown and the rewarded "+Rub" button; the player stands still while one shows.
         AdPrefabs.Create(player.InputTuner);
         var drive = DrivePrefabs.Create(player.Player.GameObject);
+        BuildCrossing(drive.Changer);
         if (startInCar) DrivePrefabs.StartInChosenCar(economy.Car, drive, DriveStart, 0);
         else BuildPlayerCars(player, drive, economy.Car.GameObject);
         var volume = BuildPauseMenu();
-        BuildSceneEffects(economy, volume, player, sun, villager, m);
+        BuildSceneEffects(economy, volume, player, sun, m);
         BuildFrameRate();
         BuildFirstRunHints();
         ShellHudPrefabs.CreateHudNavigator();
-        new GameObject("Scene Settings").AddComponent<Backroads.Shell.Settings.SceneSettingsApplier>();
+        ShellHudPrefabs.CreateSettingsAppliers();
     }
 
     /// <summary>Where the player's cars other than the chosen one stand: in a row east of the road, south of the chosen one.</summary>
@@ -121,7 +123,8 @@ public static class MainSceneBuilder
     }
 
     /// <summary>
-    /// Escape's pause menu, over the game and under the control settings, whose panel its settings button opens.
+    /// Escape's pause menu, over the game and under the settings panel its settings button slides up; the panel's
+    /// "Управление" opens the control settings over both.
     /// The screen-effects object it switches carries the scene's global volume.
     /// </summary>
     static PostProcessVolume BuildPauseMenu()
@@ -129,17 +132,23 @@ public static class MainSceneBuilder
         var effects = new GameObject("Post Processing");
         var volume = SceneEffectsPrefabs.Volume(effects);
         var pause = PauseMenuPrefab.Create(effects);
+        var settings = SettingsPanelPrefab.Create(effects);
+        // The village's quest package is our own: the panel's language switch reaches it by these names.
+        settings.Panel.questJournalTypeName = "Backroads.Platform.Quests.QuestJournalWindow";
+        settings.Panel.questLocalizationManagerTypeName = "Backroads.Platform.Quests.QuestLocalizationManager";
+        pause.Manager.settingsPanelTabs = settings.Panel;
         pause.Manager.controlSettings = EngineObject.FindObjectOfType<Settings>(includeInactive: true);
         pause.Manager.playerInputTuner = EngineObject.FindObjectOfType<PlayerInputTuner>(includeInactive: true);
+        settings.Controls.OnClick.AddPersistentListener(pause.Manager.OpenControlSettings);
         return volume;
     }
 
     /// <summary>
     /// The picture's dressing: the drunk effect and camera shake on the beer stand's events, the wake-up blink,
-    /// the sun's flare near the player, a weather vane on the first house's roof, and the villager's idle sway,
-    /// which stops while the camera is far away.
+    /// the sun's flare near the player and a weather vane on the first house's roof. (The villagers animate on their
+    /// own animators, which stay on: they gesture when spoken to from a car far from where the player got in.)
     /// </summary>
-    static void BuildSceneEffects(GameEconomy economy, PostProcessVolume volume, PlayerRig player, Light sun, GameObject villager, Materials m)
+    static void BuildSceneEffects(GameEconomy economy, PostProcessVolume volume, PlayerRig player, Light sun, Materials m)
     {
         SceneEffectsPrefabs.Drunk(economy.Beer, volume, player.Player.GetComponentInChildren<Backroads.World.Effects.DrunkCameraShake>());
         SceneEffectsPrefabs.WakeUp();
@@ -147,11 +156,9 @@ public static class MainSceneBuilder
         var house = GameObject.Find("House 1");
         if (house != null)
             SceneEffectsPrefabs.WeatherVane(house.Transform, new Vector3(0, FloorHeight + WallHeight + 1.5f, HouseDepth / 4), m.Iron);
-        var body = villager.Transform.Find("Body");
-        if (body != null) SceneEffectsPrefabs.IdleAnimated(villager, body);
     }
 
-    /// <summary>The frame-rate limit and its readout in the top right corner.</summary>
+    /// <summary>The frame-rate limit and its readout in the bottom right corner.</summary>
     static void BuildFrameRate() => ShellHudPrefabs.CreateFrameRate();
 
     /// <summary>The hints a new player sees once: walking, moving about, and the two menus.</summary>
@@ -404,13 +411,66 @@ public static class MainSceneBuilder
     /// <summary>The fuel station on the road north-east out of the village.</summary>
     static void BuildFuelStation() => FuelStationPrefabs.Build(FuelStationSite.Lane, FuelStationSite.Yaw);
 
-    /// <summary>A villager by the road who greets the player with a speech bubble; the scene's text writer types it.</summary>
-    static GameObject BuildVillager()
+    /// <summary>
+    /// The village's people, spoken to from the car: one by the road, one at the well, one sitting on a bench who
+    /// stands up and waves when the player on foot comes near. The scene's text writer types their bubbles.
+    /// </summary>
+    static void BuildVillagers()
     {
-        ChatBubblePrefabs.RegisterTemplates();
         ChatBubblePrefabs.BuildTextWriter();
-        var at = new Vector3(VillagerPosition.X, Landscape.Height(VillagerPosition.X, VillagerPosition.Z), VillagerPosition.Z);
-        return ChatBubblePrefabs.BuildVillager(at, 150f, "greeting", "Здравствуй! Хороший сегодня денёк.").GameObject;
+        CharacterPrefabs.Build("Villager Road", OnGround(VillagerPosition), 150f, 0, new[] { "npc_weather", "npc_road", "npc_bread" });
+        CharacterPrefabs.Build("Villager Well", OnGround(WellVillagerPosition), 200f, 1, new[] { "npc_cows", "npc_fish" });
+        CharacterPrefabs.Build("Villager Bench", OnGround(BenchVillagerPosition), BenchVillagerYaw, 2, new[] { "npc_tired", "npc_weather" }, seated: true);
+    }
+
+    /// <summary>
+    /// The milk quest, offered from the car on the road at the village's south edge by the milkwoman beside it and
+    /// done at the north-east road; when it is done she goes home for good. The journal lists it.
+    /// </summary>
+    static void BuildQuests()
+    {
+        var milk = new Backroads.World.Quests.Quest
+        {
+            questName = "Milk",
+            description = "Отвези ящик молока на северо-восточный край деревни.",
+            Reward = 500,
+            titleLocalized = new Engine.Localization.LocalizedString(QuestPrefabs.Table, "milk_title"),
+            descriptionLocalized = new Engine.Localization.LocalizedString(QuestPrefabs.Table, "milk_text"),
+        };
+        var rig = QuestPrefabs.Create(new[] { milk });
+        QuestPrefabs.OfferedQuest(rig, milk, OnGround(MilkOfferZone), OnGround(MilkDoneZone));
+        var giver = CharacterPrefabs.Build("Villager Milk", OnGround(MilkGiverPosition), 110f, 3, new[] { "npc_milk" }).Root;
+        giver.AddComponent<Backroads.World.Quests.QuestGiverId>(g => g.id = MilkGiverId);
+
+        // The delivery: the postman asks for his parcel to go to the ferry; the car waits while he talks.
+        QuestPrefabs.Delivery(OnGround(DeliveryZone), OnGround(new Vector3(CrossingPrefabs.RoadX(DeliveryDestinationZ), 0, DeliveryDestinationZ)));
+        CharacterPrefabs.Build("Villager Post", OnGround(PostmanPosition), 160f, 0, new[] { "npc_road", "npc_weather" });
+        rig.Givers.questGivers.Add(giver);
+        rig.Manager.GameObject.AddComponent<Backroads.World.Quests.CompleteGiverOnQuest>(c =>
+        {
+            c.questManager = rig.Manager;
+            c.questSystem = rig.Givers;
+            c.questName = milk.questName;
+            c.giver = giver;
+        });
+    }
+
+    /// <summary>Where the road barrier stands: on the south road, before the ferry.</summary>
+    public const float BarrierZ = -46f;
+
+    /// <summary>
+    /// South of the village the road meets the river: a barrier across it first, then the ferry's north landing;
+    /// the keeper stands by the barrier, the ferryman on the bank. All worked from the car by its finder.
+    /// </summary>
+    static void BuildCrossing(Platform.Vehicles.VehicleChanger changer)
+    {
+        CrossingPrefabs.CarFinder(changer);
+        var crossing = CrossingPrefabs.Ferry(CrossingPrefabs.Barrier(BarrierZ));
+        var keeperAt = new Vector3(CrossingPrefabs.RoadX(BarrierZ + 2) + 5.5f, 0, BarrierZ + 2);
+        CharacterPrefabs.Build("Villager Barrier", OnGround(keeperAt), -100f, 1, new[] { "npc_barrier", "npc_weather" });
+        var landing = crossing.LandingNorth.Position;
+        var ferrymanAt = new Vector3(landing.X - 5.5f, 0, Landscape.RiverZ + Landscape.RiverHalfWidth + 3f);
+        CharacterPrefabs.Build("Villager Ferry", OnGround(ferrymanAt), 120f, 2, new[] { "npc_ferry", "npc_fish" });
     }
 
     /// <summary>The money bag by the road: its sum, or a spin of its prize strip after a rewarded advertisement.</summary>

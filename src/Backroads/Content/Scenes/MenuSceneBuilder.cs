@@ -3,19 +3,24 @@ using Backroads.Content.Prefabs;
 using Backroads.Engine.Core;
 using Backroads.Engine.Rendering;
 using Backroads.Engine.UI;
+using Backroads.Shell.Menu;
+using Backroads.Shell.Ui;
 using Backroads.State;
 
 namespace Backroads.Content.Scenes;
 
 /// <summary>
 /// The menu: a garage with the car stand (the car selection, whose children are the five cars), the previous,
-/// next, buy and play buttons, the price of a locked car, the money label and the progress record. Play goes
-/// straight to the game scene.
+/// next, buy and play buttons, the price of a locked car, the money label and the progress record. The camera
+/// sways at the door until "В гараж" flies it to the stand, whose controls then show; play goes to the game
+/// scene through the loading screen.
 /// </summary>
 public static class MenuSceneBuilder
 {
     public const string SceneName = "Menu";
     public const string GameSceneName = "MainScene";
+    /// <summary>Units per second of the camera's flight to the stand: about a second and a half.</summary>
+    public const float FlightSpeed = 7f;
     public const int SocialReward = 500;
     public const string TelegramLink = "https://t.me/backroads_game";
     public const string YouTubeLink = "https://www.youtube.com/@backroads_game";
@@ -47,12 +52,32 @@ public static class MenuSceneBuilder
             c.NearClipPlane = 0.2f;
             c.FarClipPlane = 200f;
         });
-        cam.Transform.Position = new Vector3(2.7f, 2.3f, -7.6f);
-        cam.Transform.LookAt(new Vector3(0, 0.85f, 0));
+        // The camera hangs back on the line of sight to the stand and flies in along it, so it never turns.
+        var lookAt = new Vector3(0, 0.85f, 0);
+        var standView = new Vector3(2.7f, 2.3f, -7.6f);
+        var startPoint = new GameObject("Camera Start").Transform;
+        startPoint.Position = lookAt + (standView - lookAt) * 2.2f;
+        var endPoint = new GameObject("Camera End").Transform;
+        endPoint.Position = standView;
+        cam.Transform.Position = startPoint.Position;
+        cam.Transform.LookAt(lookAt);
 
-        BuildInterface(selection);
+        var canvas = UiPrefabs.Canvas("Menu Canvas");
+        var standUi = BuildInterface(canvas, selection);
+        standUi.SetActive(false);
+        var mover = cam.AddComponent<CameraMover>(m =>
+        {
+            m.startPoint = startPoint;
+            m.endPoint = endPoint;
+            m.speed = FlightSpeed;
+            m.CarSelection = standUi;
+        });
+        var settings = SettingsPanelPrefab.Create(null);
+        BuildStartScreen(canvas, mover, settings.Panel);
+        var loading = LoadingScreenPrefab.Create(canvas.GameObject);
+        selection.play!.OnClick.AddPersistentListener(loading.Loader.StartLoading);
         ShellHudPrefabs.CreateHudNavigator();
-        new GameObject("Scene Settings").AddComponent<Backroads.Shell.Settings.SceneSettingsApplier>();
+        ShellHudPrefabs.CreateSettingsAppliers();
     }
 
     static void BuildGarage()
@@ -104,18 +129,56 @@ public static class MenuSceneBuilder
         return effects;
     }
 
-    static void BuildInterface(CarSelection selection)
+    /// <summary>The first screen: the game's name, the way into the garage and the way out.</summary>
+    static GameObject BuildStartScreen(Canvas canvas, CameraMover mover, Backroads.Shell.Settings.SettingsPanelTabsSingle settings)
     {
-        var canvas = UiPrefabs.Canvas("Menu Canvas");
-        var c = canvas.Transform;
+        var screen = new GameObject("Start Screen", canvas.Transform);
+        RectTransform.Of(screen).Stretch();
+        var s = screen.Transform;
+        var title = UiPrefabs.Text(s, "Title", "Backroads", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(760, 140), 100, bold: true);
+        title.RaycastTarget = false;
+        var enter = UiPrefabs.Button(s, "Enter Garage", "В гараж", new Vector2(0.5f, 0), new Vector2(-300, 130), new Vector2(400, 120), color: UiPrefabs.GoColor, fontSize: 56);
+        UiPrefabs.Localize(UiPrefabs.CaptionOf(enter)!, UiTable, "enter_garage");
+        enter.GameObject.AddComponent<AttentionButtonTween>();
+        enter.GameObject.AddComponent<PressScaleTween>();
+        enter.OnClick.AddPersistentListener(() =>
+        {
+            screen.SetActive(false);
+            mover.MoveCamera();
+        });
+        var open = UiPrefabs.Button(s, "Open Settings", "Настройки", new Vector2(0.5f, 0), new Vector2(130, 130), new Vector2(340, 100), fontSize: 44);
+        UiPrefabs.Localize(UiPrefabs.CaptionOf(open)!, UiTable, "settings");
+        open.GameObject.AddComponent<PressScaleTween>();
+        open.OnClick.AddPersistentListener(settings.OpenPanel);
+        var quit = UiPrefabs.Button(s, "Quit", "Выход", new Vector2(0.5f, 0), new Vector2(430, 130), new Vector2(220, 100), fontSize: 44);
+        UiPrefabs.Localize(UiPrefabs.CaptionOf(quit)!, UiTable, "quit");
+        quit.GameObject.AddComponent<PressScaleTween>();
+        quit.OnClick.AddPersistentListener(mover.Quit);
+        return screen;
+    }
+
+    const string UiTable = "UI";
+
+    /// <summary>The car stand's own controls, under one object the camera switches on when it arrives.</summary>
+    static GameObject BuildInterface(Canvas canvas, CarSelection selection)
+    {
         EconomyPrefabs.BuildMoneyLabel(canvas);
+        var stand = new GameObject("Car Stand UI", canvas.Transform);
+        RectTransform.Of(stand).Stretch();
+        var c = stand.Transform;
 
         var title = UiPrefabs.Text(c, "Car Name", "", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(800, 100), 72, bold: true);
-        title.GameObject.AddComponent<CarNameLabel>(n =>
+        var carName = title.GameObject.AddComponent<CarNameLabel>(n =>
         {
             n.Selection = selection;
-            n.Names = CarBodies.Names;
+            n.Names = (string[])CarBodies.Names.Clone();
         });
+        var names = title.GameObject.AddComponent<LocalizedTexts>(t => t.table = UiTable);
+        for (int i = 0; i < CarBodies.Names.Length; i++)
+        {
+            int index = i;
+            names.Add("car_" + i, CarBodies.Names[i], v => carName.Names[index] = v);
+        }
 
         var arrow = new Vector2(150, 150);
         selection.previousButton = UiPrefabs.Button(c, "Previous", "<", new Vector2(0, 0.5f), new Vector2(130, 0), arrow, () => selection.ChangeCar(-1), fontSize: 90);
@@ -123,8 +186,8 @@ public static class MenuSceneBuilder
 
         var bottom = new Vector2(0.5f, 0);
         var wide = new Vector2(460, 130);
-        selection.play = UiPrefabs.Button(c, "Play", "Играть", bottom, new Vector2(0, 120), wide, PlayGame, UiPrefabs.GoColor, 64);
-        selection.buy = UiPrefabs.Button(c, "Buy", "Купить", bottom, new Vector2(0, 120), wide, selection.BuyCar, UiPrefabs.AccentColor, 64);
+        selection.play = UiPrefabs.LocalizeCaption(UiPrefabs.Button(c, "Play", "Играть", bottom, new Vector2(0, 120), wide, color: UiPrefabs.GoColor, fontSize: 64), UiTable, "play");
+        selection.buy = UiPrefabs.LocalizeCaption(UiPrefabs.Button(c, "Buy", "Купить", bottom, new Vector2(0, 120), wide, selection.BuyCar, UiPrefabs.AccentColor, 64), UiTable, "buy");
         // The price sits on the buy button's object, so it goes away with the button once the car is bought.
         var pricePlate = UiPrefabs.Panel(selection.buy.Transform, "Price", new Vector2(0.5f, 1), new Vector2(0, 60), new Vector2(340, 80), UiPrefabs.PanelColor);
         pricePlate.RaycastTarget = false;
@@ -133,7 +196,7 @@ public static class MenuSceneBuilder
 
         var soon = UiPrefabs.Panel(c, "Coming Soon", new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(560, 110), new Color(0.55f, 0.1f, 0.08f, 0.85f));
         soon.RaycastTarget = false;
-        UiPrefabs.Text(soon.Transform, "Coming Soon Text", "Скоро", new Vector2(0.5f), Vector2.Zero, new Vector2(540, 100), 64, bold: true);
+        UiPrefabs.Localize(UiPrefabs.Text(soon.Transform, "Coming Soon Text", "Скоро", new Vector2(0.5f), Vector2.Zero, new Vector2(540, 100), 64, bold: true), UiTable, "coming_soon");
         soon.GameObject.SetActive(false);
         selection.comingSoonOverlay = soon.GameObject;
 
@@ -150,15 +213,8 @@ public static class MenuSceneBuilder
         });
         UiPrefabs.Button(c, "Telegram", "Telegram", new Vector2(0, 1), new Vector2(170, -164), new Vector2(280, 80), () => social.OpenLinkURL("Telegram"), fontSize: 36);
         UiPrefabs.Button(c, "YouTube", "YouTube", new Vector2(0, 1), new Vector2(170, -254), new Vector2(280, 80), () => social.OpenLinkURL("YouTube"), fontSize: 36);
-    }
-
-    static void PlayGame()
-    {
-        if (!Engine.Core.World.Current.Scenes.Has(GameSceneName))
-        {
-            Log.Error($"[Menu] the scene '{GameSceneName}' is not in this build");
-            return;
-        }
-        SceneManager.LoadScene(GameSceneName);
+        foreach (var b in new[] { selection.play, selection.buy }) b!.GameObject.AddComponent<PressScaleTween>();
+        selection.play.GameObject.AddComponent<AttentionButtonTween>(a => a.tiltEnabled = false);
+        return stand;
     }
 }

@@ -45,6 +45,8 @@ public sealed class PlayerCars : Component
             else if (spot < otherSpots.Length) Place(car, otherSpots[spot++], otherYaw);
             else continue;
             car.GameObject.SetActive(true);
+            // Parked cars stand with their engines off; the first press of the throttle starts one once it is driven.
+            car.Engine.StopEngine();
         }
         Chosen = cars.Length > 0 ? cars[chosen] : null;
         if (Chosen != null) parkedBody?.SetActive(false);

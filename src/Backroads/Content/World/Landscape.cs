@@ -28,6 +28,13 @@ public static class Landscape
 
     public const float RoadHalfWidth = 3f;
 
+    /// <summary>
+    /// A short river across the south road, east to west, crossed by the ferry: its centre line, half width,
+    /// ends and the depth of its bed under the banks. The banks drop steeply so the ferry's deck meets them.
+    /// </summary>
+    public const float RiverZ = -62f, RiverHalfWidth = 9f, RiverWest = -45f, RiverEast = 40f, RiverDepth = 2.6f;
+    public const float RiverBankSlope = 2.5f;
+
     /// <summary>The road's centre line, from the south edge through the village to the east.</summary>
     public static readonly Vector2[] Road =
     {
@@ -51,10 +58,19 @@ public static class Landscape
         var roadLevel = RoadLevel(p);
         h = Mathf.Lerp(roadLevel - 0.05f, h, Mathf.SmoothStep(0f, 1f, (road - RoadHalfWidth) / 6f));
 
+        // The river cuts through the land and the road alike, its walls and ends sloping down to the bed.
+        var river = MathF.Max(MathF.Abs(z - RiverZ) - RiverHalfWidth, MathF.Max(RiverWest - x, x - RiverEast));
+        if (river < RiverBankSlope) h = Mathf.Lerp(RiverBankLevel(x) - RiverDepth, h, Mathf.SmoothStep(0f, 1f, river / RiverBankSlope));
+
         var pond = Vector2.Distance(p, PondCentre) / PondRadius;
         if (pond < 1.6f) h = Mathf.Lerp(-PondDepth, h, Mathf.SmoothStep(0f, 1f, (pond - 0.6f) / 1.0f));
         return h;
     }
+
+    /// <summary>The banks' height where the river meets the road: the land there, without the river.</summary>
+    public static float RiverBankLevel(float x) => RoadLevel(new Vector2(x, RiverZ - RiverHalfWidth - RiverBankSlope));
+
+    public static bool IsInRiver(float x, float z) => MathF.Abs(z - RiverZ) < RiverHalfWidth && x > RiverWest && x < RiverEast;
 
     /// <summary>Outward normal of the ground, from central differences.</summary>
     public static Vector3 Normal(float x, float z)

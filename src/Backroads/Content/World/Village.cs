@@ -47,7 +47,23 @@ public static class Village
     /// <summary>Where the first house's porch radio stands (in the house's frame): by the wall, clear of the door's swing.</summary>
     public static readonly Vector3 PorchRadioLocal = new(1.1f, FloorHeight, -HouseDepth / 2 - 0.35f);
 
+    /// <summary>The villagers: one at the road's edge by the beer stand, one at the well, one on a bench west of the road.</summary>
     public static readonly Vector3 VillagerPosition = new(-2.6f, 0, -8.5f);
+    public static readonly Vector3 WellVillagerPosition = new(-16.2f, 0, 2.4f);
+    public static readonly Vector3 BenchVillagerPosition = new(-5.4f, 0, -15f);
+    public const float BenchVillagerYaw = 90f;
+
+    /// <summary>The milk quest: offered on the road at the village's south edge by the milkwoman beside it, done at the north-east road.</summary>
+    public static readonly Vector3 MilkOfferZone = new(0, 0, -3.5f), MilkGiverPosition = new(-3.4f, 0, -1.5f), MilkDoneZone = new(30f, 0, 20.4f);
+    /// <summary>The milk quest's giver keeps this id from run to run; its stored mark is "quest_101".</summary>
+    public const int MilkGiverId = 101;
+
+    /// <summary>
+    /// The delivery: the postman's zone on the north-east road (clear of the way north from the parked car), the
+    /// parcel going to the ferry's north pier.
+    /// </summary>
+    public static readonly Vector3 DeliveryZone = new(15f, 0, 13.5f), PostmanPosition = new(12.4f, 0, 16.4f);
+    public const float DeliveryDestinationZ = -49.5f;
 
     /// <summary>The money bag floats east of the road, a few steps north of the car.</summary>
     public static readonly Vector3 MoneyBagPosition = new(4.6f, 0, -3.5f);

@@ -32,6 +32,8 @@ public sealed class PauseMenuManager : Component
     /// Used when the menu has no panel of its own: the control settings, whose panel opens over the menu.
     /// </summary>
     public Trekon.ControlSettings.Settings? controlSettings;
+    /// <summary>The settings panel the settings button slides up; without one the button opens the control settings.</summary>
+    public Backroads.Shell.Settings.SettingsPanelTabsSingle? settingsPanelTabs;
     /// <summary>The player's input, held while the menu is up so the look and actions stay still.</summary>
     public PlayerInputTuner? playerInputTuner;
 
@@ -187,6 +189,17 @@ public sealed class PauseMenuManager : Component
 
     public void SettingPanel()
     {
+        if (settingsPanelTabs != null && !settingsPanelTabs.IsDestroyed)
+        {
+            settingsPanelTabs.OpenPanel();
+            return;
+        }
+        OpenControlSettings();
+    }
+
+    /// <summary>The control settings, over the menu (the settings panel's "Управление" comes here too).</summary>
+    public void OpenControlSettings()
+    {
         if (settingsPanel != null)
         {
             settingsPanel.SetActive(true);
@@ -200,6 +213,7 @@ public sealed class PauseMenuManager : Component
     public void closePanel()
 #pragma warning restore IDE1006
     {
+        if (settingsPanelTabs != null && !settingsPanelTabs.IsDestroyed && settingsPanelTabs.targetOpen) settingsPanelTabs.ClosePanel();
         if (settingsPanel != null)
         {
             settingsPanel.SetActive(false);

@@ -5,19 +5,11 @@ using Backroads.Engine.Rendering;
 namespace Backroads.Shell.Settings;
 
 /// <summary>
-/// The player's settings panel. So far it only narrows the store's sensitivity range to its own when it is
-/// created; its tabs and controls come with the panel itself. The store <see cref="S"/> lives on without it.
+/// The player's settings panel (its controls and behaviour in SettingsPanelTabsSingle.Panel.cs). The store
+/// <see cref="S"/> lives on without it.
 /// </summary>
 public sealed partial class SettingsPanelTabsSingle : Component
 {
-    public float sensitivityMin = 0.02f;
-    public float sensitivityMax = 1.5f;
-
-    protected override void Awake()
-    {
-        S.sensitivityMin = sensitivityMin;
-        S.sensitivityMax = Math.Max(sensitivityMin, sensitivityMax);
-    }
 
     /// <summary>Which pipeline belongs to quality <paramref name="qualityIndex"/>: the first of low, medium, high whose index it is.</summary>
     public static RenderPipelineAsset? PipelineForQuality(int qualityIndex, int lowIndex, int mediumIndex, int highIndex,

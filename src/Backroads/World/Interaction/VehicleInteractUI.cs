@@ -22,7 +22,8 @@ public sealed class VehicleInteractUI : Component
 
     protected override void Update()
     {
-        var candidate = vehicleInteract != null ? vehicleInteract.GetInteractableObject() : null;
+        // A finder switched off (no car is driven) offers nothing, wherever it was left.
+        var candidate = vehicleInteract != null && vehicleInteract.IsActiveAndEnabled ? vehicleInteract.GetInteractableObject() : null;
         if (candidate != null) Show(candidate);
         else Hide();
     }
