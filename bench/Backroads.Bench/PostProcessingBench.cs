@@ -56,6 +56,8 @@ public class PostProcessingBench
         if (host.Open("MainScene") != 0) throw new InvalidOperationException("the window did not open");
         // Past the wake-up blink; then unpaced, so the frame is measured rather than the frame-rate limit.
         for (int i = 0; i < 200; i++) host.DrawFrame(1f / 60f);
+        // A first launch starts on medium; the case with every effect needs the high level's pipeline.
+        QualitySettings.SetQualityLevel(GameRenderPipelines.High);
         host.World.App.TargetFrameRate = 0;
         host.World.App.VSyncCount = 0;
         return host;
