@@ -56,6 +56,8 @@ public class PostProcessingBench
         if (host.Open("MainScene") != 0) throw new InvalidOperationException("the window did not open");
         // Past the wake-up blink; then unpaced, so the frame is measured rather than the frame-rate limit.
         for (int i = 0; i < 200; i++) host.DrawFrame(1f / 60f);
+        // A first launch starts on medium; the case with every effect needs the high level's pipeline.
+        QualitySettings.SetQualityLevel(GameRenderPipelines.High);
         host.World.App.TargetFrameRate = 0;
         host.World.App.VSyncCount = 0;
         return host;
@@ -73,6 +75,36 @@ public class PostProcessingBench
         var drawn = host.Renderer!.LastFrameEffects;
         var expected = mode == Mode.EveryEffect ? PostEffect.All : PostEffect.None;
         if (drawn != expected) throw new InvalidOperationException($"{mode}: the frame drew {drawn}");
+        // Without effects the frame must take the old path: no off-screen target, no pass.
+        if (mode != Mode.EveryEffect && (host.Renderer.LastFrameOffscreen || host.Renderer.LastFramePasses != 0))
+            throw new InvalidOperationException($"{mode}: the frame went off-screen");
+    }
+
+    /// <summary>
+    /// Microseconds a frame the effects-off path spends on post-processing at all: working out the volumes' effects
+    /// and asking the pipeline's features for passes (they ask for none), which is all it adds to the frame.
+    /// </summary>
+    static double OffPathMicroseconds(DesktopHost host)
+    {
+        var registry = host.World.GetSubsystem<RenderRegistry>();
+        var camera = Camera.Main!;
+        const int calls = 20000;
+        var best = double.MaxValue;
+        for (int round = 0; round < 5; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < calls; i++)
+            {
+                var fx = registry.ResolveEffects();
+                if (fx.Any) throw new InvalidOperationException("effects resolved with the volume off");
+                var queue = new RenderPassQueue();
+                foreach (var f in QualitySettings.CurrentRenderPipeline?.RendererFeatures ?? new List<ScriptableRendererFeature>())
+                    if (f.IsActive) f.AddRenderPasses(queue, camera);
+                if (queue.Count != 0) throw new InvalidOperationException("a pass queued with the effects off");
+            }
+            best = Math.Min(best, sw.Elapsed.TotalMilliseconds * 1000.0 / calls);
+        }
+        return best;
     }
 
     /// <summary>
@@ -84,6 +116,7 @@ public class PostProcessingBench
         var modes = Enum.GetValues<Mode>();
         var best = modes.Select(_ => double.MaxValue).ToArray();
         using var host = Open();
+        double offPath;
         try
         {
             for (int round = 0; round < 5; round++)
@@ -94,6 +127,8 @@ public class PostProcessingBench
                     for (int i = 0; i < frames; i++) host.DrawFrame(1f / 60f);
                     best[m] = Math.Min(best[m], sw.Elapsed.TotalMilliseconds / frames);
                 }
+            Configure(host, Mode.VolumeOff);
+            offPath = OffPathMicroseconds(host);
         }
         finally
         {
@@ -101,5 +136,6 @@ public class PostProcessingBench
         }
         for (int m = 0; m < modes.Length; m++)
             Console.WriteLine(FormattableString.Invariant($"{modes[m],-14} {best[m],7:0.00} ms a frame  {best[m] / best[0],5:0.00}x the frame without the volume"));
+        Console.WriteLine(FormattableString.Invariant($"effects off: post-processing's own work {offPath,6:0.00} us a frame ({offPath / 10.0 / best[0],5:0.000}% of the frame), no off-screen target, no pass"));
     }
 }

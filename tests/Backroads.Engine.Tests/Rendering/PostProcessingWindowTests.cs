@@ -267,6 +267,112 @@ public class PostProcessingWindowTests
         Assert.True(b.Max() - b.Min() >= 20, $"the pass bends it: {b.Min()}..{b.Max()}");
     }
 
+    /// <summary>A feature whose pass runs a script of blits over the picture and two temporaries.</summary>
+    sealed class ScriptFeature(Action<RenderPassContext, RenderTargetHandle, RenderTargetHandle> script) : ScriptableRendererFeature
+    {
+        Pass? _pass;
+        public override void Create() => _pass = new Pass(script);
+        public override void AddRenderPasses(RenderPassQueue queue, Camera camera) => queue.EnqueuePass(_pass!);
+
+        sealed class Pass(Action<RenderPassContext, RenderTargetHandle, RenderTargetHandle> script) : ScriptableRenderPass
+        {
+            RenderTargetHandle? _a, _b;
+            public override void OnCameraSetup(RenderPassContext c)
+            {
+                _a = c.GetTemporary("_ScriptA", c.Width, c.Height, c.Hdr, FilterMode.Point, TextureWrapMode.Repeat);
+                _b = c.GetTemporary("_ScriptB", c.Width, c.Height, c.Hdr);
+            }
+            public override void Execute(RenderPassContext c) => script(c, _a!, _b!);
+            public override void OnCameraCleanup(RenderPassContext c)
+            {
+                c.ReleaseTemporary(_a);
+                c.ReleaseTemporary(_b);
+            }
+        }
+    }
+
+    static Material Wave => new("Wave") { Shader = new Shader("Wave", """
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            uv.x += sin(uv.y * 12.0) * 0.02;
+            finalColor = vec4(texture(texture0, uv).rgb, 1.0);
+        }
+        """) };
+
+    static Material Same => new("Same") { Shader = new Shader("Same", """
+        void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0); }
+        """) };
+
+    // The renderer may hand textures over instead of copying and hold a pass back to draw it on the screen; every
+    // order of copies, reads and writes must still draw what doing each blit at once draws.
+    public static TheoryData<string> Scripts => new() { "copy back", "read after copy", "overwrite the copy", "wave then same", "copy only" };
+
+    // a is point-sampled and only ever copied or read at texel centres; the waves read bilinear targets alike.
+    static void RunScript(string name, RenderPassContext c, RenderTargetHandle a, RenderTargetHandle b)
+    {
+        switch (name)
+        {
+            case "copy back": // a round trip before the wave
+                c.Blit(c.CameraColor, a);
+                c.Blit(a, c.CameraColor);
+                goto default;
+            case "read after copy": // the picture is read again after it was copied out
+                c.Blit(c.CameraColor, a);
+                c.Blit(c.CameraColor, b, Wave);
+                c.Blit(b, c.CameraColor);
+                break;
+            case "overwrite the copy": // the copy is written over while the picture is still needed
+                c.Blit(c.CameraColor, a);
+                c.Blit(c.CameraColor, b, Wave);
+                c.Blit(b, a);
+                c.Blit(a, c.CameraColor);
+                break;
+            case "wave then same": // a material pass into the picture, then another that reads it
+                c.Blit(c.CameraColor, b);
+                c.Blit(b, c.CameraColor, Wave);
+                c.Blit(c.CameraColor, a);
+                c.Blit(a, c.CameraColor, Same);
+                break;
+            case "copy only": // copied out and never written: the screen shows the wave still
+                c.Blit(c.CameraColor, b);
+                c.Blit(b, c.CameraColor, Wave);
+                c.Blit(c.CameraColor, a);
+                break;
+            default:
+                c.Blit(c.CameraColor, b);
+                c.Blit(b, c.CameraColor, Wave);
+                break;
+        }
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(Scripts))]
+    public void Feature_passes_draw_what_each_blit_draws_at_once(string script)
+    {
+        WindowFactAttribute.RequireDisplay();
+        Frame Scene(string name) => Draw(() =>
+        {
+            Boxes();
+            // An effect first, so the features' passes start from the effects' target rather than the scene's.
+            Volume(p => p.Add<Vignette>().Intensity = 0.5f);
+            var pipeline = new RenderPipelineAsset("Test");
+            pipeline.RendererFeatures.Add(new ScriptFeature((c, a, b) => RunScript(name, c, a, b)));
+            QualitySettings.RenderPipeline = pipeline;
+        }, frames: 1); // the first frame: no target holds an earlier picture that a stale read could pass for
+        var reference = Scene("wave");
+        var drawn = Scene(script);
+        Assert.Equal(0, drawn.Errors);
+        Assert.True(drawn.Offscreen);
+        var straight = Draw(() => { Boxes(); Volume(p => p.Add<Vignette>().Intensity = 0.5f); });
+        Assert.NotEqual(straight.Rgb, reference.Rgb);
+        // Drawn straight to the screen or through a floating-point target, a value may round a step apart.
+        Assert.Equal(reference.Rgb.Length, drawn.Rgb.Length);
+        int worst = 0;
+        for (int i = 0; i < drawn.Rgb.Length; i++) worst = Math.Max(worst, Math.Abs(drawn.Rgb[i] - reference.Rgb[i]));
+        Assert.True(worst <= 1, $"{script}: a channel {worst}/255 away from drawing each blit at once");
+    }
+
     [WindowFact]
     public void The_quality_levels_pipeline_chooses_which_effects_run()
     {

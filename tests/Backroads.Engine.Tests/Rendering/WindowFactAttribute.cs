@@ -25,3 +25,12 @@ public sealed class WindowFactAttribute : FactAttribute
             Assert.Fail($"{Variable}=1 asks for the window tests, but no window can open here. {reason}");
     }
 }
+
+/// <summary>The table form of <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!WindowFactAttribute.Asked) Skip = $"opens a window: set {WindowFactAttribute.Variable}=1 (with a display, e.g. under xvfb-run) to run it";
+    }
+}

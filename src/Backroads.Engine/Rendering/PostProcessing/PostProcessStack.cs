@@ -7,15 +7,19 @@ namespace Backroads.Engine.Rendering;
 /// <summary>
 /// The renderer's off-screen path. When a frame has an effect to draw, the cameras draw into the scene target
 /// (colour and depth, floating point when the camera and the pipeline allow HDR) and the effects run as full-screen
-/// passes in a fixed order: the depth of field's blur and the bloom at half size and lower, then one full-size pass
+/// passes in a fixed order: the depth of field's blur and the bloom at quarter size and lower, then one full-size pass
 /// of lens distortion, chromatic aberration, motion blur, the depth of field's mix, the bloom's glow and the vignette; then the features' passes; the last pass writes to the screen.
+/// On a software GL every full-size pass or copy costs milliseconds, so the features' passes are played lazily: a plain
+/// copy out of the picture hands the texture over instead (<see cref="Move"/>), and a material pass into the picture
+/// waits (<see cref="Pending"/>) so that, when nothing reads the picture after it, it draws straight to the screen.
 /// A frame without effects never comes here. Targets are made the first time an effect needs them and kept.
 /// </summary>
 internal sealed unsafe class PostProcessStack : IDisposable
 {
-    const int BloomLevels = 4;
+    // Quarter, eighth and sixteenth size: the widest glow of a chain that starts at quarter size, in the fewest passes.
+    const int BloomLevels = 3;
     const float SensorHeight = 0.024f;
-    static readonly string[] BloomNames = { "_Bloom0", "_Bloom1", "_Bloom2", "_Bloom3" };
+    static readonly string[] BloomNames = { "_Bloom0", "_Bloom1", "_Bloom2" };
 
     readonly Logger _log;
     readonly RenderPassContext _context;
@@ -93,8 +97,10 @@ internal sealed unsafe class PostProcessStack : IDisposable
         var src = scene;
 
         RunPasses(queue, RenderPassEvent.BeforePostProcessing, ref src, time);
+        // The effects read the picture and its targets directly.
+        Settle();
 
-        // Full-size passes are what a frame pays for: the depth of field's blur and the bloom work at half size and
+        // Full-size passes are what a frame pays for: the depth of field's blur and the bloom work at quarter size and
         // lower, and everything else meets in the one last pass.
         var dof = fx.Has(PostEffect.DepthOfField) ? DepthOfField(fx, src, camera, hdr) : null;
         var bloom = fx.Has(PostEffect.Bloom) ? Bloom(fx, src, hdr) : null;
@@ -114,7 +120,7 @@ internal sealed unsafe class PostProcessStack : IDisposable
             src = dst;
         }
         RunPasses(queue, RenderPassEvent.AfterRendering, ref src, time);
-        Copy(src, null);
+        Present(src);
     }
 
     static bool HasPasses(RenderPassQueue queue, RenderPassEvent when)
@@ -154,7 +160,7 @@ internal sealed unsafe class PostProcessStack : IDisposable
 
     RenderTargetHandle DepthOfField(in ResolvedEffects fx, RenderTargetHandle src, Camera camera, bool hdr)
     {
-        int hw = Math.Max(1, src.Width / 2), hh = Math.Max(1, src.Height / 2);
+        int hw = Math.Max(1, src.Width / 4), hh = Math.Max(1, src.Height / 4);
         _dofBlur = Ensure(_dofBlur, "_DofBlur", hw, hh, hdr);
         float maxCocFull = fx.MaxBlur * src.Height / 720f;
         float f = fx.FocalLength / 1000f;
@@ -194,7 +200,8 @@ internal sealed unsafe class PostProcessStack : IDisposable
 
     RenderTargetHandle Bloom(in ResolvedEffects fx, RenderTargetHandle src, bool hdr)
     {
-        int bw = src.Width, bh = src.Height;
+        // The first level at quarter size: the prefilter's four bilinear taps average just the 4x4 block a pixel covers.
+        int bw = Math.Max(1, src.Width / 2), bh = Math.Max(1, src.Height / 2);
         for (int i = 0; i < BloomLevels; i++)
         {
             bw = Math.Max(1, bw / 2);
@@ -260,18 +267,118 @@ internal sealed unsafe class PostProcessStack : IDisposable
         var shader = material?.Shader;
         if (shader == null)
         {
-            Copy(src, dst);
+            Settle();
+            if (CanMove(src, dst)) Move(src, dst);
+            else Copy(src, dst);
             return;
         }
         var program = ProgramOf(shader);
         if (program == null) return;
-        Begin(program, dst);
-        Set(program, "_Time", _time);
-        Set(program, "_ScreenParams", new Vector4(dst.Width, dst.Height, 1f / dst.Width, 1f / dst.Height));
+        // A pass that covers the moved-out picture without reading it makes handing it back needless.
+        if (ReferenceEquals(dst, _moved) && !Reads(program, src, dst)) _moved = _movedTo = null;
+        Settle();
+        var pass = new Pending(program, src, dst, _time);
         foreach (var g in _globals)
-            if (program.Loc(g.Key) >= 0 && !ReferenceEquals(g.Value, src)) SetTexture(program, g.Key, g.Value.Target.Texture);
-        foreach (var f in material!.Floats) Set(program, f.Key, f.Value);
-        End(src, dst);
+            if (program.Loc(g.Key) >= 0 && !ReferenceEquals(g.Value, src)) pass.Globals.Add((g.Key, g.Value));
+        foreach (var f in material!.Floats) pass.Floats.Add((f.Key, f.Value));
+        if (IsPicture(dst)) _pending = pass;
+        else Run(pass, dst);
+    }
+
+    /// <summary>A material pass, its inputs taken when it was asked for, drawn when its result is needed.</summary>
+    sealed class Pending(Program program, RenderTargetHandle src, RenderTargetHandle dst, float time)
+    {
+        public readonly Program Program = program;
+        public readonly RenderTargetHandle Src = src, Dst = dst;
+        public readonly float Time = time;
+        public readonly List<(string Name, RenderTargetHandle Target)> Globals = new();
+        public readonly List<(string Name, float Value)> Floats = new();
+    }
+
+    Pending? _pending;
+    // After a plain copy out of the picture, the picture's texture went to _movedTo and _moved holds nothing yet.
+    RenderTargetHandle? _moved, _movedTo;
+
+    bool Reads(Program program, RenderTargetHandle src, RenderTargetHandle target)
+    {
+        if (ReferenceEquals(src, target)) return true;
+        foreach (var g in _globals)
+            if (ReferenceEquals(g.Value, target) && program.Loc(g.Key) >= 0) return true;
+        return false;
+    }
+
+    /// <summary>The stack's own targets that carry the picture between passes.</summary>
+    bool IsPicture(RenderTargetHandle t) => ReferenceEquals(t, _scene) || ReferenceEquals(t, _pingA) || ReferenceEquals(t, _pingB);
+
+    /// <summary>A copy can be a hand-over when it is out of a ping target into a feature's target of the same kind.</summary>
+    bool CanMove(RenderTargetHandle src, RenderTargetHandle dst) =>
+        (ReferenceEquals(src, _pingA) || ReferenceEquals(src, _pingB)) && !IsPicture(dst) && !dst.HasDepth && !src.HasDepth
+        && src.Width == dst.Width && src.Height == dst.Height && src.Hdr == dst.Hdr && src.Target.Id != 0 && dst.Target.Id != 0;
+
+    /// <summary>Swaps the two targets' textures: the destination now holds the picture, without a copy.</summary>
+    void Move(RenderTargetHandle src, RenderTargetHandle dst)
+    {
+        (src.Target, dst.Target) = (dst.Target, src.Target);
+        ApplySampling(src);
+        ApplySampling(dst);
+        _moved = src;
+        _movedTo = dst;
+    }
+
+    static void ApplySampling(RenderTargetHandle t)
+    {
+        RL.Raylib.SetTextureFilter(t.Target.Texture, t.Filter == FilterMode.Bilinear ? RL.TextureFilter.Bilinear : RL.TextureFilter.Point);
+        RL.Raylib.SetTextureWrap(t.Target.Texture, t.Wrap == TextureWrapMode.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
+    }
+
+    /// <summary>Draws what waits and gives a moved-out picture its copy back: every target then holds what the passes asked for.</summary>
+    void Settle()
+    {
+        if (_pending is { } p)
+        {
+            _pending = null;
+            Run(p, p.Dst);
+        }
+        if (_moved is { } moved)
+        {
+            var to = _movedTo!;
+            _moved = _movedTo = null;
+            Copy(to, moved);
+        }
+    }
+
+    /// <summary>Puts <paramref name="src"/> on the screen: a pass still waiting to make it draws there itself.</summary>
+    void Present(RenderTargetHandle src)
+    {
+        if (_pending is { } p && ReferenceEquals(p.Dst, src))
+        {
+            _pending = null;
+            Settle();
+            Run(p, null);
+            return;
+        }
+        if (ReferenceEquals(_moved, src))
+        {
+            var to = _movedTo!;
+            _moved = _movedTo = null;
+            Settle();
+            Copy(to, null);
+            return;
+        }
+        Settle();
+        Copy(src, null);
+    }
+
+    void Run(Pending pass, RenderTargetHandle? dst)
+    {
+        var program = pass.Program;
+        int w = dst?.Width ?? RL.Raylib.GetScreenWidth(), h = dst?.Height ?? RL.Raylib.GetScreenHeight();
+        Begin(program, dst);
+        Set(program, "_Time", pass.Time);
+        Set(program, "_ScreenParams", new Vector4(w, h, 1f / w, 1f / h));
+        foreach (var (name, target) in pass.Globals) SetTexture(program, name, target.Target.Texture);
+        foreach (var (name, value) in pass.Floats) Set(program, name, value);
+        End(pass.Src, dst);
     }
 
     Program? ProgramOf(Shader shader)
@@ -434,6 +541,8 @@ internal sealed unsafe class PostProcessStack : IDisposable
 
     internal RenderTargetHandle GetTemporary(string name, int w, int h, bool hdr, FilterMode filter, TextureWrapMode wrap)
     {
+        // A target may be freed below: nothing outstanding may still need one.
+        Settle();
         w = Math.Max(1, w);
         h = Math.Max(1, h);
         foreach (var t in _temporaries)
@@ -482,6 +591,8 @@ internal sealed unsafe class PostProcessStack : IDisposable
 
     public void Dispose()
     {
+        _pending = null;
+        _moved = _movedTo = null;
         foreach (var t in new[] { _scene, _pingA, _pingB, _dofBlur }) if (t != null) Unload(t);
         foreach (var t in _bloom) if (t != null) Unload(t);
         foreach (var t in _temporaries) Unload(t);

@@ -39,7 +39,7 @@ internal static class PostShaderSource
         """ + body;
 
     /// <summary>
-    /// The depth of field's blur at half size, straight from the full picture and its depth: a 12-tap disc as
+    /// The depth of field's blur at quarter size, straight from the full picture and its depth: a 12-tap disc as
     /// wide as the pixel's blur radius (0..1 of the widest, kept in alpha), in which a sharper sample counts only
     /// as far as its own radius reaches, so sharp things don't smear over what lies behind them.
     /// </summary>
@@ -92,7 +92,7 @@ internal static class PostShaderSource
 
         """;
 
-    /// <summary>Bloom's first step: a 4x4 box down to half size, keeping only what is brighter than the threshold.</summary>
+    /// <summary>Bloom's first step: a 4x4 box down to quarter size, keeping only what is brighter than the threshold.</summary>
     public const string BloomPrefilter = Head + Box4 + """
         uniform float threshold;
         void main()
