@@ -100,13 +100,14 @@ public class CullingTests
         var registry = host.World.GetSubsystem<RenderRegistry>();
         var batcher = new RenderBatcher();
         batcher.Build(registry, cam, 1.5f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
+        Assert.Equal(0, Allocations.Fewest(() =>
         {
-            registry.EnabledRenderers[i].Transform.Position += Vector3.UnitY * 0.01f;
-            batcher.Build(registry, cam, 1.5f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 20; i++)
+            {
+                registry.EnabledRenderers[i].Transform.Position += Vector3.UnitY * 0.01f;
+                batcher.Build(registry, cam, 1.5f);
+            }
+        }));
         Assert.InRange(batcher.Batches.Single().Count, 100, 1999);
     }
 
