@@ -423,6 +423,8 @@ def check_silent(folder):
 def check_view_switch(folder):
     game = Game(folder, "MainScene")
     try:
+        # The village opens with the wake-up blink fading the picture in; compare views once it is over.
+        time.sleep(4.0)
         first = game.screenshot("first-person.png")
         xdo("keydown", "v", "keyup", "v")
         time.sleep(1.0)
