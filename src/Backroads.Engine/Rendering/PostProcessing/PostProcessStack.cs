@@ -449,34 +449,17 @@ internal sealed unsafe class PostProcessStack : IDisposable
         if (dst != null) RL.Raylib.EndTextureMode();
     }
 
-    static void Set(Program p, string name, float v)
-    {
-        var loc = p.Loc(name);
-        if (loc >= 0) RL.Raylib.SetShaderValue(p.Shader, loc, &v, RL.ShaderUniformDataType.Float);
-    }
+    static void Set(Program p, string name, float v) => SetValue(p, name, v, RL.ShaderUniformDataType.Float);
+    static void Set(Program p, string name, int v) => SetValue(p, name, v, RL.ShaderUniformDataType.Int);
+    static void Set(Program p, string name, Vector2 v) => SetValue(p, name, v, RL.ShaderUniformDataType.Vec2);
+    static void Set(Program p, string name, Vector3 v) => SetValue(p, name, v, RL.ShaderUniformDataType.Vec3);
+    static void Set(Program p, string name, Vector4 v) => SetValue(p, name, v, RL.ShaderUniformDataType.Vec4);
 
-    static void Set(Program p, string name, int v)
+    // A uniform the shader doesn't use (the compiler dropped it) has no location and is skipped.
+    static void SetValue<T>(Program p, string name, T v, RL.ShaderUniformDataType type) where T : unmanaged
     {
         var loc = p.Loc(name);
-        if (loc >= 0) RL.Raylib.SetShaderValue(p.Shader, loc, &v, RL.ShaderUniformDataType.Int);
-    }
-
-    static void Set(Program p, string name, Vector2 v)
-    {
-        var loc = p.Loc(name);
-        if (loc >= 0) RL.Raylib.SetShaderValue(p.Shader, loc, &v, RL.ShaderUniformDataType.Vec2);
-    }
-
-    static void Set(Program p, string name, Vector3 v)
-    {
-        var loc = p.Loc(name);
-        if (loc >= 0) RL.Raylib.SetShaderValue(p.Shader, loc, &v, RL.ShaderUniformDataType.Vec3);
-    }
-
-    static void Set(Program p, string name, Vector4 v)
-    {
-        var loc = p.Loc(name);
-        if (loc >= 0) RL.Raylib.SetShaderValue(p.Shader, loc, &v, RL.ShaderUniformDataType.Vec4);
+        if (loc >= 0) RL.Raylib.SetShaderValue(p.Shader, loc, &v, type);
     }
 
     static void SetTexture(Program p, string name, RL.Texture2D texture)
