@@ -82,27 +82,34 @@ public static class Program
             Console.Error.WriteLine(reason);
             return 3;
         }
-        LoadHooks.Prepare(HookAssemblies);
-        StartupTrace.Mark("radio warm-up started");
         // Opening the window and its GL context is a good part of start-up and none of the host's making needs
-        // it: the host is made, its start-up hooks run and the sound device opens on a worker meanwhile. A fresh world waits for the
+        // it: the host is made, its start-up hooks run and the sound device opens on a thread of its own
+        // meanwhile (its own, so the window waits for no thread pool to start). A fresh world waits for the
         // screen's vertical sync, so the window is asked for it as the host itself would.
-        var making = Task.Run(() =>
+        DesktopHost? made = null;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed = null;
+        var maker = new Thread(() =>
         {
-            var made = new DesktopHost(Options(cl, headless: false)) { WindowWidth = cl.WindowWidth, WindowHeight = cl.WindowHeight };
             try
             {
+                LoadHooks.Prepare(HookAssemblies);
+                made = new DesktopHost(Options(cl, headless: false)) { WindowWidth = cl.WindowWidth, WindowHeight = cl.WindowHeight };
                 if (made.World.Scenes.Has(cl.Scene)) made.PrepareStart();
             }
-            catch
+            catch (Exception ex)
             {
-                made.Dispose();
-                throw;
+                failed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
             }
-            return made;
-        });
+        }) { Name = "Host start-up" };
+        maker.Start();
         var opened = DesktopHost.OpenWindowAhead(cl.WindowWidth, cl.WindowHeight, vsync: true);
-        using var host = making.GetAwaiter().GetResult();
+        maker.Join();
+        if (failed != null)
+        {
+            made?.Dispose();
+            failed.Throw();
+        }
+        using var host = made!;
         StartupTrace.Mark("host made");
         if (opened != 0)
         {
