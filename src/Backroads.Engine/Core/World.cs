@@ -185,6 +185,7 @@ public sealed class World : IDisposable
         // OrderBy is stable: creation order stands inside one execution order.
         var batch = _pendingAwake.OrderBy(static c => c.Order).ToArray();
         _pendingAwake.Clear();
+        // Traced, a big build's creation calls are timed by component type: where a scene's build time goes.
         Dictionary<Type, (int n, long ticks)>? perType = StartupTrace.Enabled && batch.Length > 1000 ? new() : null;
         foreach (var c in batch)
         {
