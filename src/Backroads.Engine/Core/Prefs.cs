@@ -54,9 +54,10 @@ public class MemoryPrefs : IPrefsStore
         ArgumentNullException.ThrowIfNull(key);
         lock (Sync)
         {
+            // Setting what is already stored (settings screens re-save what they just loaded) leaves nothing to flush.
+            if (!Values.TryGetValue(key, out var old) || !old.Equals(value)) Dirty = true;
             Values[key] = value;
             Writes.Add($"{key}={Convert.ToString(value, CultureInfo.InvariantCulture)}");
-            Dirty = true;
         }
     }
 
@@ -80,7 +81,9 @@ public class MemoryPrefs : IPrefsStore
         lock (Sync)
         {
             Flushes++;
-            if (Persist()) Dirty = false;
+            // Nothing changed since the last good write: the file already says it, and an atomic write costs a
+            // disk sync. A failed write stays dirty, so the next flush tries again.
+            if (Dirty && Persist()) Dirty = false;
         }
     }
 
