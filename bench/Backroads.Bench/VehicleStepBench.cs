@@ -14,8 +14,8 @@ namespace Backroads.Bench;
 /// <summary>
 /// Twenty cars driving in circles on a floor: one fixed step of the engine with the vehicle package (inputs,
 /// 80 wheel rays, tyres, engines, physics step, write-back) against the same twenty bodies stepped in Jitter2 alone,
-/// each a box of the car's hull at the car's rest height held up by four ray casts into Jitter's tree with a spring
-/// push at each hit, in every substep as the package does it. Sound is switched off: it is the audio system's per-frame cost, not the physics step's.
+/// each a box of the car's hull at the car's rest height held up by four ray casts into Jitter's tree, cast once per
+/// step before Jitter steps, and a spring push in every substep against the ground each ray found, as the package does it. Sound is switched off: it is the audio system's per-frame cost, not the physics step's.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
@@ -63,6 +63,16 @@ public class VehicleStepBench
         // The car sound is a per-frame cost of the audio system, not of the physics step measured here.
         foreach (var car in cars) car.SoundManager.EngineSource!.GameObject.SetActive(false);
         for (int i = 0; i < 100; i++) _host.Step(0.02);
+        foreach (var car in cars) OnItsWheels(car.Transform.Position.Y, "package");
+    }
+
+    /// <summary>
+    /// A baseline whose bodies were thrown off the floor would step an empty world and flatter itself: every body
+    /// must still stand on its springs when the measuring starts.
+    /// </summary>
+    static void OnItsWheels(float y, string side)
+    {
+        if (y is < -0.5f or > 3) throw new InvalidOperationException($"{side}: a car's body is at height {y} m, off its wheels");
     }
 
     HeadlessHost? _bodies;
@@ -84,19 +94,37 @@ public class VehicleStepBench
             go.Transform.Position = Place(i) + new Vector3(0, centre, 0);
             go.AddComponent<BoxCollider>(c => c.Size = size);
             var rb = go.AddComponent<Rigidbody>(r => r.Mass = spec.Mass);
-            rb.Velocity = new Vector3(0, 0, 3);
+            rb.Velocity = new Vector3(0, 0, Speed);
             _engineCars.Add((rb, mounts, reach, spec.Spring, spec.Damper));
         }
         var physics = _bodies.World.GetSubsystem<PhysicsWorld>();
         physics.Jitter.AllowDeactivation = false;
         physics.PreSubstep += HoldUpEngine;
-        for (int i = 0; i < 100; i++) _bodies.Step(0.02);
+        for (int i = 0; i < 100; i++) EngineBodies();
+        foreach (var (b, _, _, _, _) in _engineCars) OnItsWheels(b.Position.Y, "engine");
+    }
+
+    readonly RaycastHit?[] _engineGround = new RaycastHit?[Cars * 4];
+
+    // Once per step before the engine steps, as the package casts them.
+    void CastEngine()
+    {
+        var physics = _bodies!.World.GetSubsystem<PhysicsWorld>();
+        int mask = Backroads.Engine.Physics.Physics.DefaultRaycastLayers & ~(1 << VehicleController.DefaultBodyLayer);
+        int k = 0;
+        foreach (var (b, mounts, reach, _, _) in _engineCars)
+        {
+            var rotation = b.LiveRotation;
+            var position = b.LivePosition;
+            var down = Vector3.Transform(-Vector3.UnitY, rotation);
+            foreach (var m in mounts)
+                _engineGround[k++] = physics.Raycast(position + Vector3.Transform(m, rotation), down, out var hit, reach + ProbeMargin, mask, QueryTriggerInteraction.Ignore) ? hit : null;
+        }
     }
 
     void HoldUpEngine(float dt)
     {
-        var physics = _bodies!.World.GetSubsystem<PhysicsWorld>();
-        int mask = Backroads.Engine.Physics.Physics.DefaultRaycastLayers & ~(1 << VehicleController.DefaultBodyLayer);
+        int k = 0;
         foreach (var (b, mounts, reach, spring, damper) in _engineCars)
         {
             var rotation = b.LiveRotation;
@@ -104,16 +132,28 @@ public class VehicleStepBench
             var down = Vector3.Transform(-Vector3.UnitY, rotation);
             foreach (var m in mounts)
             {
+                var ground = _engineGround[k++];
                 var origin = position + Vector3.Transform(m, rotation);
-                if (!physics.Raycast(origin, down, out var hit, reach, mask, QueryTriggerInteraction.Ignore)) continue;
-                float force = spring * (reach - hit.Distance) + damper * -Vector3.Dot(b.GetPointVelocity(origin), down);
+                if (ground is not { } hit) continue;
+                float facing = -Vector3.Dot(down, hit.Normal);
+                if (facing < 0.2f) continue;
+                float distance = Vector3.Dot(origin - hit.Point, hit.Normal) / facing;
+                if (distance > reach) continue;
+                float force = spring * (reach - Math.Max(0, distance)) + damper * Vector3.Dot(b.GetPointVelocity(origin), down);
                 b.AddForceAtPosition(down * -Math.Max(0, force), origin);
             }
+            var v = b.Velocity;
+            var (x, z) = Turn(v.X, v.Z, dt);
+            b.Velocity = new Vector3(x, v.Y, z);
         }
     }
 
     [Benchmark]
-    public void EngineBodies() => _bodies!.Step(0.02);
+    public void EngineBodies()
+    {
+        CastEngine();
+        _bodies!.Step(0.02);
+    }
 
     [GlobalSetup(Target = nameof(RawJitter))]
     public void SetupRaw() => SetupRawWorld(wrapped: false);
@@ -126,7 +166,7 @@ public class VehicleStepBench
     public void SetupRawWrapped() => SetupRawWorld(wrapped: true);
 
     [Benchmark]
-    public void RawJitterWrapped() => _raw!.Step(0.02f, false);
+    public void RawJitterWrapped() => RawJitter();
 
     void SetupRawWorld(bool wrapped)
     {
@@ -148,39 +188,85 @@ public class VehicleStepBench
             b.AddShape(wrapped ? new TransformedShape(box, JVector.Zero, JMatrix.Identity) : box);
             var p = Place(i);
             b.Position = new JVector(p.X, centre, p.Z);
-            b.SetMassInertia(spec.Mass / (size.X * size.Y * size.Z));
-            b.Velocity = new JVector(0, 0, 3);
+            // The argument is the body's mass (not a density): springs made for the car's mass hold it at rest.
+            b.SetMassInertia(spec.Mass);
+            b.Velocity = new JVector(0, 0, Speed);
             _rawCars.Add((b, mounts, reach, spec.Spring, spec.Damper));
         }
         _raw.PreSubStep += HoldUpRaw;
         for (int i = 0; i < 100; i++) RawJitter();
+        foreach (var (b, _, _, _, _) in _rawCars) OnItsWheels(b.Position.Y, "raw");
     }
 
     readonly List<(RigidBody Body, Vector3[] Mounts, float Reach, float Spring, float Damper)> _rawCars = new();
+    // Where each wheel's ray of this step met the ground: a point and the ground's normal, or no ground.
+    readonly (bool Hit, JVector Point, JVector Normal)[] _rawGround = new (bool, JVector, JVector)[Cars * 4];
 
     [Benchmark]
     public void Package() => _host!.Step(0.02);
 
     [Benchmark(Baseline = true)]
-    public void RawJitter() => _raw!.Step(0.02f, false);
-
-    // Every substep, as the package pushes: four rays per body and a spring push where each lands.
-    void HoldUpRaw(Jitter2.TimeStep ts)
+    public void RawJitter()
     {
-        float dt = ts.SubstepDt;
+        CastRaw();
+        _raw!.Step(0.02f, false);
+    }
+
+    // Once per step, as the package casts them: one ray per wheel, as far as the wheel's reach and the package's probe margin.
+    void CastRaw()
+    {
         var tree = _raw!.DynamicTree;
-        foreach (var (b, mounts, reach, spring, damper) in _rawCars)
+        int k = 0;
+        foreach (var (b, mounts, reach, _, _) in _rawCars)
         {
             var down = JVector.Transform(new JVector(0, -1, 0), b.Orientation);
             foreach (var m in mounts)
             {
                 var origin = b.Position + JVector.Transform(new JVector(m.X, m.Y, m.Z), b.Orientation);
-                if (!tree.RayCast(origin, down, reach, GroundOnly, null, out _, out _, out var lambda)) continue;
-                var pointVelocity = b.Velocity + b.AngularVelocity % (origin - b.Position);
-                float force = spring * (reach - lambda) + damper * -JVector.Dot(pointVelocity, down);
-                b.ApplyImpulse(down * (-Math.Max(0, force) * dt), origin);
+                bool hit = tree.RayCast(origin, down, reach + ProbeMargin, GroundOnly, null, out _, out var normal, out var lambda);
+                _rawGround[k++] = (hit, origin + down * lambda, normal);
             }
         }
+    }
+
+    const float ProbeMargin = VehicleController.DefaultGroundProbeMargin;
+
+    // Every substep, as the package pushes: each wheel measured again against the ground its ray found, a spring push where it reaches.
+    void HoldUpRaw(Jitter2.TimeStep ts)
+    {
+        float dt = ts.SubstepDt;
+        int k = 0;
+        foreach (var (b, mounts, reach, spring, damper) in _rawCars)
+        {
+            var down = JVector.Transform(new JVector(0, -1, 0), b.Orientation);
+            foreach (var m in mounts)
+            {
+                var (hit, point, normal) = _rawGround[k++];
+                var origin = b.Position + JVector.Transform(new JVector(m.X, m.Y, m.Z), b.Orientation);
+                float facing = -JVector.Dot(down, normal);
+                if (!hit || facing < 0.2f) continue;
+                float distance = JVector.Dot(origin - point, normal) / facing;
+                if (distance > reach) continue;
+                var pointVelocity = b.Velocity + b.AngularVelocity % (origin - b.Position);
+                float force = spring * (reach - Math.Max(0, distance)) + damper * JVector.Dot(pointVelocity, down);
+                b.ApplyImpulse(down * (-Math.Max(0, force) * dt), origin);
+            }
+            var (x, z) = Turn(b.Velocity.X, b.Velocity.Z, dt);
+            b.Velocity = new JVector(x, b.Velocity.Y, z);
+        }
+    }
+
+    // The hulls have no tyres: each substep their speed over the floor is set to 3 m/s and turned a little, so they
+    // drive circles as the cars do and stay on the floor however long the benchmark runs.
+    const float Speed = 3, TurnRate = 0.5f;
+
+    static (float X, float Z) Turn(float x, float z, float dt)
+    {
+        float length = MathF.Sqrt(x * x + z * z);
+        if (length < 1e-3f) (x, z, length) = (0, 1, 1);
+        var (sin, cos) = MathF.SinCos(TurnRate * dt);
+        float k = Speed / length;
+        return ((x * cos - z * sin) * k, (x * sin + z * cos) * k);
     }
 
     [GlobalCleanup]

@@ -189,7 +189,8 @@ public sealed class VehicleController : Component
     }
 
     /// <summary>Reach of the step's ground rays beyond the wheel's own, so a wheel that moves within the step still finds the ground it will meet.</summary>
-    public float groundProbeMargin = 0.5f;
+    public float groundProbeMargin = DefaultGroundProbeMargin;
+    public const float DefaultGroundProbeMargin = 0.5f;
 
     // One ray per wheel per step; the substeps measure the suspension against the plane it found.
     void FindGround(PhysicsWorld physics)
