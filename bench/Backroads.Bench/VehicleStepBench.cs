@@ -28,7 +28,8 @@ public class VehicleStepBench
     // The ground only, as the wheels' layer mask leaves the cars' own bodies out.
     static readonly DynamicTree.RayCastFilterPre GroundOnly = p => p is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 
-    static Vector3 Place(int i) => new((i % 5 - 2) * 14f, 0, (i / 5 - 2) * 14f);
+    // 30 m apart: each car's circle at full lock stays clear of its neighbours'.
+    static Vector3 Place(int i) => new((i % 5 - 2) * 30f, 0, (i / 5 - 2) * 30f);
 
     /// <summary>Car <paramref name="i"/>'s hull (size, centre height above the ground) and its wheels' mounts from the hull's centre, as the prefab places them.</summary>
     static (Vector3 Size, float Centre, Vector3[] Mounts, CarSpec Spec, float Reach) Hull(int i)
@@ -44,7 +45,7 @@ public class VehicleStepBench
         return (new Vector3(shape.Width, top - bottom, shape.Length), centre, mounts.ToArray(), spec, spec.SuspensionTravel + shape.WheelRadius);
     }
 
-    [GlobalSetup(Target = nameof(Package))]
+    [GlobalSetup(Targets = new[] { nameof(Package), nameof(PackageStep) })]
     public void SetupPackage()
     {
         _host = new HeadlessHost();
@@ -55,14 +56,15 @@ public class VehicleStepBench
             var car = CarPrefabs.Create(i % CarBodies.ModelCount, Place(i));
             car.input.autoSetInput = false;
             car.SetActive(true);
-            car.input.current = new VehicleInputs { throttle = 0.25f, steer = 0.5f };
             cars.Add(car);
         }
+        _cars = cars;
+        Drive();
         _host.World.GetSubsystem<PhysicsWorld>().Jitter.AllowDeactivation = false;
         _host.Step(0.02);
         // The car sound is a per-frame cost of the audio system, not of the physics step measured here.
         foreach (var car in cars) car.SoundManager.EngineSource!.GameObject.SetActive(false);
-        for (int i = 0; i < 100; i++) _host.Step(0.02);
+        for (int i = 0; i < 100; i++) Package();
         foreach (var car in cars) OnItsWheels(car.Transform.Position.Y, "package");
     }
 
@@ -100,6 +102,7 @@ public class VehicleStepBench
         var physics = _bodies.World.GetSubsystem<PhysicsWorld>();
         physics.Jitter.AllowDeactivation = false;
         physics.PreSubstep += HoldUpEngine;
+        _bodies.Step(0.02); // one whole frame first, for the start calls
         for (int i = 0; i < 100; i++) EngineBodies();
         foreach (var (b, _, _, _, _) in _engineCars) OnItsWheels(b.Position.Y, "engine");
     }
@@ -152,7 +155,7 @@ public class VehicleStepBench
     public void EngineBodies()
     {
         CastEngine();
-        _bodies!.Step(0.02);
+        _bodies!.World.FixedStepOnly();
     }
 
     [GlobalSetup(Target = nameof(RawJitter))]
@@ -202,8 +205,31 @@ public class VehicleStepBench
     // Where each wheel's ray of this step met the ground: a point and the ground's normal, or no ground.
     readonly (bool Hit, JVector Point, JVector Normal)[] _rawGround = new (bool, JVector, JVector)[Cars * 4];
 
+    /// <summary>The whole headless frame of the twenty cars: the physics step and the rest (wheel models placed, interface, routines).</summary>
     [Benchmark]
-    public void Package() => _host!.Step(0.02);
+    public void Package()
+    {
+        Drive();
+        _host!.Step(0.02);
+    }
+
+    /// <summary>The physics step alone, as the frame runs it: the package's step, its substep hooks and the engine's physics step.</summary>
+    [Benchmark]
+    public void PackageStep()
+    {
+        Drive();
+        _host!.World.FixedStepOnly();
+    }
+
+    List<VehicleController> _cars = new();
+
+    // Full lock at the hulls' 3 m/s: a car left on a steady throttle speeds up, leaves its circle and crashes into
+    // the next one, and the benchmark would measure the crashes.
+    void Drive()
+    {
+        foreach (var car in _cars)
+            car.input.current = new VehicleInputs { throttle = car.ForwardSpeed < Speed ? 0.3f : 0, steer = 1 };
+    }
 
     [Benchmark(Baseline = true)]
     public void RawJitter()
