@@ -237,6 +237,9 @@ public sealed class VehicleController : Component
         var gearbox = powertrain.gearbox;
         float mass = body.Mass;
         var velocity = body.Velocity;
+        // Nothing pushes the body until every tyre is worked out, so its motion is read once here.
+        var turning = body.AngularVelocity;
+        var centre = body.WorldCenterOfMass;
         float drive = _drive, pedal = _pedal;
 
         // The ground under each wheel, as the step's ray found it, measured again from where the wheel is now.
@@ -313,12 +316,15 @@ public sealed class VehicleController : Component
                     : 1f / powered;
                 w.DriveForce = driveTorque * share / w.radius;
                 if (coasting && poweredGrounded > 0 && w.IsGrounded)
-                    w.DriveForce -= MathF.Sign(Vector3.Dot(body.GetPointVelocity(w.HitPoint), fwd)) * brakes.engineBraking / poweredGrounded * Math.Clamp(MathF.Abs(ForwardSpeed), 0, 1);
+                    w.DriveForce -= MathF.Sign(Vector3.Dot(PointVelocity(velocity, turning, centre, w.HitPoint), fwd)) * brakes.engineBraking / poweredGrounded * Math.Clamp(MathF.Abs(ForwardSpeed), 0, 1);
             }
             if (w.IsGrounded && BrakeCapacity(w, pedal, offThrottle, inputs.handbrake) > 0) braking++;
         }
 
-        // Tyres.
+        // Tyres. The wheels that steer share one heading, the others another: each worked out once.
+        float steerAngle = steering.Angle;
+        var steeredHeading = Vector3.Transform(Vector3.UnitZ, rotation * QuaternionMath.AngleAxis(steerAngle, Vector3.UnitY));
+        var straightHeading = Vector3.Transform(Vector3.UnitZ, rotation * QuaternionMath.AngleAxis(0, Vector3.UnitY));
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
@@ -333,11 +339,12 @@ public sealed class VehicleController : Component
                 continue;
             }
             var n = w.HitNormal;
-            var heading = Vector3.Transform(Vector3.UnitZ, rotation * QuaternionMath.AngleAxis(w.SteerAngle, Vector3.UnitY));
+            var heading = w.SteerAngle == steerAngle ? steeredHeading : w.SteerAngle == 0 ? straightHeading
+                : Vector3.Transform(Vector3.UnitZ, rotation * QuaternionMath.AngleAxis(w.SteerAngle, Vector3.UnitY));
             var f = heading - n * Vector3.Dot(heading, n);
             f = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : fwd;
             var s = Vector3.Cross(n, f);
-            var v = body.GetPointVelocity(w.HitPoint);
+            var v = PointVelocity(velocity, turning, centre, w.HitPoint);
             float vl = Vector3.Dot(v, f), vs = Vector3.Dot(v, s);
             float gl = Vector3.Dot(g, f), gs = Vector3.Dot(g, s);
             float load = w.SuspensionForce;
@@ -400,6 +407,10 @@ public sealed class VehicleController : Component
 
         StepRevs(dt, drive, ratio);
     }
+
+    // As the body's own point velocity, from motion read once.
+    static Vector3 PointVelocity(Vector3 velocity, Vector3 turning, Vector3 centre, Vector3 point)
+        => velocity + Vector3.Cross(turning, point - centre);
 
     float BrakeCapacity(WheelController w, float pedal, float offThrottle, float handbrake)
     {
