@@ -45,6 +45,35 @@ public class VehicleStepBench
         return (new Vector3(shape.Width, top - bottom, shape.Length), centre, mounts.ToArray(), spec, spec.SuspensionTravel + shape.WheelRadius);
     }
 
+    /// <summary>
+    /// The boxes a built car of model <paramref name="model"/> carries on its body besides its hull (the tow hook),
+    /// each as size, centre from the hull's centre and turn, read off a car the prefab builds: the baselines' bodies
+    /// carry the same shapes as the cars'.
+    /// </summary>
+    static (Vector3 Size, Vector3 Offset, Quaternion Turn)[] Extras(int model)
+    {
+        lock (ExtraBoxes)
+        {
+            if (ExtraBoxes.TryGetValue(model, out var known)) return known;
+            using var host = new HeadlessHost();
+            var car = CarPrefabs.Create(model, Vector3.Zero);
+            host.Step(0.02);
+            var body = car.Rigidbody!.Transform;
+            var hullCentre = new Vector3(0, Hull(model).Centre, 0);
+            var list = new List<(Vector3, Vector3, Quaternion)>();
+            foreach (var c in car.GetComponentsInChildren<Collider>())
+            {
+                if (c.AttachedRigidbody != car.Rigidbody || c.IsTrigger || c.GameObject.Name == "Hull") continue;
+                if (c is not BoxCollider box) throw new InvalidOperationException($"{c.GameObject.Name}: the baselines copy only boxes, not a {c.GetType().Name}");
+                var t = c.Transform;
+                list.Add((box.Size * t.LossyScale, body.InverseTransformPoint(t.TransformPoint(box.Center)) - hullCentre, Quaternion.Inverse(body.Rotation) * t.Rotation));
+            }
+            return ExtraBoxes[model] = list.ToArray();
+        }
+    }
+
+    static readonly Dictionary<int, (Vector3 Size, Vector3 Offset, Quaternion Turn)[]> ExtraBoxes = new();
+
     [GlobalSetup(Targets = new[] { nameof(Package), nameof(PackageStep) })]
     public void SetupPackage()
     {
@@ -87,6 +116,7 @@ public class VehicleStepBench
     [GlobalSetup(Target = nameof(EngineBodies))]
     public void SetupEngineBodies()
     {
+        for (int m = 0; m < CarBodies.ModelCount; m++) Extras(m);
         _bodies = new HeadlessHost();
         PhysicsBenchScenes.Floor(400);
         for (int i = 0; i < Cars; i++)
@@ -95,6 +125,14 @@ public class VehicleStepBench
             var go = new GameObject("Hull") { Layer = VehicleController.DefaultBodyLayer };
             go.Transform.Position = Place(i) + new Vector3(0, centre, 0);
             go.AddComponent<BoxCollider>(c => c.Size = size);
+            foreach (var (extraSize, offset, turn) in Extras(i % CarBodies.ModelCount))
+            {
+                var part = new GameObject("Part") { Layer = VehicleController.DefaultBodyLayer };
+                part.Transform.SetParent(go.Transform, false);
+                part.Transform.LocalPosition = offset;
+                part.Transform.LocalRotation = turn;
+                part.AddComponent<BoxCollider>(c => c.Size = extraSize);
+            }
             var rb = go.AddComponent<Rigidbody>(r => r.Mass = spec.Mass);
             rb.Velocity = new Vector3(0, 0, Speed);
             _engineCars.Add((rb, mounts, reach, spec.Spring, spec.Damper));
@@ -173,6 +211,7 @@ public class VehicleStepBench
 
     void SetupRawWorld(bool wrapped)
     {
+        for (int m = 0; m < CarBodies.ModelCount; m++) Extras(m);
         _raw = PhysicsBenchScenes.RawWorld(400);
         if (wrapped)
             foreach (var body in _raw.RigidBodies)
@@ -189,6 +228,9 @@ public class VehicleStepBench
             var b = _raw.CreateRigidBody();
             var box = new BoxShape(size.X, size.Y, size.Z);
             b.AddShape(wrapped ? new TransformedShape(box, JVector.Zero, JMatrix.Identity) : box);
+            // Jitter places a shape off the body's centre only through a transformed shape.
+            foreach (var (extraSize, offset, turn) in Extras(i % CarBodies.ModelCount))
+                b.AddShape(new TransformedShape(new BoxShape(extraSize.X, extraSize.Y, extraSize.Z), new JVector(offset.X, offset.Y, offset.Z), PhysicsMath.Matrix(turn)));
             var p = Place(i);
             b.Position = new JVector(p.X, centre, p.Z);
             // The argument is the body's mass (not a density): springs made for the car's mass hold it at rest.

@@ -323,8 +323,9 @@ public sealed class VehicleController : Component
 
         // Tyres. The wheels that steer share one heading, the others another: each worked out once.
         float steerAngle = steering.Angle;
-        var steeredHeading = Vector3.Transform(Vector3.UnitZ, rotation * QuaternionMath.AngleAxis(steerAngle, Vector3.UnitY));
-        var straightHeading = Vector3.Transform(Vector3.UnitZ, rotation * QuaternionMath.AngleAxis(0, Vector3.UnitY));
+        if (steerAngle != _turnAngle) (_turnAngle, _steerTurn) = (steerAngle, QuaternionMath.AngleAxis(steerAngle, Vector3.UnitY));
+        var steeredHeading = Vector3.Transform(Vector3.UnitZ, rotation * _steerTurn);
+        var straightHeading = Vector3.Transform(Vector3.UnitZ, rotation * NoTurn);
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
@@ -407,6 +408,11 @@ public sealed class VehicleController : Component
 
         StepRevs(dt, drive, ratio);
     }
+
+    // The steering's turn changes once a step at most, not every substep: kept with the angle it was made for.
+    float _turnAngle;
+    Quaternion _steerTurn = QuaternionMath.AngleAxis(0, Vector3.UnitY);
+    static readonly Quaternion NoTurn = QuaternionMath.AngleAxis(0, Vector3.UnitY);
 
     // As the body's own point velocity, from motion read once.
     static Vector3 PointVelocity(Vector3 velocity, Vector3 turning, Vector3 centre, Vector3 point)
