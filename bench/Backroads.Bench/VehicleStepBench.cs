@@ -147,6 +147,12 @@ public class VehicleStepBench
 
     readonly RaycastHit?[] _engineGround = new RaycastHit?[Cars * 4];
 
+    static (Vector3 Position, Quaternion Rotation, Vector3 Down) Pose(Rigidbody b)
+    {
+        var rotation = b.LiveRotation;
+        return (b.LivePosition, rotation, Vector3.Transform(-Vector3.UnitY, rotation));
+    }
+
     // Once per step before the engine steps, as the package casts them.
     void CastEngine()
     {
@@ -155,9 +161,7 @@ public class VehicleStepBench
         int k = 0;
         foreach (var (b, mounts, reach, _, _) in _engineCars)
         {
-            var rotation = b.LiveRotation;
-            var position = b.LivePosition;
-            var down = Vector3.Transform(-Vector3.UnitY, rotation);
+            var (position, rotation, down) = Pose(b);
             foreach (var m in mounts)
                 _engineGround[k++] = physics.Raycast(position + Vector3.Transform(m, rotation), down, out var hit, reach + ProbeMargin, mask, QueryTriggerInteraction.Ignore) ? hit : null;
         }
@@ -168,9 +172,7 @@ public class VehicleStepBench
         int k = 0;
         foreach (var (b, mounts, reach, spring, damper) in _engineCars)
         {
-            var rotation = b.LiveRotation;
-            var position = b.LivePosition;
-            var down = Vector3.Transform(-Vector3.UnitY, rotation);
+            var (position, rotation, down) = Pose(b);
             foreach (var m in mounts)
             {
                 var ground = _engineGround[k++];
