@@ -318,7 +318,8 @@ public sealed class VehicleController : Component
                 if (coasting && poweredGrounded > 0 && w.IsGrounded)
                     w.DriveForce -= MathF.Sign(Vector3.Dot(PointVelocity(velocity, turning, centre, w.HitPoint), fwd)) * brakes.engineBraking / poweredGrounded * Math.Clamp(MathF.Abs(ForwardSpeed), 0, 1);
             }
-            if (w.IsGrounded && BrakeCapacity(w, pedal, offThrottle, inputs.handbrake) > 0) braking++;
+            w.BrakeCap = BrakeCapacity(w, pedal, offThrottle, inputs.handbrake);
+            if (w.IsGrounded && w.BrakeCap > 0) braking++;
         }
 
         // Tyres. The wheels that steer share one heading, the others another: each worked out once.
@@ -335,7 +336,8 @@ public sealed class VehicleController : Component
                 w.AngularVelocity += (w.DriveForce * w.radius / 1.5f) * dt;
                 w.AngularVelocity *= MathF.Max(0, 1 - 0.5f * dt);
                 if (w.handbrake && inputs.handbrake > 0.5f) w.AngularVelocity = 0;
-                w.LongitudinalSlip = w.LateralSlip = w.SlipSpeed = 0;
+                w.LongitudinalSlip = w.SlipSpeed = 0;
+                w.SetSlipSpeeds(0, 0);
                 w.SpinAngle = WrapAngle(w.SpinAngle + w.AngularVelocity * dt);
                 continue;
             }
@@ -355,7 +357,7 @@ public sealed class VehicleController : Component
             float maxY = w.sidewaysGrip * grip * load * (handbraked && MathF.Abs(vl) > 2 ? brakes.handbrakeSideGrip : 1);
 
             float fx = w.DriveForce;
-            float brakeCap = BrakeCapacity(w, pedal, offThrottle, inputs.handbrake);
+            float brakeCap = w.BrakeCap;
             if (brakeCap > 0)
             {
                 // What stops the tyre at this point in this step, gravity along the slope included; the brake gives up to its force.
@@ -386,7 +388,7 @@ public sealed class VehicleController : Component
             }
             w.AngularVelocity = handbraked && MathF.Abs(vl) > 0.2f && brakeCap > 0 ? 0 : (vl + spin) / w.radius;
             w.LongitudinalSlip = (w.AngularVelocity * w.radius - vl) / MathF.Max(1, MathF.Abs(vl));
-            w.LateralSlip = MathF.Atan2(vs, MathF.Max(MathF.Abs(vl), 0.5f)) * (180f / MathF.PI);
+            w.SetSlipSpeeds(vl, vs);
             w.SlipSpeed = MathF.Abs(w.AngularVelocity * w.radius - vl) + (sliding ? MathF.Abs(vs) : 0);
             w.SpinAngle = WrapAngle(w.SpinAngle + w.AngularVelocity * dt);
 
