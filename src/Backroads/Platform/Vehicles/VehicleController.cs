@@ -395,18 +395,24 @@ public sealed class VehicleController : Component
             w.Force = f * fx + s * fy + up * load;
         }
         // Pushed only once every tyre has been worked out: a push changes the body's velocity at once, and the
-        // wheels after it would feel it (the car would pull to one side).
+        // wheels after it would feel it (the car would pull to one side). The tyres and the air drag go in as one
+        // push and one turn about the centre of mass, as much as each wheel's push at its point.
         if (!body.IsKinematic)
+        {
+            var push = Vector3.Zero;
+            var twist = Vector3.Zero;
             for (int i = 0; i < wheels.Count; i++)
             {
                 var w = wheels[i];
-                if (w.IsGrounded) body.AddForceAtPosition(w.Force, w.HitPoint + up * (w.radius * 0.5f));
+                if (!w.IsGrounded) continue;
+                push += w.Force;
+                twist += Vector3.Cross(w.HitPoint + up * (w.radius * 0.5f) - centre, w.Force);
             }
-
-        // Air drag.
-        float speed = velocity.Length();
-        if (!body.IsKinematic && speed > 0.01f)
-            body.AddForce(-0.5f * airDrag.airDensity * airDrag.dragCoefficient * airDrag.frontalArea * speed * velocity);
+            float speed = velocity.Length();
+            if (speed > 0.01f) push += -0.5f * airDrag.airDensity * airDrag.dragCoefficient * airDrag.frontalArea * speed * velocity;
+            body.AddForce(push);
+            body.AddTorque(twist);
+        }
 
         StepRevs(dt, drive, ratio);
     }
