@@ -123,6 +123,21 @@ internal sealed class ColliderShape : TransformedShape
 
     public ColliderShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix transform) : base(shape, translation, transform)
         => Owner = owner;
+
+    /// <summary>
+    /// The ray in the wrapped shape's own frame, so a box, sphere or capsule answers with its exact test: the
+    /// wrapper's own answer goes through the general support-map search, several times slower for the same hit.
+    /// The placement is a rotation (scale is in the wrapped shape), so its inverse is its transpose.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        var m = Transformation;
+        var o = JVector.TransposedTransform(origin - Translation, m);
+        var d = JVector.TransposedTransform(direction, m);
+        if (!OriginalShape.LocalRayCast(o, d, out var n, out lambda)) { normal = JVector.Zero; return false; }
+        normal = JVector.Transform(n, m);
+        return true;
+    }
 }
 
 /// <summary>One triangle of a mesh or terrain collider.</summary>
