@@ -19,7 +19,16 @@ internal sealed class BodyLink
     public readonly CharacterController? Controller;
     public readonly List<Collider> Colliders = new(1);
     /// <summary>The centre of mass in the transform's frame (no scale); the Jitter body sits there.</summary>
-    public Vector3 Com;
+    public Vector3 Com
+    {
+        get { EnsureBuilt(); return _com; }
+        set => _com = value;
+    }
+    Vector3 _com;
+    /// <summary>Colliders joined whose shapes wait to be built with the rest (see <see cref="Add"/>).</summary>
+    public bool ShapesPending;
+    /// <summary>Taken out of the world (or the world is going).</summary>
+    public bool Gone;
     public int SyncedVersion = int.MinValue;
     /// <summary>Where this link sits in the world's list of links (-1 once taken out).</summary>
     public int Slot = -1;
@@ -51,10 +60,24 @@ internal sealed class BodyLink
         if (c.Link == this) return;
         Colliders.Add(c);
         c.Link = this;
+        if (ShapesPending) return; // built with the others
         // Where the centre of mass cannot move (no body, or one with its centre set by hand), only the new
-        // collider's shapes need building: adding N colliders then costs N builds, not N * N.
-        if (Colliders.Count > 1 && (Rigidbody == null || !Rigidbody.AutomaticCenterOfMass)) AddShapesOf(c);
-        else RebuildShapes();
+        // collider's shapes need building. Where it moves with every collider, the whole body is built once,
+        // before anything next reads it (a step, a query, the centre of mass): adding N colliders then costs
+        // N builds, not N * N.
+        if (Colliders.Count == 1) RebuildShapes();
+        else if (Rigidbody == null || !Rigidbody.AutomaticCenterOfMass) AddShapesOf(c);
+        else
+        {
+            ShapesPending = true;
+            World.QueueBuild(this);
+        }
+    }
+
+    /// <summary>Builds the shapes of colliders that joined since the last build.</summary>
+    public void EnsureBuilt()
+    {
+        if (ShapesPending && !Gone) RebuildShapes();
     }
 
     void AddShapesOf(Collider c)
@@ -88,6 +111,7 @@ internal sealed class BodyLink
     {
         if (!Colliders.Remove(c)) return;
         World.ForgetShapes(c);
+        c.ReleaseShapes(false);
         c.Link = null;
         RebuildShapes();
     }
@@ -95,6 +119,7 @@ internal sealed class BodyLink
     /// <summary>Rebuilds every shape of the body from its colliders (sizes, offsets, scale, mass).</summary>
     public void RebuildShapes()
     {
+        ShapesPending = false;
         foreach (var c in Colliders) World.ForgetShapes(c);
         Body.ClearShapes(MassInertiaUpdateMode.Preserve);
         var rootRot = Transform.Rotation;
@@ -173,7 +198,12 @@ internal sealed class BodyLink
             Body.Orientation = orientation;
         }
         SyncedVersion = Transform.Version;
-        if (IsStatic) SettleStaticProxies();
+        if (IsStatic)
+        {
+            SettleStaticProxies();
+            if (moved)
+                foreach (var c in Colliders) c.PoseChanged();
+        }
     }
 
     /// <summary>
@@ -209,9 +239,11 @@ internal sealed class BodyLink
     /// <summary>Lets go of the colliders without touching the Jitter world, which is about to go as a whole.</summary>
     public void Detach()
     {
+        Gone = true;
         foreach (var c in Colliders)
         {
             c.Shapes.Clear();
+            c.ReleaseShapes(true);
             c.Link = null;
         }
         Colliders.Clear();
@@ -220,10 +252,12 @@ internal sealed class BodyLink
 
     public void Destroy()
     {
+        Gone = true;
         foreach (var c in Colliders)
         {
             World.ForgetShapes(c);
             c.Shapes.Clear();
+            c.ReleaseShapes(false);
             c.Link = null;
         }
         Colliders.Clear();

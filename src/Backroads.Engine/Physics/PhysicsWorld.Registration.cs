@@ -124,6 +124,18 @@ public sealed partial class PhysicsWorld
             if (c.EnableRaised && !c.IsDestroyed) AddCollider(c);
     }
 
+    readonly List<BodyLink> _pendingBuilds = new();
+
+    /// <summary>A body whose shapes wait to be built once, before the next step or query reads it.</summary>
+    internal void QueueBuild(BodyLink link) => _pendingBuilds.Add(link);
+
+    internal void BuildPending()
+    {
+        if (_pendingBuilds.Count == 0) return;
+        for (int i = 0; i < _pendingBuilds.Count; i++) _pendingBuilds[i].EnsureBuilt();
+        _pendingBuilds.Clear();
+    }
+
     void AddLink(BodyLink link)
     {
         if (_linkHoles > 0) CompactLinks();
