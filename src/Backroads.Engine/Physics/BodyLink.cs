@@ -261,6 +261,6 @@ internal sealed class BodyLink
             c.Link = null;
         }
         Colliders.Clear();
-        if (!World.Jitter.IsDisposed) World.Jitter.Remove(Body);
+        if (!World.Jitter.IsDisposed && !World.RemoveLater(Body)) World.Jitter.Remove(Body);
     }
 }

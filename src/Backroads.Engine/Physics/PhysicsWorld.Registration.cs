@@ -119,9 +119,11 @@ public sealed partial class PhysicsWorld
         link.Destroy();
         Unlink(link);
         rb.Link = null;
-        // Colliders that stay switched on become static, as if the body had never been there.
-        foreach (var c in colliders)
-            if (c.EnableRaised && !c.IsDestroyed) AddCollider(c);
+        // Colliders that stay switched on become static, as if the body had never been there (unless their
+        // scene is going: they follow at once).
+        if (KeepsOrphanColliders)
+            foreach (var c in colliders)
+                if (c.EnableRaised && !c.IsDestroyed) AddCollider(c);
     }
 
     readonly List<BodyLink> _pendingBuilds = new();
