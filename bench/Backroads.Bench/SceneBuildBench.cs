@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Backroads.Bench;
@@ -36,27 +35,16 @@ public static class SceneBuildBench
         }
         for (int e = 0; e < exes.Length; e++)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{exes[e]}\n  MainScene headless: median {Median(times[e]):0.000} s ({times[e].Min():0.000} to {times[e].Max():0.000}), peak memory median {Median(peaks[e]):0} MB ({peaks[e].Min():0} to {peaks[e].Max():0}) over {runs}"));
+                $"{exes[e]}\n  MainScene headless: median {BenchProcesses.Median(times[e]):0.000} s ({times[e].Min():0.000} to {times[e].Max():0.000}), peak memory median {BenchProcesses.Median(peaks[e]):0} MB ({peaks[e].Min():0} to {peaks[e].Max():0}) over {runs}"));
         Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
         return 0;
     }
 
     static (double Seconds, double PeakMb) Launch(string exe, params string[] args)
     {
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        var clock = Stopwatch.StartNew();
-        using var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
         double peak = 0;
-        var status = $"/proc/{p.Id}/status";
-        while (!p.WaitForExit(5))
-            peak = Math.Max(peak, HighWaterMb(status));
-        clock.Stop();
-        return p.ExitCode == 0 ? (clock.Elapsed.TotalSeconds, peak) : (-1, 0);
+        var seconds = BenchProcesses.Run(exe, args, id => peak = Math.Max(peak, HighWaterMb($"/proc/{id}/status")));
+        return (seconds, peak);
     }
 
     static double HighWaterMb(string status)
@@ -70,11 +58,5 @@ public static class SceneBuildBench
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
         return 0;
-    }
-
-    static double Median(List<double> xs)
-    {
-        var s = xs.OrderBy(x => x).ToArray();
-        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }
 }

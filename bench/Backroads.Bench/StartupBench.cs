@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Backroads.Bench;
@@ -29,7 +28,7 @@ public static class StartupBench
             for (int round = -1; round < runs; round++)
                 for (int t = 0; t < targets.Length; t++)
                 {
-                    var seconds = Launch(targets[t].exe, targets[t].args);
+                    var seconds = BenchProcesses.Run(targets[t].exe, targets[t].args);
                     if (seconds < 0) { Console.Error.WriteLine($"{targets[t].name} failed"); return 1; }
                     if (round >= 0) times[t].Add(seconds);
                 }
@@ -38,34 +37,13 @@ public static class StartupBench
         {
             try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-        var baseline = Median(times[0]);
+        var baseline = BenchProcesses.Median(times[0]);
         for (int t = 0; t < targets.Length; t++)
         {
-            var m = Median(times[t]);
+            var m = BenchProcesses.Median(times[t]);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{targets[t].name,-16} median {m:0.000} s  ({times[t].Min():0.000} to {times[t].Max():0.000} over {runs})  {m / baseline:0.00}x the minimal program"));
         }
         return 0;
-    }
-
-    static double Launch(string exe, string[] args)
-    {
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        var clock = Stopwatch.StartNew();
-        using var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        p.WaitForExit();
-        clock.Stop();
-        return p.ExitCode == 0 ? clock.Elapsed.TotalSeconds : -1;
-    }
-
-    static double Median(List<double> xs)
-    {
-        var s = xs.OrderBy(x => x).ToArray();
-        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }
 }
