@@ -61,12 +61,10 @@ internal sealed class BodyLink
         Colliders.Add(c);
         c.Link = this;
         if (ShapesPending) return; // built with the others
-        // Where the centre of mass cannot move (no body, or one with its centre set by hand), only the new
-        // collider's shapes need building. Where it moves with every collider, the whole body is built once,
-        // before anything next reads it (a step, a query, the centre of mass): adding N colliders then costs
-        // N builds, not N * N.
-        if (Colliders.Count == 1) RebuildShapes();
-        else if (Rigidbody == null || !Rigidbody.AutomaticCenterOfMass) AddShapesOf(c);
+        // A body's shapes all move with its centre of mass, and its mass and inertia sum over every shape, so
+        // each join would cost as much as all the shapes so far. They are built once instead, before anything
+        // next reads the body (a step, a query, its centre of mass or pose): adding N colliders costs N builds.
+        if (Colliders.Count == 1 || Rigidbody == null) RebuildShapes();
         else
         {
             ShapesPending = true;
@@ -78,33 +76,6 @@ internal sealed class BodyLink
     public void EnsureBuilt()
     {
         if (ShapesPending && !Gone) RebuildShapes();
-    }
-
-    void AddShapesOf(Collider c)
-    {
-        var rootRot = Transform.Rotation;
-        var invRoot = Quaternion.Inverse(rootRot);
-        var ct = c.Transform;
-        var rel = ct == Transform ? Quaternion.Identity : Quaternion.Normalize(invRoot * ct.Rotation);
-        var offset = ct == Transform ? Vector3.Zero : Vector3.Transform(ct.Position - Transform.Position, invRoot);
-        c.Shapes.Clear();
-        c.BuiltScale = ct.LossyScale;
-        try { c.BuildShapes(c.Shapes, rel, offset, c.BuiltScale); }
-        catch (Exception ex)
-        {
-            World.World.Log.Error($"[{c.GetType().Name}] cannot build the shape of '{c.Name}': {ex.Message}");
-            c.Shapes.Clear();
-        }
-        if (Rigidbody != null) Com = Rigidbody.CenterOfMassSetting;
-        var comJ = PhysicsMath.J(Com);
-        foreach (var s in c.Shapes)
-            if (s is ColliderShape cs) cs.Translation -= comJ;
-        if (IsStatic) PushPose();
-        if (c.Shapes.Count > 0) Body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
-        World.RememberShapes(c);
-        if (Rigidbody != null) ApplyMass();
-        ApplyMaterial();
-        PushPose();
     }
 
     public void Remove(Collider c)

@@ -160,6 +160,13 @@ internal sealed class HeightFieldTile : IDynamicTreeProxy, IRayCastable, ISweepT
     [ThreadStatic] static List<GroundTriangle>? _sweepScratch;
 
     /// <summary>
+    /// How far (in lengths of the sweep vector) the sweep running on this thread can reach. The tree hands a
+    /// sweep its direction, not its length, and drops hits beyond the length afterwards; without it a sweep that
+    /// hits nothing would walk to the tile's far edge.
+    /// </summary>
+    [ThreadStatic] internal static float SweepReach;
+
+    /// <summary>
     /// Sweeps a convex shape along <paramref name="sweep"/>; the normal points from the shape toward the ground,
     /// as the library's own shapes report it. Walks the sweep a cell's length at a time and stops at the first
     /// stretch with a hit, so a short sweep looks at only the triangles near it.
@@ -178,6 +185,8 @@ internal sealed class HeightFieldTile : IDynamicTreeProxy, IRayCastable, ISweepT
         var centre = (start.Max + start.Min) * 0.5f;
         if (!Clip(centre, sweep, mine.Min - half, mine.Max + half, out float s0, out float s1)) return false;
         s0 = Math.Max(s0, 0);
+        if (SweepReach > 0 && length > 1e-9f) s1 = Math.Min(s1, SweepReach / length);
+        if (s0 > s1) return false;
         float step = length > 1e-9f ? Math.Max(Math.Min(g.Dx, g.Dz), 2 * half.Length()) / length : float.PositiveInfinity;
         var list = _sweepScratch ??= new List<GroundTriangle>();
         float best = float.PositiveInfinity;

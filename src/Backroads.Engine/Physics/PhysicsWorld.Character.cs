@@ -22,7 +22,9 @@ public sealed partial class PhysicsWorld
         BuildPending();
         _queryIgnore = self;
         var p = PhysicsMath.J(position); var d = PhysicsMath.J(dir); var q = JQuaternion.Identity;
+        HeightFieldTile.SweepReach = distance;
         bool hit = Jitter.DynamicTree.SweepCastCapsule(radius, halfLength, in q, in p, in d, distance, _controllerPre, null, out var proxy, out _, out var pb, out var n, out lambda);
+        HeightFieldTile.SweepReach = 0;
         _queryIgnore = null;
         point = PhysicsMath.V(pb);
         var nv = PhysicsMath.V(n);

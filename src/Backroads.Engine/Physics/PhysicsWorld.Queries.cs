@@ -104,7 +104,10 @@ public sealed partial class PhysicsWorld
         SetQuery(layerMask, q);
         float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
         var o = PhysicsMath.J(origin); var d = PhysicsMath.J(dir);
-        if (!Jitter.DynamicTree.SweepCastSphere(radius, in o, in d, max, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda)) return false;
+        HeightFieldTile.SweepReach = max;
+        bool swept = Jitter.DynamicTree.SweepCastSphere(radius, in o, in d, max, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda);
+        HeightFieldTile.SweepReach = 0;
+        if (!swept) return false;
         var nv = PhysicsMath.V(normal);
         hit = new RaycastHit { Point = PhysicsMath.V(pointB), Normal = nv.LengthSquared() > 1e-12f ? -Vector3.Normalize(nv) : -dir, Distance = lambda, Collider = OwnerOf(proxy)! };
         return true;

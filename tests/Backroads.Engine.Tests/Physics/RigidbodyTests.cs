@@ -138,8 +138,10 @@ public class RigidbodyTests
         Assert.Equal(a, b);
     }
 
-    [Fact]
-    public void Colliders_added_one_by_one_to_a_body_make_the_body_made_from_them_at_once()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Colliders_added_one_by_one_to_a_body_make_the_body_made_from_them_at_once(bool centreByHand)
     {
         using var host = new HeadlessHost();
         // An uneven rake of boxes: its centre of mass moves with every box added.
@@ -157,17 +159,20 @@ public class RigidbodyTests
         atOnce.Transform.Position = new Vector3(-20, 2, 0);
         Boxes(atOnce);
         var whole = atOnce.AddComponent<Rigidbody>();
+        var byHand = new Vector3(2, 0.1f, 0.5f);
+        if (centreByHand) whole.CenterOfMass = byHand;
 
         var oneByOne = new GameObject("One by one");
         oneByOne.Transform.Position = new Vector3(20, 2, 0);
         var grown = oneByOne.AddComponent<Rigidbody>();
+        if (centreByHand) grown.CenterOfMass = byHand;
         var centres = new List<Vector3>();
         Boxes(oneByOne, () => centres.Add(grown.CenterOfMass));
 
         // Read straight after the adds, before any step: the centre, the mass point and a ray see every box.
         Assert.Equal(whole.CenterOfMass, grown.CenterOfMass);
         Assert.Equal(whole.WorldCenterOfMass - atOnce.Transform.Position, grown.WorldCenterOfMass - oneByOne.Transform.Position);
-        Assert.Equal(12, centres.Distinct().Count());
+        Assert.Equal(centreByHand ? 1 : 12, centres.Distinct().Count());
         var last = oneByOne.Transform.Find("Part 11")!;
         Assert.True(Physics.Raycast(last.Position + new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10));
         Assert.Equal("Part 11", hit.Collider.Name);
