@@ -87,6 +87,9 @@ public sealed partial class PhysicsWorld
         var zero = JVector.Zero;
         foreach (var tri in list)
         {
+            // Wholly above the triangle's plane, the shape cannot touch it: skip the costly test.
+            shape.SupportMap(JVector.ConjugatedTransform(-tri.Normal, orientation), out var lowest);
+            if (JVector.Dot(JVector.Transform(lowest, orientation) + position - tri.A, tri.Normal) > 0) continue;
             if (!NarrowPhase.Collision(tri, shape, identity, orientation, zero, position, out var pA, out var pB, out var normal, out float depth)) continue;
             if (depth < 0 || !float.IsFinite(depth)) continue;
             // A ground is one surface: its triangles push along their faces, never out of the shared edges
