@@ -200,6 +200,10 @@ internal sealed class HeightFieldTile : IDynamicTreeProxy, IRayCastable, ISweepT
             Collect(box, list);
             foreach (var tri in list)
             {
+                // Above the triangle's plane and not coming down to it by the stretch's end: no hit to find.
+                support.SupportMap(JVector.ConjugatedTransform(-tri.Normal, orientation), out var lowest);
+                float gap = JVector.Dot(JVector.Transform(lowest, orientation) + position - tri.A, tri.Normal);
+                if (gap > 0 && gap + Math.Min(0, JVector.Dot(sweep, tri.Normal)) * e > 0) continue;
                 // The triangle is fixed; the query moves through it.
                 if (!Jitter2.Collision.NarrowPhase.Sweep(tri, support, orientation, position, sweep, out var pTri, out var pQuery, out var n, out float t)) continue;
                 if (!(t >= 0) || t >= best) continue;

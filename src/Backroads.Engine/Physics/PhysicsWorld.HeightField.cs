@@ -142,6 +142,9 @@ public sealed partial class PhysicsWorld
         var push = JVector.Zero;
         foreach (var t in list)
         {
+            // Wholly above the triangle's plane, nothing to push out of.
+            support.SupportMap(-t.Normal, out var lowest);
+            if (JVector.Dot(lowest + position - t.A, t.Normal) > 0) continue;
             var rel = new GroundTriangle { A = t.A - position, B = t.B - position, C = t.C - position, Normal = t.Normal, Index = t.Index };
             if (!NarrowPhase.Collision(support, rel, identity, JVector.Zero, out _, out _, out var n, out float depth)) continue;
             if (depth <= 1e-5f || !float.IsFinite(depth) || n.LengthSquared() < 1e-12f) continue;
