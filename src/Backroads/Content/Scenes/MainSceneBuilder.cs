@@ -250,7 +250,8 @@ public static class MainSceneBuilder
                 var ground = new GameObject($"Terrain {cx},{cz}", terrain.Transform);
                 ground.Transform.Position = new Vector3(ox, 0, oz);
                 ground.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = grass; });
-                ground.AddComponent<MeshCollider>(c => c.SharedMesh = mesh);
+                // The drawn chunk's grid, as a height field: the same heights and triangles, without one shape each.
+                ground.AddComponent<TerrainCollider>(c => c.Build((x, z) => Landscape.Height(x + ox, z + oz), Vector2.Zero, new Vector2(chunk, chunk), chunk / (TerrainCells / TerrainChunks)));
                 ground.AddComponent<VillageGround>();
             }
     }
