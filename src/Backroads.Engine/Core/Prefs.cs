@@ -92,7 +92,7 @@ public class MemoryPrefs : IPrefsStore
 }
 
 /// <summary>
-/// Settings kept in one JSON file in the data folder, replaced atomically on every flush.
+/// Settings kept in one JSON file in the data folder, replaced atomically on every flush that has a change to write.
 /// A damaged file (bad JSON, a repeated key, a value that is not finite, a folder or a dangling link in its place,
 /// a file that can't be read) is logged once, set aside under a new name, and the defaults stand. A flush that
 /// can't be written keeps every value in memory, is logged once, and is tried again by the next flush.
