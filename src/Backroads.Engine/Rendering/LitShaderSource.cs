@@ -36,15 +36,22 @@ internal static class LitShaderSource
         {
         #ifdef INSTANCED
             mat4 model = instanceTransform;
-            // Non-uniform scale needs the inverse transpose to keep normals perpendicular.
-            mat3 normalMatrix = transpose(inverse(mat3(model)));
-            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+            // Non-uniform scale needs the inverse transpose to keep normals perpendicular. The normal is
+            // normalised below, so the cofactor matrix (the inverse transpose times the determinant) does, at three
+            // cross products instead of a full inverse per vertex; the determinant's sign keeps mirrored normals out.
+            mat3 m = mat3(model);
+            mat3 normalMatrix = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            if (dot(m[0], normalMatrix[0]) < 0.0) normalMatrix = -normalMatrix;
+            // Into the world first, then the view: "mvp * model * v" would multiply the two matrices per vertex.
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;
         #else
             mat4 model = matModel;
             mat3 normalMatrix = mat3(matNormal);
+            vec4 world = model * vec4(vertexPosition, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
-            fragPosition = vec3(model * vec4(vertexPosition, 1.0));
+            fragPosition = world.xyz;
             fragNormal = normalize(normalMatrix * vertexNormal);
             fragTexCoord = vertexTexCoord * texScale;
             fragColor = vertexColor;
