@@ -74,12 +74,15 @@ internal static class LitShaderSource
         uniform int fogMode;         // 0 off, 1 linear, 2 exponential, 3 exponential squared
         uniform vec3 fogParams;      // density, start, end
         uniform int unlit;
+        uniform int textured;        // 0: no texture, so no sampling (the white texel would change nothing)
 
         out vec4 finalColor;
 
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            // A software renderer pays a filtered texture fetch per pixel: skipped where there is no texture.
+            vec4 albedo = colDiffuse * fragColor;
+            if (textured != 0) albedo *= texture(texture0, fragTexCoord);
             vec3 color = albedo.rgb;
             if (unlit == 0)
             {
