@@ -6,8 +6,10 @@ namespace Backroads.Engine.Hosting;
 /// Holds the window's frames to a target rate on a fixed schedule: frame n is due at start + n periods, so a sleep
 /// that overshoots (the OS wakes a sleeper late, the more so on a busy machine) is taken back from the next frame's
 /// wait instead of adding up. Waiting "a period minus this frame's work" from the end of each frame, as a plain
-/// limiter does, makes every late wake-up a slower frame: 60 asked, 57 held on a loaded machine. A frame more than
-/// one period late starts the schedule again from now rather than rushing frames to catch up.
+/// limiter does, makes every late wake-up a slower frame: 60 asked, 57 held on a loaded machine. Slow frames are
+/// made up the same way: the frames after one run without waiting until the schedule is met again, so the rate
+/// holds whenever the work fits on average. A frame more than <see cref="MaxCatchUpPeriods"/> late (a scene load,
+/// a stall) starts the schedule again from now rather than rushing a string of frames to catch up.
 /// The wait sleeps most of the way and spins the last stretch, since a sleep's wake-up is only good to about a
 /// millisecond. The clock and the sleep are replaceable so the schedule can be tested without waiting.
 /// </summary>
@@ -20,6 +22,9 @@ public sealed class FramePacer
     long _period;
     long _due = long.MinValue;
     long _lastStart = long.MinValue;
+
+    /// <summary>How many periods behind the schedule may fall and still be made up.</summary>
+    public int MaxCatchUpPeriods { get; set; } = 4;
 
     /// <summary>How far before a frame's due time the sleep stops and the spin takes over.</summary>
     public TimeSpan SpinMargin { get; set; } = TimeSpan.FromMilliseconds(1.5);
@@ -81,9 +86,9 @@ public sealed class FramePacer
     void WaitUntilDue()
     {
         var now = _now();
-        if (_due == long.MinValue || now - _due > _period)
+        if (_due == long.MinValue || now - _due > _period * Math.Max(1, MaxCatchUpPeriods))
         {
-            // First frame, or more than a frame behind: run this one now and count the next from here.
+            // First frame, or too far behind: run this one now and count the next from here.
             _due = now + _period;
             return;
         }

@@ -43,11 +43,12 @@ public class FramePacerTests
     [InlineData(12_000, 3_000, 0)]     // past it: taken back from the next wait
     [InlineData(4_000, 2_500, 0)]
     [InlineData(12_000, 900, 10)]      // a 25 ms frame every tenth: the next one starts at once
+    [InlineData(12_000, 3_000, -10)]   // a 40 ms frame every tenth (more than a period late): made up too
     public void HoldsTheRateWhenTheWorkFits(long work, long late, int longEvery)
     {
         var time = new FakeTime { Oversleep = n => n % 3 == 0 ? late : 0 };
         var pacer = time.Pacer(60);
-        var starts = Run(time, pacer, 601, i => longEvery > 0 && i % longEvery == 5 ? 25_000 : work);
+        var starts = Run(time, pacer, 601, i => longEvery == 0 || i % Math.Abs(longEvery) != 5 ? work : longEvery > 0 ? 25_000 : 40_000);
 
         // 600 periods after the first frame, not 600 late wake-ups more.
         var seconds = (starts[^1] - starts[0]) / 1e6;
@@ -60,7 +61,7 @@ public class FramePacerTests
     {
         var time = new FakeTime();
         var pacer = time.Pacer(60);
-        // A 200 ms hitch at frame 10 (a scene load, say), 12 ms frames otherwise.
+        // A 200 ms hitch at frame 10 (a scene load, say: far more than the periods made up), 12 ms frames otherwise.
         var starts = Run(time, pacer, 40, i => i == 10 ? 200_000 : 12_000);
         var afterHitch = starts.Skip(11).Zip(starts.Skip(12), (a, b) => b - a).ToList();
         // The frame after the hitch runs at once; every one after it keeps a full period apart (no burst).
