@@ -8,7 +8,7 @@ namespace Backroads.Engine.Rendering;
 internal sealed unsafe class LitShader
 {
     public RL.Shader Shader;
-    public int SunDirection, SunColor, Ambient, ViewPos, FogColor, FogMode, FogParams, TexScale, Unlit, Textured;
+    public int SunDirection, SunColor, Ambient, ViewPos, FogColor, FogMode, FogParams, TexScale, Unlit;
 
     public static LitShader? Load(bool instanced, Logger log)
     {
@@ -41,10 +41,8 @@ internal sealed unsafe class LitShader
         s.FogParams = RL.Raylib.GetShaderLocation(shader, "fogParams");
         s.TexScale = RL.Raylib.GetShaderLocation(shader, "texScale");
         s.Unlit = RL.Raylib.GetShaderLocation(shader, "unlit");
-        s.Textured = RL.Raylib.GetShaderLocation(shader, "textured");
-        // Defaults of 1 keep textures untiled and sampled if a material never sets them.
+        // A default of 1 keeps textures untiled if a material never sets it.
         s.Set(s.TexScale, Vector2.One);
-        s.Set(s.Textured, 1);
         return s;
     }
 

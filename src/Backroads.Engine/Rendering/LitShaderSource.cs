@@ -36,22 +36,15 @@ internal static class LitShaderSource
         {
         #ifdef INSTANCED
             mat4 model = instanceTransform;
-            // Non-uniform scale needs the inverse transpose to keep normals perpendicular. The normal is
-            // normalised below, so the cofactor matrix (the inverse transpose times the determinant) does, at three
-            // cross products instead of a full inverse per vertex; the determinant's sign keeps mirrored normals out.
-            mat3 m = mat3(model);
-            mat3 normalMatrix = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
-            if (dot(m[0], normalMatrix[0]) < 0.0) normalMatrix = -normalMatrix;
-            // Into the world first, then the view: "mvp * model * v" would multiply the two matrices per vertex.
-            vec4 world = model * vec4(vertexPosition, 1.0);
-            gl_Position = mvp * world;
+            // Non-uniform scale needs the inverse transpose to keep normals perpendicular.
+            mat3 normalMatrix = transpose(inverse(mat3(model)));
+            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
         #else
             mat4 model = matModel;
             mat3 normalMatrix = mat3(matNormal);
-            vec4 world = model * vec4(vertexPosition, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
-            fragPosition = world.xyz;
+            fragPosition = vec3(model * vec4(vertexPosition, 1.0));
             fragNormal = normalize(normalMatrix * vertexNormal);
             fragTexCoord = vertexTexCoord * texScale;
             fragColor = vertexColor;
@@ -74,15 +67,12 @@ internal static class LitShaderSource
         uniform int fogMode;         // 0 off, 1 linear, 2 exponential, 3 exponential squared
         uniform vec3 fogParams;      // density, start, end
         uniform int unlit;
-        uniform int textured;        // 0: no texture, so no sampling (the white texel would change nothing)
 
         out vec4 finalColor;
 
         void main()
         {
-            // A software renderer pays a filtered texture fetch per pixel: skipped where there is no texture.
-            vec4 albedo = colDiffuse * fragColor;
-            if (textured != 0) albedo *= texture(texture0, fragTexCoord);
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 color = albedo.rgb;
             if (unlit == 0)
             {

@@ -21,8 +21,6 @@ public sealed class RenderBatch
     internal bool Dropped;
     internal readonly RenderBatcher Owner;
 
-    float[] _keys = new float[4];
-
     internal void Add(in Matrix4x4 raylibMatrix)
     {
         if (Count == Transforms.Length)
@@ -32,24 +30,6 @@ public sealed class RenderBatch
             Transforms = grown;
         }
         Transforms[Count++] = raylibMatrix;
-    }
-
-    /// <summary>
-    /// Puts the instances nearest <paramref name="eye"/> first. For an opaque batch the depth test then throws away
-    /// what the near ones hide before it is shaded (a wood's back rows behind its front ones): a software renderer
-    /// shades every pixel that passes.
-    /// </summary>
-    internal void SortFrontToBack(Vector3 eye)
-    {
-        if (Count < 3) return;
-        if (_keys.Length < Count) _keys = new float[Transforms.Length];
-        for (int i = 0; i < Count; i++)
-        {
-            ref readonly var m = ref Transforms[i];
-            // raylib's layout keeps the translation in the fourth column.
-            _keys[i] = Vector3.DistanceSquared(new Vector3(m.M14, m.M24, m.M34), eye);
-        }
-        Array.Sort(_keys, Transforms, 0, Count);
     }
 }
 
@@ -131,13 +111,6 @@ public sealed class RenderBatcher
             EmitEntry(e, view);
         }
         EndBuild();
-        // Only what is surely opaque: blended things need their own order, which this doesn't give.
-        var eye = camera.Transform.Position;
-        for (int i = 0; i < _active.Count; i++)
-        {
-            var b = _active[i];
-            if (b.Material.Color.A >= 1f && b.Material.MainTexture == null) b.SortFrontToBack(eye);
-        }
     }
 
     /// <summary>What a level-of-detail choice needs of the camera: where it is and how it scales size to screen.</summary>

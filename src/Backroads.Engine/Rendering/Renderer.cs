@@ -343,7 +343,6 @@ public sealed unsafe class Renderer : EngineSubsystem
     {
         s.Set(s.TexScale, m.TextureScale);
         s.Set(s.Unlit, m.IsKeywordEnabled("UNLIT") ? 1 : 0);
-        s.Set(s.Textured, m.MainTexture != null ? 1 : 0);
     }
 
     // ---------------- GPU resources ----------------
