@@ -138,4 +138,98 @@ public class PostProcessingBench
             Console.WriteLine(FormattableString.Invariant($"{modes[m],-14} {best[m],7:0.00} ms a frame  {best[m] / best[0],5:0.00}x the frame without the volume"));
         Console.WriteLine(FormattableString.Invariant($"effects off: post-processing's own work {offPath,6:0.00} us a frame ({offPath / 10.0 / best[0],5:0.000}% of the frame), no off-screen target, no pass"));
     }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    static extern void glFinish();
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int clock_gettime(int clock, out TimeSpec time);
+
+    /// <summary>
+    /// Milliseconds of CPU this thread has used. With <c>LP_NUM_THREADS=0</c> Mesa's software GL draws on the
+    /// calling thread, so this counts the drawing's work whatever else the machine runs.
+    /// </summary>
+    static double ThreadCpuMilliseconds()
+    {
+        clock_gettime(3, out var t); // CLOCK_THREAD_CPUTIME_ID
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+    }
+
+    /// <summary>Frame cases the stage timing compares: a name, the mode, and what to switch before its rounds.</summary>
+    static readonly (string Name, Mode Mode, Action Set)[] StageCases =
+    {
+        ("off", Mode.VolumeOff, () => PostProcessStack.FoldPasses = true),
+        ("every, drunk pass apart", Mode.EveryEffect, () => PostProcessStack.FoldPasses = false),
+        ("every", Mode.EveryEffect, () => PostProcessStack.FoldPasses = true),
+    };
+
+    /// <summary>
+    /// Milliseconds each stage of a frame takes, the GPU finished at every stage's end (so the stages add up to
+    /// more than a free-running frame), for each of <see cref="StageCases"/> taking turns: the best of five rounds
+    /// of <paramref name="frames"/> frames. Each case's free-running frame is timed in the same rounds.
+    /// </summary>
+    public static void ReportStages(int frames)
+    {
+        using var host = Open();
+        var best = new Dictionary<string, double>();
+        var order = new List<string>();
+        var sum = new Dictionary<string, double>();
+        var sw = new Stopwatch();
+        double last = 0, lastCpu = 0;
+        void Mark(string stage)
+        {
+            glFinish();
+            var now = sw.Elapsed.TotalMilliseconds;
+            var cpu = ThreadCpuMilliseconds();
+            sum[stage] = sum.GetValueOrDefault(stage) + now - last;
+            sum[stage + " (cpu)"] = sum.GetValueOrDefault(stage + " (cpu)") + cpu - lastCpu;
+            last = now;
+            lastCpu = cpu;
+        }
+        try
+        {
+            for (int round = 0; round < 5; round++)
+                foreach (var (name, mode, set) in StageCases)
+                {
+                    set();
+                    Configure(host, mode);
+                    sum.Clear();
+                    PostProcessStack.StageDone = Mark;
+                    for (int i = 0; i < frames; i++)
+                    {
+                        glFinish();
+                        var cpu0 = ThreadCpuMilliseconds();
+                        sw.Restart();
+                        last = 0;
+                        lastCpu = cpu0;
+                        host.DrawFrame(1f / 60f);
+                        Mark("overlays and swap");
+                        sum["(stages)"] = sum.GetValueOrDefault("(stages)") + sw.Elapsed.TotalMilliseconds;
+                        sum["(stages) (cpu)"] = sum.GetValueOrDefault("(stages) (cpu)") + ThreadCpuMilliseconds() - cpu0;
+                    }
+                    PostProcessStack.StageDone = null;
+                    glFinish();
+                    sw.Restart();
+                    for (int i = 0; i < frames; i++) host.DrawFrame(1f / 60f);
+                    sum["(free-running frame)"] = sw.Elapsed.TotalMilliseconds;
+                    foreach (var (k, v) in sum)
+                    {
+                        var key = $"{name}: {k}";
+                        if (!order.Contains(key)) order.Add(key);
+                        best[key] = Math.Min(best.GetValueOrDefault(key, double.MaxValue), v / frames);
+                    }
+                }
+        }
+        finally
+        {
+            PostProcessStack.StageDone = null;
+            PostProcessStack.FoldPasses = true;
+            host.Close();
+        }
+        foreach (var k in order)
+            Console.WriteLine(FormattableString.Invariant($"{k,-40} {best[k],7:0.00} ms"));
+    }
 }

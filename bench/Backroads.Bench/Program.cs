@@ -8,6 +8,12 @@ public static class Program
     {
         // Start-up is a whole process, so it is timed by launching processes, not inside BenchmarkDotNet.
         if (args.Length > 0 && args[0] == "startup") return StartupBench.Run(args.AsSpan(1));
+        int stages = Array.IndexOf(args, "--post-stages");
+        if (stages >= 0)
+        {
+            PostProcessingBench.ReportStages(stages + 1 < args.Length && int.TryParse(args[stages + 1], out var n) ? n : 60);
+            return 0;
+        }
         int at = Array.IndexOf(args, "--post-frames");
         if (at >= 0)
         {
