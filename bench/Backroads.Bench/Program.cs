@@ -11,7 +11,8 @@ public static class Program
         int stages = Array.IndexOf(args, "--post-stages");
         if (stages >= 0)
         {
-            PostProcessingBench.ReportStages(stages + 1 < args.Length && int.TryParse(args[stages + 1], out var n) ? n : 60);
+            int Arg(int i, int otherwise) => i < args.Length && int.TryParse(args[i], out var v) ? v : otherwise;
+            PostProcessingBench.ReportStages(Arg(stages + 1, 60), Arg(stages + 2, 5), args.Contains("--each-effect"));
             return 0;
         }
         int at = Array.IndexOf(args, "--post-frames");
