@@ -11,54 +11,57 @@ public static class RadioSounds
 {
     public const int SampleRate = 22050;
 
-    // Made once per process; a Lazy (not a racing initializer) so the village build waits for a warm-up already
-    // under way instead of making the loops a second time.
-    static readonly Lazy<AudioClip[]> LazyStations = new(MakeStations, LazyThreadSafetyMode.ExecutionAndPublication);
-
-    /// <summary>Three loops: a bright waltz-like major, a slow minor ballad and a quick country shuffle.</summary>
-    public static AudioClip[] Stations => LazyStations.Value;
-
-    /// <summary>Starts making the loops on a worker thread, so they are ready before the village needs them.</summary>
-    public static void WarmUp()
+    // Made once per process, each loop on its own; a Lazy (not a racing initializer) so the village build waits
+    // for a warm-up already under way instead of making a loop a second time.
+    static readonly Lazy<AudioClip>[][] Loops =
     {
-        if (!LazyStations.IsValueCreated) ThreadPool.QueueUserWorkItem(static _ => _ = LazyStations.Value);
-    }
-
-    static AudioClip[] MakeStations() => new[]
-    {
-        MakeLoop("radio_station_1", 96f, 3, new[] { new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 } }),
-        MakeLoop("radio_station_2", 72f, 4, new[] { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 }, new[] { 52, 56, 59 } }),
-        MakeLoop("radio_station_3", 132f, 4, new[] { new[] { 62, 66, 69 }, new[] { 67, 71, 74 }, new[] { 69, 73, 76 }, new[] { 62, 66, 69 } }),
+        new[]
+        {
+            Loop("radio_station_1", 96f, 3, new[] { new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 } }),
+            Loop("radio_waltz_2", 108f, 3, new[] { new[] { 65, 69, 72 }, new[] { 70, 74, 77 }, new[] { 72, 76, 79 }, new[] { 65, 69, 72 }, new[] { 62, 65, 69 }, new[] { 70, 74, 77 }, new[] { 72, 76, 79 }, new[] { 65, 69, 72 } }),
+            Loop("radio_waltz_3", 90f, 3, new[] { new[] { 67, 71, 74 }, new[] { 64, 67, 71 }, new[] { 60, 64, 67 }, new[] { 62, 66, 69 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 }, new[] { 62, 66, 69 }, new[] { 67, 71, 74 } }),
+        },
+        new[]
+        {
+            Loop("radio_station_2", 72f, 4, new[] { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 }, new[] { 52, 56, 59 } }),
+            Loop("radio_ballad_2", 66f, 4, new[] { new[] { 62, 65, 69 }, new[] { 58, 62, 65 }, new[] { 60, 64, 67 }, new[] { 57, 61, 64 } }),
+            Loop("radio_ballad_3", 76f, 4, new[] { new[] { 55, 58, 62 }, new[] { 51, 55, 58 }, new[] { 53, 57, 60 }, new[] { 50, 54, 57 }, new[] { 55, 58, 62 }, new[] { 48, 51, 55 }, new[] { 50, 54, 57 }, new[] { 55, 58, 62 } }),
+        },
+        new[]
+        {
+            Loop("radio_station_3", 132f, 4, new[] { new[] { 62, 66, 69 }, new[] { 67, 71, 74 }, new[] { 69, 73, 76 }, new[] { 62, 66, 69 } }),
+            Loop("radio_country_2", 140f, 4, new[] { new[] { 64, 68, 71 }, new[] { 69, 73, 76 }, new[] { 71, 75, 78 }, new[] { 64, 68, 71 }, new[] { 69, 73, 76 }, new[] { 64, 68, 71 }, new[] { 71, 75, 78 }, new[] { 64, 68, 71 } }),
+            Loop("radio_country_3", 124f, 4, new[] { new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 60, 64, 67 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 } }),
+        },
     };
 
+    static Lazy<AudioClip> Loop(string name, float bpm, int beats, int[][] chords)
+        => new(() => MakeLoop(name, bpm, beats, chords), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    static AudioClip[]? _stations;
     static AudioClip[][]? _playlists;
+
+    /// <summary>Three loops: a bright waltz-like major, a slow minor ballad and a quick country shuffle.</summary>
+    public static AudioClip[] Stations => LazyInitializer.EnsureInitialized(ref _stations, static () => Loops.Select(l => l[0].Value).ToArray());
+
+    /// <summary>
+    /// Starts making every loop on worker threads, side by side, so they are ready before a radio needs them
+    /// (the village builds one into every car).
+    /// </summary>
+    public static void WarmUp()
+    {
+        foreach (var station in Loops)
+            foreach (var loop in station)
+                if (!loop.IsValueCreated) ThreadPool.QueueUserWorkItem(static l => _ = l.Value, loop, preferLocal: false);
+    }
 
     /// <summary>
     /// The car radio's three stations, three tracks each and no track on two stations: the waltz station (the
     /// porch's first loop and two more in three-four), the ballad station (slow minor) and the country station
     /// (quick major shuffles).
     /// </summary>
-    public static AudioClip[][] StationPlaylists => LazyInitializer.EnsureInitialized(ref _playlists, static () => new[]
-    {
-        new[]
-        {
-            Stations[0],
-            MakeLoop("radio_waltz_2", 108f, 3, new[] { new[] { 65, 69, 72 }, new[] { 70, 74, 77 }, new[] { 72, 76, 79 }, new[] { 65, 69, 72 }, new[] { 62, 65, 69 }, new[] { 70, 74, 77 }, new[] { 72, 76, 79 }, new[] { 65, 69, 72 } }),
-            MakeLoop("radio_waltz_3", 90f, 3, new[] { new[] { 67, 71, 74 }, new[] { 64, 67, 71 }, new[] { 60, 64, 67 }, new[] { 62, 66, 69 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 }, new[] { 62, 66, 69 }, new[] { 67, 71, 74 } }),
-        },
-        new[]
-        {
-            Stations[1],
-            MakeLoop("radio_ballad_2", 66f, 4, new[] { new[] { 62, 65, 69 }, new[] { 58, 62, 65 }, new[] { 60, 64, 67 }, new[] { 57, 61, 64 } }),
-            MakeLoop("radio_ballad_3", 76f, 4, new[] { new[] { 55, 58, 62 }, new[] { 51, 55, 58 }, new[] { 53, 57, 60 }, new[] { 50, 54, 57 }, new[] { 55, 58, 62 }, new[] { 48, 51, 55 }, new[] { 50, 54, 57 }, new[] { 55, 58, 62 } }),
-        },
-        new[]
-        {
-            Stations[2],
-            MakeLoop("radio_country_2", 140f, 4, new[] { new[] { 64, 68, 71 }, new[] { 69, 73, 76 }, new[] { 71, 75, 78 }, new[] { 64, 68, 71 }, new[] { 69, 73, 76 }, new[] { 64, 68, 71 }, new[] { 71, 75, 78 }, new[] { 64, 68, 71 } }),
-            MakeLoop("radio_country_3", 124f, 4, new[] { new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 60, 64, 67 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 } }),
-        },
-    });
+    public static AudioClip[][] StationPlaylists => LazyInitializer.EnsureInitialized(ref _playlists,
+        static () => Loops.Select(station => station.Select(l => l.Value).ToArray()).ToArray());
 
     static float Hz(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 
