@@ -128,6 +128,7 @@ public sealed partial class PhysicsWorld : EngineSubsystem
     {
         ColliderShape cs => cs.Owner,
         ColliderTriangle ct => ct.Owner,
+        HeightFieldTile ht => ht.Owner,
         _ => null,
     };
 
