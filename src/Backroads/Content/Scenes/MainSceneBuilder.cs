@@ -388,11 +388,11 @@ public static class MainSceneBuilder
 
         var embers = Zone("Embers", EmbersPosition, new Vector3(1.6f, 1.2f, 1.6f));
         embers.AddComponent<Trekon.Examples.DamageZone>(z => z.damageValue = 20f);
-        Visual(null, "Coals", EmbersPosition + new Vector3(0, 0.05f, 0), new Vector3(1.2f, 0.1f, 1.2f), new Material("Embers", new Color(0.75f, 0.2f, 0.05f)), PrimitiveType.Cylinder);
+        FarForms.Add(Visual(null, "Coals", EmbersPosition + new Vector3(0, 0.05f, 0), new Vector3(1.2f, 0.1f, 1.2f), new Material("Embers", new Color(0.75f, 0.2f, 0.05f)), PrimitiveType.Cylinder).GameObject);
 
         var well = Zone("Well", WellPosition, new Vector3(2.4f, 1.2f, 2.4f));
         well.AddComponent<Trekon.Examples.HealZone>(z => z.healValue = 25f);
-        Visual(null, "Well Ring", WellPosition + new Vector3(0, 0.4f, 0), new Vector3(1.1f, 0.8f, 1.1f), new Material("Well Stone", new Color(0.55f, 0.55f, 0.52f)), PrimitiveType.Cylinder);
+        FarForms.Add(Visual(null, "Well Ring", WellPosition + new Vector3(0, 0.4f, 0), new Vector3(1.1f, 0.8f, 1.1f), new Material("Well Stone", new Color(0.55f, 0.55f, 0.52f)), PrimitiveType.Cylinder).GameObject);
 
         var hillTop = new GameObject("Hill Top");
         var top = Landscape.HillCentre;
