@@ -95,14 +95,22 @@ public sealed partial class DesktopHost : EngineHost
 
     /// <summary>
     /// The part of start-up that needs no window, for a worker while <see cref="OpenWindowAhead"/> opens it on the
-    /// main thread: the early load hooks and the sound device (which the window library opens on its own).
+    /// main thread: the early load hooks, the sound device (which the window library opens on its own) and, given
+    /// <paramref name="firstScene"/>, that scene's build. Building needs no window either: meshes, materials and
+    /// textures reach the GPU when first drawn, as in a headless run; the screen reads the window's asked-for size
+    /// until the first frame reads the real one.
     /// </summary>
-    public void PrepareStart()
+    public void PrepareStart(string? firstScene = null)
     {
         RunEarlyHooks();
         using var entered = World.Enter();
         World.GetSubsystem<Audio.AudioSystem>();
         StartupTrace.Mark("sound device opened");
+        if (firstScene == null) return;
+        World.App.ScreenWidth = Math.Max(320, WindowWidth);
+        World.App.ScreenHeight = Math.Max(240, WindowHeight);
+        Start(firstScene);
+        StartupTrace.Mark("first scene built");
     }
 
     /// <summary>Closes a window <see cref="OpenWindowAhead"/> opened that no host took over.</summary>
@@ -165,6 +173,7 @@ public sealed partial class DesktopHost : EngineHost
         UpdateScreenSize();
         ApplyFramePacing();
         StartupTrace.Mark("renderer made");
+        if (IsStarted) return 0;
         Start(firstScene);
         StartupTrace.Mark("first scene built");
         return 0;
