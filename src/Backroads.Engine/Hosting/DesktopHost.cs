@@ -67,6 +67,21 @@ public sealed partial class DesktopHost : EngineHost
     bool _windowOpen;
 
     /// <summary>
+    /// Building a scene leaves tens of megabytes of garbage and half-empty heap regions behind, and the GC would
+    /// keep them committed for a long while. One compacting collection that hands the free memory back, taken
+    /// right after a load (the player is looking at a loading screen or the first frame is still to come), keeps
+    /// it from adding to what the GPU uploads of the first frames allocate.
+    /// </summary>
+    void ReleaseLoadGarbage()
+    {
+        var before = System.Diagnostics.Stopwatch.GetTimestamp();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"[DesktopHost] heap after the load: {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, collected in {System.Diagnostics.Stopwatch.GetElapsedTime(before).TotalMilliseconds:0.0} ms"));
+    }
+
+    /// <summary>
     /// Opens the window and loads <paramref name="firstScene"/> without running the loop, for a caller that draws
     /// frames itself with <see cref="DrawFrame"/> (the benchmarks). Returns 0, or the exit code of the failure.
     /// </summary>
@@ -97,6 +112,8 @@ public sealed partial class DesktopHost : EngineHost
         UpdateScreenSize();
         ApplyFramePacing();
         Start(firstScene);
+        ReleaseLoadGarbage();
+        World.Scenes.AfterLoad = ReleaseLoadGarbage;
         return 0;
     }
 
