@@ -26,9 +26,9 @@ public static class RadioSounds
 
     static AudioClip[] MakeStations() => new[]
     {
-        MakeLoop("radio_station_1", 96f, 3, new[] { new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 } }),
-        MakeLoop("radio_station_2", 72f, 4, new[] { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 }, new[] { 52, 56, 59 } }),
-        MakeLoop("radio_station_3", 132f, 4, new[] { new[] { 62, 66, 69 }, new[] { 67, 71, 74 }, new[] { 69, 73, 76 }, new[] { 62, 66, 69 } }),
+        MakeLoopNow("radio_station_1", 96f, 3, new[] { new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 } }),
+        MakeLoopNow("radio_station_2", 72f, 4, new[] { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 }, new[] { 52, 56, 59 } }),
+        MakeLoopNow("radio_station_3", 132f, 4, new[] { new[] { 62, 66, 69 }, new[] { 67, 71, 74 }, new[] { 69, 73, 76 }, new[] { 62, 66, 69 } }),
     };
 
     static AudioClip[][]? _playlists;
@@ -36,37 +36,46 @@ public static class RadioSounds
     /// <summary>
     /// The car radio's three stations, three tracks each and no track on two stations: the waltz station (the
     /// porch's first loop and two more in three-four), the ballad station (slow minor) and the country station
-    /// (quick major shuffles).
+    /// (quick major shuffles). The tracks after each station's first are made when they first play: most runs
+    /// never reach them, and each holds a megabyte or two of samples.
     /// </summary>
     public static AudioClip[][] StationPlaylists => LazyInitializer.EnsureInitialized(ref _playlists, static () => new[]
     {
         new[]
         {
             Stations[0],
-            MakeLoop("radio_waltz_2", 108f, 3, new[] { new[] { 65, 69, 72 }, new[] { 70, 74, 77 }, new[] { 72, 76, 79 }, new[] { 65, 69, 72 }, new[] { 62, 65, 69 }, new[] { 70, 74, 77 }, new[] { 72, 76, 79 }, new[] { 65, 69, 72 } }),
-            MakeLoop("radio_waltz_3", 90f, 3, new[] { new[] { 67, 71, 74 }, new[] { 64, 67, 71 }, new[] { 60, 64, 67 }, new[] { 62, 66, 69 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 }, new[] { 62, 66, 69 }, new[] { 67, 71, 74 } }),
+            MakeLoopOnFirstPlay("radio_waltz_2", 108f, 3, new[] { new[] { 65, 69, 72 }, new[] { 70, 74, 77 }, new[] { 72, 76, 79 }, new[] { 65, 69, 72 }, new[] { 62, 65, 69 }, new[] { 70, 74, 77 }, new[] { 72, 76, 79 }, new[] { 65, 69, 72 } }),
+            MakeLoopOnFirstPlay("radio_waltz_3", 90f, 3, new[] { new[] { 67, 71, 74 }, new[] { 64, 67, 71 }, new[] { 60, 64, 67 }, new[] { 62, 66, 69 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 }, new[] { 62, 66, 69 }, new[] { 67, 71, 74 } }),
         },
         new[]
         {
             Stations[1],
-            MakeLoop("radio_ballad_2", 66f, 4, new[] { new[] { 62, 65, 69 }, new[] { 58, 62, 65 }, new[] { 60, 64, 67 }, new[] { 57, 61, 64 } }),
-            MakeLoop("radio_ballad_3", 76f, 4, new[] { new[] { 55, 58, 62 }, new[] { 51, 55, 58 }, new[] { 53, 57, 60 }, new[] { 50, 54, 57 }, new[] { 55, 58, 62 }, new[] { 48, 51, 55 }, new[] { 50, 54, 57 }, new[] { 55, 58, 62 } }),
+            MakeLoopOnFirstPlay("radio_ballad_2", 66f, 4, new[] { new[] { 62, 65, 69 }, new[] { 58, 62, 65 }, new[] { 60, 64, 67 }, new[] { 57, 61, 64 } }),
+            MakeLoopOnFirstPlay("radio_ballad_3", 76f, 4, new[] { new[] { 55, 58, 62 }, new[] { 51, 55, 58 }, new[] { 53, 57, 60 }, new[] { 50, 54, 57 }, new[] { 55, 58, 62 }, new[] { 48, 51, 55 }, new[] { 50, 54, 57 }, new[] { 55, 58, 62 } }),
         },
         new[]
         {
             Stations[2],
-            MakeLoop("radio_country_2", 140f, 4, new[] { new[] { 64, 68, 71 }, new[] { 69, 73, 76 }, new[] { 71, 75, 78 }, new[] { 64, 68, 71 }, new[] { 69, 73, 76 }, new[] { 64, 68, 71 }, new[] { 71, 75, 78 }, new[] { 64, 68, 71 } }),
-            MakeLoop("radio_country_3", 124f, 4, new[] { new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 60, 64, 67 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 } }),
+            MakeLoopOnFirstPlay("radio_country_2", 140f, 4, new[] { new[] { 64, 68, 71 }, new[] { 69, 73, 76 }, new[] { 71, 75, 78 }, new[] { 64, 68, 71 }, new[] { 69, 73, 76 }, new[] { 64, 68, 71 }, new[] { 71, 75, 78 }, new[] { 64, 68, 71 } }),
+            MakeLoopOnFirstPlay("radio_country_3", 124f, 4, new[] { new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 60, 64, 67 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 } }),
         },
     });
 
     static float Hz(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 
+    static AudioClip MakeLoopNow(string name, float bpm, int beats, int[][] chords)
+        => AudioClip.Create(name, LoopSamples(bpm, beats, chords), 1, SampleRate);
+
+    static AudioClip MakeLoopOnFirstPlay(string name, float bpm, int beats, int[][] chords)
+        => AudioClip.CreateDeferred(name, FramesPerBar(bpm, beats) * chords.Length, 1, SampleRate, () => LoopSamples(bpm, beats, chords));
+
+    static int FramesPerBar(float bpm, int beats) => (int)(60f / bpm * beats * SampleRate);
+
     /// <summary>One bar per chord at <paramref name="bpm"/> with <paramref name="beats"/> beats a bar.</summary>
-    static AudioClip MakeLoop(string name, float bpm, int beats, int[][] chords)
+    static float[] LoopSamples(float bpm, int beats, int[][] chords)
     {
         float beat = 60f / bpm, bar = beat * beats;
-        int perBar = (int)(bar * SampleRate);
+        int perBar = FramesPerBar(bpm, beats);
         var s = new float[perBar * chords.Length];
         for (int c = 0; c < chords.Length; c++)
         {
@@ -92,6 +101,6 @@ public static class RadioSounds
                 s[c * perBar + i] = v;
             }
         }
-        return AudioClip.Create(name, s, 1, SampleRate);
+        return s;
     }
 }
