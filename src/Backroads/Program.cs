@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         CommandLine cl;
         try
         {
@@ -38,12 +39,14 @@ public static class Program
         Content.Prefabs.AdPrefabs.IntervalOverride = cl.AdInterval;
     }
 
+    static readonly System.Reflection.Assembly[] HookAssemblies = { typeof(Program).Assembly, typeof(Engine.Core.World).Assembly };
+
     static HostOptions Options(CommandLine cl, bool headless) => new()
     {
         DataDir = AppInfo.ResolveDataFolder(cl.DataDir),
         ConsoleLog = true,
         LogFile = true,
-        HookAssemblies = new[] { typeof(Program).Assembly, typeof(Engine.Core.World).Assembly },
+        HookAssemblies = HookAssemblies,
         Setup = world =>
         {
             GameScenes.RegisterAll(world.Scenes);
@@ -79,11 +82,43 @@ public static class Program
             Console.Error.WriteLine(reason);
             return 3;
         }
-        // The radio's music takes a while to make: a worker makes it while the window opens and the menu shows.
-        Content.Sounds.RadioSounds.WarmUp();
-        using var host = new DesktopHost(Options(cl, headless: false)) { WindowWidth = cl.WindowWidth, WindowHeight = cl.WindowHeight };
+        // Opening the window and its GL context is a good part of start-up and none of the host's making needs
+        // it: the host is made, its start-up hooks run and the sound device opens on a thread of its own
+        // meanwhile (its own, so the window waits for no thread pool to start). A fresh world waits for the
+        // screen's vertical sync, so the window is asked for it as the host itself would.
+        DesktopHost? made = null;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed = null;
+        var maker = new Thread(() =>
+        {
+            try
+            {
+                LoadHooks.Prepare(HookAssemblies);
+                made = new DesktopHost(Options(cl, headless: false)) { WindowWidth = cl.WindowWidth, WindowHeight = cl.WindowHeight };
+                if (made.World.Scenes.Has(cl.Scene)) made.PrepareStart();
+            }
+            catch (Exception ex)
+            {
+                failed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
+            }
+        }) { Name = "Host start-up" };
+        maker.Start();
+        var opened = DesktopHost.OpenWindowAhead(cl.WindowWidth, cl.WindowHeight, vsync: true);
+        maker.Join();
+        if (failed != null)
+        {
+            made?.Dispose();
+            failed.Throw();
+        }
+        using var host = made!;
+        StartupTrace.Mark("host made");
+        if (opened != 0)
+        {
+            host.Log.Error(opened == 4 ? "[DesktopHost] the window could not be opened (no OpenGL 3.3 context?)" : "[DesktopHost] no display to open the window on");
+            return opened;
+        }
         if (!host.World.Scenes.Has(cl.Scene))
         {
+            DesktopHost.CloseWindowAhead();
             Console.Error.WriteLine($"Unknown scene '{cl.Scene}'. Scenes: {string.Join(", ", host.World.Scenes.Names)}");
             return 2;
         }

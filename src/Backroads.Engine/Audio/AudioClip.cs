@@ -64,6 +64,13 @@ public sealed class AudioClip
         return clip;
     }
 
+    /// <summary>Starts making a deferred clip's samples on a worker thread, so they are ready when it plays.</summary>
+    public void PrepareInBackground()
+    {
+        if (_deferred is { IsValueCreated: false } deferred)
+            ThreadPool.QueueUserWorkItem(static d => _ = d.Value, deferred, preferLocal: false);
+    }
+
     float[] MakeDeferred(Func<float[]> make)
     {
         var expected = Samples * Channels;

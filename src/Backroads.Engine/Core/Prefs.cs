@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Backroads.Engine.Core;
 
@@ -117,19 +116,24 @@ public sealed class FilePrefs : MemoryPrefs
         try
         {
             if (Directory.Exists(filePath)) throw new InvalidDataException("it is a folder");
-            var text = System.Text.Encoding.UTF8.GetString(fs.ReadAllBytes(filePath));
-            var root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
-                       ?? throw new InvalidDataException("top level is not an object");
+            // Read with the document reader, not the node tree: its first use costs a fraction of the tree's, and
+            // this is on the way to the first frame.
+            using var doc = JsonDocument.Parse(fs.ReadAllBytes(filePath), new JsonDocumentOptions { AllowDuplicateProperties = false });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("top level is not an object");
             var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
-            foreach (var (key, node) in root)
+            foreach (var property in doc.RootElement.EnumerateObject())
             {
-                if (node is not JsonObject entry || entry["t"]?.GetValue<string>() is not { } t || entry["v"] is not JsonValue v)
+                var key = property.Name;
+                var entry = property.Value;
+                if (entry.ValueKind != JsonValueKind.Object || !entry.TryGetProperty("t", out var type) || type.ValueKind == JsonValueKind.Null
+                    || !entry.TryGetProperty("v", out var v) || v.ValueKind is JsonValueKind.Object or JsonValueKind.Array or JsonValueKind.Null)
                     throw new InvalidDataException($"entry '{key}' is malformed");
+                var t = type.GetString();
                 loaded[key] = t switch
                 {
-                    "i" => v.GetValue<int>(),
-                    "f" => Finite(key, v.GetValue<float>()),
-                    "s" => v.GetValue<string>(),
+                    "i" => v.GetInt32(),
+                    "f" => Finite(key, v.GetSingle()),
+                    "s" => v.GetString()!,
                     _ => throw new InvalidDataException($"entry '{key}' has unknown type '{t}'"),
                 };
             }
@@ -169,21 +173,28 @@ public sealed class FilePrefs : MemoryPrefs
 
     protected override bool Persist()
     {
-        var root = new JsonObject();
-        foreach (var (key, value) in Values.OrderBy(k => k.Key, StringComparer.Ordinal))
+        var json = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(json, new JsonWriterOptions { Indented = true }))
         {
-            // JSON has no infinity: such a value lives for this run only, and the rest of the file is still written.
-            if (value is float bad && !float.IsFinite(bad))
+            writer.WriteStartObject();
+            foreach (var (key, value) in Values.OrderBy(k => k.Key, StringComparer.Ordinal))
             {
-                if (_skippedLogged.Add(key)) _log.Write(LogLevel.Warning, $"[Prefs] '{key}' is {bad.ToString(CultureInfo.InvariantCulture)}, which can't be stored; it is kept for this run only");
-                continue;
+                // JSON has no infinity: such a value lives for this run only, and the rest of the file is still written.
+                if (value is float bad && !float.IsFinite(bad))
+                {
+                    if (_skippedLogged.Add(key)) _log.Write(LogLevel.Warning, $"[Prefs] '{key}' is {bad.ToString(CultureInfo.InvariantCulture)}, which can't be stored; it is kept for this run only");
+                    continue;
+                }
+                writer.WriteStartObject(key);
+                switch (value)
+                {
+                    case int i: writer.WriteString("t", "i"); writer.WriteNumber("v", i); break;
+                    case float f: writer.WriteString("t", "f"); writer.WriteNumber("v", f); break;
+                    default: writer.WriteString("t", "s"); writer.WriteString("v", (string)value); break;
+                }
+                writer.WriteEndObject();
             }
-            root[key] = value switch
-            {
-                int i => new JsonObject { ["t"] = "i", ["v"] = i },
-                float f => new JsonObject { ["t"] = "f", ["v"] = f },
-                _ => new JsonObject { ["t"] = "s", ["v"] = (string)value },
-            };
+            writer.WriteEndObject();
         }
         try
         {
@@ -192,7 +203,7 @@ public sealed class FilePrefs : MemoryPrefs
                 _folder.MarkWriteFailed();
                 throw new IOException("the damaged settings file that could not be kept aside is left as it is");
             }
-            _folder.WriteAllBytes(FilePath, System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
+            _folder.WriteAllBytes(FilePath, json.WrittenSpan);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -170,9 +170,11 @@ public sealed class SceneState
         var scene = new Scene(_world, entry.Name, entry.BuildIndex);
         _building = scene;
         _world.BeginBuild();
+        StartupTrace.Mark($"scene {entry.Name}: building");
         try
         {
             entry.Build(scene);
+            StartupTrace.Mark($"scene {entry.Name}: builder returned");
         }
         catch (Exception ex)
         {
@@ -184,6 +186,7 @@ public sealed class SceneState
             Active = scene;
             scene.IsLoaded = true;
             _world.EndBuild();
+            StartupTrace.Mark($"scene {entry.Name}: creation calls run");
         }
         ActiveSceneChanged?.Invoke(old, scene);
         SceneLoaded?.Invoke(scene, LoadSceneMode.Single);

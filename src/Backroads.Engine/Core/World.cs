@@ -185,12 +185,24 @@ public sealed class World : IDisposable
         // OrderBy is stable: creation order stands inside one execution order.
         var batch = _pendingAwake.OrderBy(static c => c.Order).ToArray();
         _pendingAwake.Clear();
+        // Traced, a big build's creation calls are timed by component type: where a scene's build time goes.
+        Dictionary<Type, (int n, long ticks)>? perType = StartupTrace.Enabled && batch.Length > 1000 ? new() : null;
         foreach (var c in batch)
         {
             if (c.IsDestroyed || c.Awoken || !c.GameObject.ActiveInHierarchy) continue;
+            long t0 = perType != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             Awaken(c);
             if (c.Enabled && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) Enable(c);
+            if (perType != null)
+            {
+                var dt = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                perType.TryGetValue(c.GetType(), out var e);
+                perType[c.GetType()] = (e.n + 1, e.ticks + dt);
+            }
         }
+        if (perType != null)
+            foreach (var (type, (n, ticks)) in perType.OrderByDescending(p => p.Value.ticks).Take(15))
+                StartupTrace.Mark($"  creation calls of {n} {type.Name}: {ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms");
     }
 
     internal void OnComponentAdded(Component c)

@@ -65,6 +65,8 @@ public sealed partial class DesktopHost : EngineHost
     }
 
     bool _windowOpen;
+    // A window opened before the host existed (OpenWindowAhead), waiting for the host that adopts it.
+    static bool _openedAhead, _openedAheadVSync;
 
     /// <summary>
     /// Building a scene leaves tens of megabytes of garbage and half-empty heap regions behind, and the GC would
@@ -82,36 +84,100 @@ public sealed partial class DesktopHost : EngineHost
     }
 
     /// <summary>
-    /// Opens the window and loads <paramref name="firstScene"/> without running the loop, for a caller that draws
-    /// frames itself with <see cref="DrawFrame"/> (the benchmarks). Returns 0, or the exit code of the failure.
+    /// Opens the game's window on this thread before any host exists, so a caller can make the host and run its
+    /// start-up hooks on a worker meanwhile (opening a window and its GL context takes a good part of start-up,
+    /// and none of that work needs them). The next host's <see cref="Open"/> takes this window over. Returns 0, or
+    /// the exit code of the failure.
     /// </summary>
-    public int Open(string firstScene)
+    public static int OpenWindowAhead(int width, int height, bool vsync, Logger? log = null)
     {
         if (!HasDisplay(out var reason))
         {
-            Log.Error($"[DesktopHost] {reason}");
+            log?.Error($"[DesktopHost] {reason}");
             return 3;
         }
-        using var entered = World.Enter();
-        var flags = RL.ConfigFlags.ResizableWindow;
-        if (World.App.VSyncCount > 0) flags |= RL.ConfigFlags.VSyncHint;
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RL.Raylib.SetConfigFlags(flags);
-        RL.Raylib.InitWindow(Math.Max(320, WindowWidth), Math.Max(240, WindowHeight), WindowTitle);
-        if (!RL.Raylib.IsWindowReady())
+        if (!OpenRaylibWindow(width, height, vsync))
         {
-            Log.Error("[DesktopHost] the window could not be opened (no OpenGL 3.3 context?)");
+            log?.Error("[DesktopHost] the window could not be opened (no OpenGL 3.3 context?)");
             return 4;
         }
-        _windowOpen = true;
-        _appliedVSync = World.App.VSyncCount > 0 ? 1 : 0;
+        _openedAhead = true;
+        _openedAheadVSync = vsync;
+        return 0;
+    }
+
+    /// <summary>
+    /// The part of start-up that needs no window, for a worker while <see cref="OpenWindowAhead"/> opens it on the
+    /// main thread: the early load hooks and the sound device (which the window library opens on its own).
+    /// </summary>
+    public void PrepareStart()
+    {
+        RunEarlyHooks();
+        using var entered = World.Enter();
+        World.GetSubsystem<Audio.AudioSystem>();
+        StartupTrace.Mark("sound device opened");
+    }
+
+    /// <summary>Closes a window <see cref="OpenWindowAhead"/> opened that no host took over.</summary>
+    public static void CloseWindowAhead()
+    {
+        if (!_openedAhead) return;
+        _openedAhead = false;
+        RL.Raylib.CloseWindow();
+    }
+
+    static bool OpenRaylibWindow(int width, int height, bool vsync)
+    {
+        var flags = RL.ConfigFlags.ResizableWindow;
+        if (vsync) flags |= RL.ConfigFlags.VSyncHint;
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RL.Raylib.SetConfigFlags(flags);
+        StartupTrace.Mark("window opening");
+        RL.Raylib.InitWindow(Math.Max(320, width), Math.Max(240, height), WindowTitle);
+        StartupTrace.Mark("window open");
+        if (!RL.Raylib.IsWindowReady()) return false;
         // Escape belongs to the game (pause menu), not to raylib's close shortcut.
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        return true;
+    }
+
+    /// <summary>
+    /// Opens the window (or takes over the one <see cref="OpenWindowAhead"/> opened) and loads
+    /// <paramref name="firstScene"/> without running the loop, for a caller that draws frames itself with
+    /// <see cref="DrawFrame"/> (the benchmarks). Returns 0, or the exit code of the failure.
+    /// </summary>
+    public int Open(string firstScene)
+    {
+        // The flow that opens the window runs the frames: the static faces read this world there.
+        World.MakeCurrent();
+        using var entered = World.Enter();
+        if (_openedAhead)
+        {
+            _openedAhead = false;
+            _appliedVSync = _openedAheadVSync ? 1 : 0;
+        }
+        else
+        {
+            if (!HasDisplay(out var reason))
+            {
+                Log.Error($"[DesktopHost] {reason}");
+                return 3;
+            }
+            if (!OpenRaylibWindow(WindowWidth, WindowHeight, World.App.VSyncCount > 0))
+            {
+                Log.Error("[DesktopHost] the window could not be opened (no OpenGL 3.3 context?)");
+                return 4;
+            }
+            _appliedVSync = World.App.VSyncCount > 0 ? 1 : 0;
+        }
+        _windowOpen = true;
         Renderer = new Renderer();
         World.AddSubsystem(Renderer);
         UpdateScreenSize();
         ApplyFramePacing();
+        StartupTrace.Mark("renderer made");
         Start(firstScene);
+        StartupTrace.Mark("first scene built");
         ReleaseLoadGarbage();
         World.Scenes.AfterLoad = ReleaseLoadGarbage;
         return 0;
@@ -134,6 +200,7 @@ public sealed partial class DesktopHost : EngineHost
         catch (Exception ex) { Log.Error($"[DesktopHost] releasing GPU resources failed: {ex.Message}"); }
         if (_windowOpen) RL.Raylib.CloseWindow();
         _windowOpen = false;
+        StartupTrace.Mark("window closed");
     }
 
     int Loop(int? frames, string? screenshotPath)
@@ -163,6 +230,7 @@ public sealed partial class DesktopHost : EngineHost
             if (screenshotPath != null && frames is { } last && drawn == last - 1) Renderer!.RequestScreenshot(screenshotPath);
             if (drawn == warmUp) pacingStart = System.Diagnostics.Stopwatch.GetTimestamp();
             World.Frame(RL.Raylib.GetFrameTime(), draw: true);
+            if (drawn == 0) StartupTrace.Mark(StartupTrace.FirstFrame);
             drawn++;
             if (frames is { } n && drawn >= n) break;
         }

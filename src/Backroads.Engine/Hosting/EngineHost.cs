@@ -53,16 +53,37 @@ public abstract partial class EngineHost : IDisposable
         var stale = folder.RemoveStaleTemporaryFiles();
         if (stale > 0) log.Info($"[DataFolder] removed {stale} temporary files that interrupted writes left in {dataDir}");
         var app = new AppInfo(dataDir, options.Version) { IsHeadless = headless, DataFolder = folder };
+        StartupTrace.Mark("data folder and log");
         var prefs = options.Prefs ?? new FilePrefs(Path.Combine(dataDir, "prefs.json"), log, folder);
         World = new World(app, prefs, log, options.Seed);
         World.MakeCurrent();
+        StartupTrace.Mark("prefs and world");
         using var entered = World.Enter();
         options.Setup?.Invoke(World);
+        StartupTrace.Mark("host setup");
     }
 
     public World World { get; }
     public Logger Log => World.Log;
     public bool IsDisposed => World.IsDisposed;
+
+    bool _earlyHooksRun;
+
+    /// <summary>
+    /// Runs the load-time hooks that come before the first scene (registration, assemblies loaded, before the
+    /// scene), once; <see cref="Start"/> runs them itself if nobody did. A host made on a worker while the window
+    /// opens runs them there.
+    /// </summary>
+    public void RunEarlyHooks()
+    {
+        if (_earlyHooksRun) return;
+        _earlyHooksRun = true;
+        using var entered = World.Enter();
+        LoadHooks.Run(LoadPhase.SubsystemRegistration, _options.HookAssemblies);
+        LoadHooks.Run(LoadPhase.AfterAssembliesLoaded, _options.HookAssemblies);
+        LoadHooks.Run(LoadPhase.BeforeSceneLoad, _options.HookAssemblies);
+        StartupTrace.Mark("load hooks run");
+    }
 
     /// <summary>Runs the load-time hooks around loading the first scene (none if <paramref name="firstScene"/> is null).</summary>
     public void Start(string? firstScene)
@@ -70,9 +91,7 @@ public abstract partial class EngineHost : IDisposable
         if (_started) throw new InvalidOperationException("The host is already started");
         _started = true;
         using var entered = World.Enter();
-        LoadHooks.Run(LoadPhase.SubsystemRegistration, _options.HookAssemblies);
-        LoadHooks.Run(LoadPhase.AfterAssembliesLoaded, _options.HookAssemblies);
-        LoadHooks.Run(LoadPhase.BeforeSceneLoad, _options.HookAssemblies);
+        RunEarlyHooks();
         if (firstScene != null) World.Scenes.Load(firstScene);
         LoadHooks.Run(LoadPhase.AfterSceneLoad, _options.HookAssemblies);
     }
@@ -103,6 +122,7 @@ public abstract partial class EngineHost : IDisposable
             World.Dispose();
         }
         World.App.DataFolder.Dispose();
+        StartupTrace.Mark("world disposed");
         OnDisposed();
         GC.SuppressFinalize(this);
     }

@@ -48,8 +48,11 @@ public sealed unsafe class Renderer : EngineSubsystem
         _pendingScreenshot = Path.GetFullPath(path);
     }
 
+    bool _drawnOnce;
+
     protected internal override void Draw()
     {
+        if (!_drawnOnce) StartupTrace.Mark("first frame: drawing");
         var registry = World.GetSubsystem<RenderRegistry>();
         var cameras = registry.SortedCameras();
         DrawCalls = 0;
@@ -73,6 +76,7 @@ public sealed unsafe class Renderer : EngineSubsystem
                 try { DrawCamera(cameras[i], registry, first: i == 0); }
                 catch (Exception ex) { World.Log.Error($"[Renderer] camera '{cameras[i].Name}' failed to draw: {ex.Message}"); }
             }
+            if (!_drawnOnce) StartupTrace.Mark("first frame: cameras drawn");
             if (offscreen)
             {
                 _post!.EndScene();
@@ -80,12 +84,16 @@ public sealed unsafe class Renderer : EngineSubsystem
                 catch (Exception ex) { World.Log.Error($"[Renderer] screen effects failed: {ex.Message}"); }
             }
             _post?.RememberCamera(postCamera, height > 0 ? (float)width / height : 1f);
+            if (!_drawnOnce) StartupTrace.Mark("first frame: effects");
             DrawOverlays();
+            if (!_drawnOnce) StartupTrace.Mark("first frame: overlays");
             if (_pendingScreenshot != null) SaveScreenshot(_pendingScreenshot);
         }
         finally
         {
             RL.Raylib.EndDrawing();
+            if (!_drawnOnce) StartupTrace.Mark("first frame: presented");
+            _drawnOnce = true;
         }
     }
 
@@ -450,17 +458,20 @@ public sealed unsafe class Renderer : EngineSubsystem
         if (tex.Gpu is GpuTexture old) RL.Raylib.UnloadTexture(old.Texture);
         else _uploadedTextures.Add(tex);
         g = new GpuTexture { Version = tex.Version };
-        fixed (byte* p = tex.Pixels)
+        bool mipmapped = tex.FilterMode == FilterMode.Bilinear;
+        int levels = mipmapped ? MipChain.LevelCount(tex.Width, tex.Height) : 1;
+        var data = tex.Pixels;
+        if (levels > 1)
         {
-            var image = new RL.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            data = new byte[MipChain.TotalBytes(tex.Width, tex.Height)];
+            MipChain.Build(tex.Pixels, tex.Width, tex.Height, data);
+        }
+        fixed (byte* p = data)
+        {
+            var image = new RL.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = levels, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
             g.Texture = RL.Raylib.LoadTextureFromImage(image);
         }
-        if (tex.FilterMode == FilterMode.Bilinear)
-        {
-            RL.Raylib.GenTextureMipmaps(ref g.Texture);
-            RL.Raylib.SetTextureFilter(g.Texture, RL.TextureFilter.Trilinear);
-        }
-        else RL.Raylib.SetTextureFilter(g.Texture, RL.TextureFilter.Point);
+        RL.Raylib.SetTextureFilter(g.Texture, mipmapped ? RL.TextureFilter.Trilinear : RL.TextureFilter.Point);
         RL.Raylib.SetTextureWrap(g.Texture, tex.WrapMode == TextureWrapMode.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
         tex.Gpu = g;
         return g.Texture;

@@ -169,6 +169,9 @@ public sealed class PrefsTests : IDisposable
     [InlineData("\u0001\u0002garbage\u00ff")]                    // not JSON
     [InlineData("[1,2,3]")]                                      // wrong shape
     [InlineData("{\"k\":{\"t\":\"i\",\"v\":\"text\"}}")]         // wrong value type
+    [InlineData("{\"k\":{\"t\":5,\"v\":1}}")]                  // type tag not text
+    [InlineData("{\"k\":{\"t\":\"s\",\"v\":null}}")]           // no value
+    [InlineData("{\"k\":{\"t\":\"f\",\"v\":[1]}}")]            // value not a number
     public void DamagedFile_GivesDefaults_OneLogLine_AndIsKeptAside(string content)
     {
         Directory.CreateDirectory(_dir);

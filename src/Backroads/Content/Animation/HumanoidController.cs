@@ -21,6 +21,14 @@ public static class HumanoidController
         "PassengerCarEnterLeft", "PassengerCarEnterRight", "PassengerCarExitLeft", "PassengerCarExitRight",
     };
 
+    // Every body of a world plays the same states and clips, and nothing changes them once made (an animator
+    // keeps its own times and weights): one controller a world, not one a body, which the village's dozen
+    // figures spent a tenth of a second making.
+    static readonly WorldLocal<AnimatorController> SharedController = new(Create);
+
+    /// <summary>The world's one body controller (see <see cref="Create"/>).</summary>
+    public static AnimatorController Shared => SharedController.Value;
+
     public static AnimatorController Create()
     {
         var c = new AnimatorController("Humanoid");

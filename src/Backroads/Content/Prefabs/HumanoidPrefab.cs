@@ -48,7 +48,7 @@ public static class HumanoidPrefab
         var bones = Create().Build(model.Transform);
         var renderers = Dress(bones, shirt ?? Shirt);
 
-        var animator = model.AddComponent<Animator>(a => a.Controller = HumanoidController.Create());
+        var animator = model.AddComponent<Animator>(a => a.Controller = HumanoidController.Shared);
 
         // Props in the right fist: a cigarette pointing inward between the fingers, a bottle standing in the grip.
         var hand = bones["RightHand"];

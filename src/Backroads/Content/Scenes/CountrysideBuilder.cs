@@ -43,13 +43,21 @@ public static class CountrysideBuilder
         var ground = new GameObject("Country Ground", root);
         int cells = (int)(ChunkSize / CellSize);
         int n = (int)(Countryside.HalfSize * 2 / ChunkSize);
+        // The chunks' meshes are pure functions of the height, made side by side on workers; the objects are made
+        // here afterwards, in the same order as ever.
+        var meshes = new Mesh?[n * n];
+        Parallel.For(0, n * n, k =>
+        {
+            var (ox, oz) = ChunkOrigin(k / n, k % n);
+            // The village's square has its own, finer ground.
+            if (Countryside.InVillageSquare(ox + ChunkSize / 2, oz + ChunkSize / 2)) return;
+            meshes[k] = MeshPrimitives.Terrain((x, z) => Countryside.Height(x + ox, z + oz), ChunkSize, ChunkSize, cells, cells);
+        });
         for (int cx = 0; cx < n; cx++)
             for (int cz = 0; cz < n; cz++)
             {
-                float ox = -Countryside.HalfSize + cx * ChunkSize, oz = -Countryside.HalfSize + cz * ChunkSize;
-                // The village's square has its own, finer ground.
-                if (Countryside.InVillageSquare(ox + ChunkSize / 2, oz + ChunkSize / 2)) continue;
-                var mesh = MeshPrimitives.Terrain((x, z) => Countryside.Height(x + ox, z + oz), ChunkSize, ChunkSize, cells, cells);
+                if (meshes[cx * n + cz] is not { } mesh) continue;
+                var (ox, oz) = ChunkOrigin(cx, cz);
                 var chunk = new GameObject($"Ground {cx},{cz}", ground.Transform);
                 chunk.Transform.Position = new Vector3(ox, 0, oz);
                 chunk.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = grass; });
@@ -63,6 +71,8 @@ public static class CountrysideBuilder
         Strip(ground.Transform, "West", new Vector2(-h, -v), new Vector2(h - v, 2 * v));
         Strip(ground.Transform, "East", new Vector2(v, -v), new Vector2(h - v, 2 * v));
     }
+
+    static (float x, float z) ChunkOrigin(int cx, int cz) => (-Countryside.HalfSize + cx * ChunkSize, -Countryside.HalfSize + cz * ChunkSize);
 
     static void Strip(Transform parent, string side, Vector2 origin, Vector2 size)
     {

@@ -55,6 +55,9 @@ public static class MainSceneBuilder
 
     static void Build(Scene scene, bool startInCar, int trees)
     {
+        // The radio's music takes a while to make: workers make the loops side by side while the village is
+        // built, before the cars' radios (built late) need them. Not before: the menu needs none.
+        Sounds.RadioSounds.WarmUp();
         GameRenderPipelines.Install();
         var sun = OutdoorLighting.Apply(new Color(0.58f, 0.74f, 0.93f), new Color(0.45f, 0.47f, 0.53f), 60f, 320f, 48f, -40f,
             fog: new Color(0.68f, 0.78f, 0.9f), sunIntensity: 0.95f);

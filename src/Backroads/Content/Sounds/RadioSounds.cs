@@ -11,65 +11,71 @@ public static class RadioSounds
 {
     public const int SampleRate = 22050;
 
-    // Made once per process; a Lazy (not a racing initializer) so the village build waits for a warm-up already
-    // under way instead of making the loops a second time.
-    static readonly Lazy<AudioClip[]> LazyStations = new(MakeStations, LazyThreadSafetyMode.ExecutionAndPublication);
-
-    /// <summary>Three loops: a bright waltz-like major, a slow minor ballad and a quick country shuffle.</summary>
-    public static AudioClip[] Stations => LazyStations.Value;
-
-    /// <summary>Starts making the loops on a worker thread, so they are ready before the village needs them.</summary>
-    public static void WarmUp()
+    // Made once per process, each loop on its own; a Lazy (not a racing initializer) so the village build waits
+    // for a warm-up already under way instead of making a loop a second time. A station's later tracks are clips
+    // that make their samples when first needed: most runs never reach them, and each holds a megabyte or two.
+    static readonly Lazy<AudioClip>[][] Loops =
     {
-        if (!LazyStations.IsValueCreated) ThreadPool.QueueUserWorkItem(static _ => _ = LazyStations.Value);
-    }
-
-    static AudioClip[] MakeStations() => new[]
-    {
-        MakeLoopNow("radio_station_1", 96f, 3, new[] { new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 } }),
-        MakeLoopNow("radio_station_2", 72f, 4, new[] { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 }, new[] { 52, 56, 59 } }),
-        MakeLoopNow("radio_station_3", 132f, 4, new[] { new[] { 62, 66, 69 }, new[] { 67, 71, 74 }, new[] { 69, 73, 76 }, new[] { 62, 66, 69 } }),
+        new[]
+        {
+            Loop("radio_station_1", 96f, 3, new[] { new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 } }),
+            Later("radio_waltz_2", 108f, 3, new[] { new[] { 65, 69, 72 }, new[] { 70, 74, 77 }, new[] { 72, 76, 79 }, new[] { 65, 69, 72 }, new[] { 62, 65, 69 }, new[] { 70, 74, 77 }, new[] { 72, 76, 79 }, new[] { 65, 69, 72 } }),
+            Later("radio_waltz_3", 90f, 3, new[] { new[] { 67, 71, 74 }, new[] { 64, 67, 71 }, new[] { 60, 64, 67 }, new[] { 62, 66, 69 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 }, new[] { 62, 66, 69 }, new[] { 67, 71, 74 } }),
+        },
+        new[]
+        {
+            Loop("radio_station_2", 72f, 4, new[] { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 }, new[] { 52, 56, 59 } }),
+            Later("radio_ballad_2", 66f, 4, new[] { new[] { 62, 65, 69 }, new[] { 58, 62, 65 }, new[] { 60, 64, 67 }, new[] { 57, 61, 64 } }),
+            Later("radio_ballad_3", 76f, 4, new[] { new[] { 55, 58, 62 }, new[] { 51, 55, 58 }, new[] { 53, 57, 60 }, new[] { 50, 54, 57 }, new[] { 55, 58, 62 }, new[] { 48, 51, 55 }, new[] { 50, 54, 57 }, new[] { 55, 58, 62 } }),
+        },
+        new[]
+        {
+            Loop("radio_station_3", 132f, 4, new[] { new[] { 62, 66, 69 }, new[] { 67, 71, 74 }, new[] { 69, 73, 76 }, new[] { 62, 66, 69 } }),
+            Later("radio_country_2", 140f, 4, new[] { new[] { 64, 68, 71 }, new[] { 69, 73, 76 }, new[] { 71, 75, 78 }, new[] { 64, 68, 71 }, new[] { 69, 73, 76 }, new[] { 64, 68, 71 }, new[] { 71, 75, 78 }, new[] { 64, 68, 71 } }),
+            Later("radio_country_3", 124f, 4, new[] { new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 60, 64, 67 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 } }),
+        },
     };
 
+    static Lazy<AudioClip> Loop(string name, float bpm, int beats, int[][] chords)
+        => new(() => AudioClip.Create(name, LoopSamples(bpm, beats, chords), 1, SampleRate), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    static Lazy<AudioClip> Later(string name, float bpm, int beats, int[][] chords)
+        => new(() => AudioClip.CreateDeferred(name, FramesPerBar(bpm, beats) * chords.Length, 1, SampleRate, () => LoopSamples(bpm, beats, chords)),
+            LazyThreadSafetyMode.ExecutionAndPublication);
+
+    static AudioClip[]? _stations;
     static AudioClip[][]? _playlists;
+
+    /// <summary>Three loops: a bright waltz-like major, a slow minor ballad and a quick country shuffle.</summary>
+    public static AudioClip[] Stations => LazyInitializer.EnsureInitialized(ref _stations, static () => Loops.Select(l => l[0].Value).ToArray());
+
+    /// <summary>
+    /// Starts making every loop on worker threads, side by side, so they are ready before a radio needs them
+    /// (the village builds one into every car).
+    /// </summary>
+    public static void WarmUp()
+    {
+        foreach (var station in Loops)
+            foreach (var loop in station)
+                if (!loop.IsValueCreated) ThreadPool.QueueUserWorkItem(static l => _ = l.Value, loop, preferLocal: false);
+    }
 
     /// <summary>
     /// The car radio's three stations, three tracks each and no track on two stations: the waltz station (the
     /// porch's first loop and two more in three-four), the ballad station (slow minor) and the country station
-    /// (quick major shuffles). The tracks after each station's first are made when they first play: most runs
-    /// never reach them, and each holds a megabyte or two of samples.
+    /// (quick major shuffles). The tracks after each station's first make their samples when first needed (the
+    /// car radio asks for the next one in the background while a track plays).
     /// </summary>
-    public static AudioClip[][] StationPlaylists => LazyInitializer.EnsureInitialized(ref _playlists, static () => new[]
-    {
-        new[]
-        {
-            Stations[0],
-            MakeLoopOnFirstPlay("radio_waltz_2", 108f, 3, new[] { new[] { 65, 69, 72 }, new[] { 70, 74, 77 }, new[] { 72, 76, 79 }, new[] { 65, 69, 72 }, new[] { 62, 65, 69 }, new[] { 70, 74, 77 }, new[] { 72, 76, 79 }, new[] { 65, 69, 72 } }),
-            MakeLoopOnFirstPlay("radio_waltz_3", 90f, 3, new[] { new[] { 67, 71, 74 }, new[] { 64, 67, 71 }, new[] { 60, 64, 67 }, new[] { 62, 66, 69 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 }, new[] { 62, 66, 69 }, new[] { 67, 71, 74 } }),
-        },
-        new[]
-        {
-            Stations[1],
-            MakeLoopOnFirstPlay("radio_ballad_2", 66f, 4, new[] { new[] { 62, 65, 69 }, new[] { 58, 62, 65 }, new[] { 60, 64, 67 }, new[] { 57, 61, 64 } }),
-            MakeLoopOnFirstPlay("radio_ballad_3", 76f, 4, new[] { new[] { 55, 58, 62 }, new[] { 51, 55, 58 }, new[] { 53, 57, 60 }, new[] { 50, 54, 57 }, new[] { 55, 58, 62 }, new[] { 48, 51, 55 }, new[] { 50, 54, 57 }, new[] { 55, 58, 62 } }),
-        },
-        new[]
-        {
-            Stations[2],
-            MakeLoopOnFirstPlay("radio_country_2", 140f, 4, new[] { new[] { 64, 68, 71 }, new[] { 69, 73, 76 }, new[] { 71, 75, 78 }, new[] { 64, 68, 71 }, new[] { 69, 73, 76 }, new[] { 64, 68, 71 }, new[] { 71, 75, 78 }, new[] { 64, 68, 71 } }),
-            MakeLoopOnFirstPlay("radio_country_3", 124f, 4, new[] { new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 60, 64, 67 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 } }),
-        },
-    });
+    public static AudioClip[][] StationPlaylists => LazyInitializer.EnsureInitialized(ref _playlists,
+        static () => Loops.Select(station => station.Select(l => l.Value).ToArray()).ToArray());
 
     static float Hz(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 
-    static AudioClip MakeLoopNow(string name, float bpm, int beats, int[][] chords)
-        => AudioClip.Create(name, LoopSamples(bpm, beats, chords), 1, SampleRate);
-
-    static AudioClip MakeLoopOnFirstPlay(string name, float bpm, int beats, int[][] chords)
-        => AudioClip.CreateDeferred(name, FramesPerBar(bpm, beats) * chords.Length, 1, SampleRate, () => LoopSamples(bpm, beats, chords));
-
-    static int FramesPerBar(float bpm, int beats) => (int)(60f / bpm * beats * SampleRate);
+    static int FramesPerBar(float bpm, int beats)
+    {
+        float beat = 60f / bpm, bar = beat * beats;
+        return (int)(bar * SampleRate);
+    }
 
     /// <summary>One bar per chord at <paramref name="bpm"/> with <paramref name="beats"/> beats a bar.</summary>
     static float[] LoopSamples(float bpm, int beats, int[][] chords)
