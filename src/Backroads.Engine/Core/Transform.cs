@@ -154,7 +154,7 @@ public sealed class Transform : Component
         get => LocalToWorldMatrix.Translation;
         set
         {
-            _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+            _localPosition = LocalPositionOf(value);
             MarkDirty();
         }
     }
@@ -169,10 +169,17 @@ public sealed class Transform : Component
         }
         set
         {
-            var v = Quaternion.Normalize(value);
-            _localRotation = _parent == null ? v : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * v);
+            _localRotation = LocalRotationOf(value);
             MarkDirty();
         }
+    }
+
+    Vector3 LocalPositionOf(Vector3 world) => _parent == null ? world : _parent.InverseTransformPoint(world);
+
+    Quaternion LocalRotationOf(Quaternion world)
+    {
+        var v = Quaternion.Normalize(world);
+        return _parent == null ? v : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * v);
     }
 
     public Vector3 EulerAngles
@@ -191,10 +198,12 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Both at once: the children and watchers hear of one change, not two (a body's pose written back each step).</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        _localPosition = LocalPositionOf(position);
+        _localRotation = LocalRotationOf(rotation);
+        MarkDirty();
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)

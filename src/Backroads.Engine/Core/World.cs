@@ -434,12 +434,7 @@ public sealed class World : IDisposable
             {
                 if (steps == Time.MaxFixedStepsPerFrame) { Time.FixedAccumulator = 0; break; }
                 Time.FixedAccumulator -= step;
-                Time.FixedTime += step;
-                Time.InFixedStep = true;
-                _fixed.Run<FixedUpdateCall>();
-                for (int i = 0; i < _subsystems.Count; i++) _subsystems[i].GuardedFixedStep(step);
-                Time.InFixedStep = false;
-                Routines.Resume(WaitKind.FixedStep);
+                RunFixedStep(step);
                 steps++;
             }
             Time.InFixedStep = false;
@@ -472,6 +467,35 @@ public sealed class World : IDisposable
             Scenes.RunPendingLoad();
             for (int i = 0; i < _subsystems.Count; i++) GuardSub(_subsystems[i], static s => s.EndFrame());
         }
+        finally
+        {
+            InFrame = false;
+            Time.InFixedStep = false;
+            entered.Dispose();
+        }
+    }
+
+    // One physics step: the components' physics-step calls, the subsystems' steps (physics among them), the routines waiting on it.
+    void RunFixedStep(float step)
+    {
+        Time.FixedTime += step;
+        Time.InFixedStep = true;
+        _fixed.Run<FixedUpdateCall>();
+        for (int i = 0; i < _subsystems.Count; i++) _subsystems[i].GuardedFixedStep(step);
+        Time.InFixedStep = false;
+        Routines.Resume(WaitKind.FixedStep);
+    }
+
+    /// <summary>
+    /// One physics step alone, as a frame runs it, without the rest of the frame (input, per-frame calls,
+    /// drawing): for measuring what the physics step costs. The frame's clock does not move.
+    /// </summary>
+    internal void FixedStepOnly()
+    {
+        if (IsDisposed) throw new ObjectDisposedException(nameof(World));
+        var entered = Enter();
+        InFrame = true;
+        try { RunFixedStep(Time.FixedDeltaTime); }
         finally
         {
             InFrame = false;
@@ -537,6 +561,17 @@ public sealed class World : IDisposable
             _destroyQueue.Clear();
             foreach (var o in batch) DestroyNow(o);
         }
+    }
+
+    /// <summary>Tells the subsystems that a scene's objects go all at once, so they can let them go in one piece.</summary>
+    internal void BeginSceneTeardown()
+    {
+        foreach (var s in _subsystems.ToArray()) GuardSub(s, static x => x.BeginSceneTeardown());
+    }
+
+    internal void EndSceneTeardown()
+    {
+        foreach (var s in _subsystems.ToArray()) GuardSub(s, static x => x.EndSceneTeardown());
     }
 
     /// <summary>Destroys every object of the given scene (survivors are in their own scene).</summary>

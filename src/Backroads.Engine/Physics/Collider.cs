@@ -64,6 +64,8 @@ public abstract class Collider : Component
     {
         get
         {
+            Link?.EnsureBuilt();
+            if (OwnBounds is { } own) return own;
             if (Shapes.Count == 0) return new Bounds(Transform.Position, Transform.Position);
             var box = Shapes[0].WorldBoundingBox;
             for (int i = 1; i < Shapes.Count; i++) box = JBoundingBox.CreateMerged(box, Shapes[i].WorldBoundingBox);
@@ -75,10 +77,12 @@ public abstract class Collider : Component
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
         hit = default;
-        if (Shapes.Count == 0 || direction.LengthSquared() < 1e-12f) return false;
+        if (direction.LengthSquared() < 1e-12f) return false;
         var world = PhysicsWorld.Existing;
         world?.SyncTransforms();
         var dir = Vector3.Normalize(direction);
+        if (this is TerrainCollider ground) return ground.RaycastTiles(origin, dir, maxDistance, out hit);
+        if (Shapes.Count == 0) return false;
         // A mesh or terrain has too many triangles to try one by one: let the broad phase pick them.
         if (Shapes.Count > 16 && world != null && Link != null) return world.RaycastCollider(this, origin, dir, maxDistance, out hit);
         float best = maxDistance;
@@ -103,6 +107,15 @@ public abstract class Collider : Component
     /// <param name="scale">the collider's world scale</param>
     internal abstract void BuildShapes(List<RigidBodyShape> into, Quaternion rotation, Vector3 offset, Vector3 scale);
 
+    /// <summary>The world box of a collider that keeps its geometry outside <see cref="Shapes"/>, else null.</summary>
+    internal virtual Bounds? OwnBounds => null;
+
+    /// <summary>Lets go of geometry kept outside <see cref="Shapes"/>; with the world going, only the references.</summary>
+    internal virtual void ReleaseShapes(bool worldGoing) { }
+
+    /// <summary>The static body of this collider was moved to its transform.</summary>
+    internal virtual void PoseChanged() { }
+
     /// <summary>Wraps a shape made around the collider's own origin so it sits at the right place on the body.</summary>
     internal ColliderShape Place(RigidBodyShape shape, Quaternion rotation, Vector3 offset)
         => new(this, shape, PhysicsMath.J(offset), PhysicsMath.Matrix(rotation));
@@ -123,6 +136,21 @@ internal sealed class ColliderShape : TransformedShape
 
     public ColliderShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix transform) : base(shape, translation, transform)
         => Owner = owner;
+
+    /// <summary>
+    /// The ray in the wrapped shape's own frame, so a box, sphere or capsule answers with its exact test: the
+    /// wrapper's own answer goes through the general support-map search, several times slower for the same hit.
+    /// The placement is a rotation (scale is in the wrapped shape), so its inverse is its transpose.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        var m = Transformation;
+        var o = JVector.TransposedTransform(origin - Translation, m);
+        var d = JVector.TransposedTransform(direction, m);
+        if (!OriginalShape.LocalRayCast(o, d, out var n, out lambda)) { normal = JVector.Zero; return false; }
+        normal = JVector.Transform(n, m);
+        return true;
+    }
 }
 
 /// <summary>One triangle of a mesh or terrain collider.</summary>

@@ -123,6 +123,7 @@ public sealed partial class PhysicsWorld : EngineSubsystem
     {
         ColliderShape cs => cs.Owner,
         ColliderTriangle ct => ct.Owner,
+        HeightFieldTile ht => ht.Owner,
         _ => null,
     };
 

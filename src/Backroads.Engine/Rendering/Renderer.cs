@@ -41,6 +41,12 @@ public sealed unsafe class Renderer : EngineSubsystem
     /// <summary>Renderer-feature passes the last frame ran.</summary>
     public int LastFramePasses { get; private set; }
 
+    /// <summary>
+    /// Draws frames as though there were no screen effects at all: no volume is resolved and no feature asked, so a
+    /// benchmark can weigh the effects-off frame against one that never meets them.
+    /// </summary>
+    internal bool BypassScreenEffects;
+
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/> (the folder is created).</summary>
     public void RequestScreenshot(string path)
     {
@@ -58,7 +64,9 @@ public sealed unsafe class Renderer : EngineSubsystem
         DrawCalls = 0;
         DrawnObjects = 0;
         var postCamera = PostCamera(cameras);
-        var fx = CollectEffects(registry, postCamera);
+        ResolvedEffects fx = default;
+        if (BypassScreenEffects) _passes.Clear();
+        else fx = CollectEffects(registry, postCamera);
         var width = RL.Raylib.GetScreenWidth();
         var height = RL.Raylib.GetScreenHeight();
         // Nothing to draw off-screen: the frame goes straight to the window, exactly as without a volume.
@@ -83,7 +91,7 @@ public sealed unsafe class Renderer : EngineSubsystem
                 try { _post.Apply(fx, _passes, postCamera!, Time.GameTime); }
                 catch (Exception ex) { World.Log.Error($"[Renderer] screen effects failed: {ex.Message}"); }
             }
-            _post?.RememberCamera(postCamera, height > 0 ? (float)width / height : 1f);
+            if (!BypassScreenEffects) _post?.RememberCamera(postCamera, height > 0 ? (float)width / height : 1f);
             if (!_drawnOnce) StartupTrace.Mark("first frame: effects");
             DrawOverlays();
             if (!_drawnOnce) StartupTrace.Mark("first frame: overlays");

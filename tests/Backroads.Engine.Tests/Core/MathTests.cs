@@ -598,3 +598,41 @@ public class AnimationCurveTests
         Assert.Equal(0f, c.Evaluate(0));
     }
 }
+
+public class PoseTests
+{
+    sealed class Counter : ITransformWatcher
+    {
+        public int Changes;
+        public void TransformChanged() => Changes++;
+    }
+
+    /// <summary>Setting both at once lands where setting them one after the other does, under a turned, scaled parent, and is heard as one change.</summary>
+    [Fact]
+    public void Position_and_rotation_set_together_match_two_sets_and_notify_once()
+    {
+        using var host = new Backroads.Engine.Hosting.HeadlessHost();
+        var parent = new GameObject("Parent").Transform;
+        parent.Position = new Vector3(1, 2, 3);
+        parent.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, -0.3f, 0.2f);
+        parent.LocalScale = new Vector3(2, 1, 0.5f);
+        var a = new GameObject("A").Transform;
+        var b = new GameObject("B").Transform;
+        var child = new GameObject("Child").Transform;
+        a.SetParent(parent, false);
+        b.SetParent(parent, false);
+        child.SetParent(a, false);
+        var counter = new Counter();
+        child.AddWatcher(counter);
+        var pos = new Vector3(-4, 0.5f, 7);
+        var rot = Quaternion.CreateFromYawPitchRoll(-1.1f, 0.4f, 0.9f);
+
+        a.SetPositionAndRotation(pos, rot);
+        b.Position = pos;
+        b.Rotation = rot;
+
+        MathAssert.Near(b.Position, a.Position);
+        MathAssert.SameRotation(b.Rotation, a.Rotation);
+        Assert.Equal(1, counter.Changes);
+    }
+}

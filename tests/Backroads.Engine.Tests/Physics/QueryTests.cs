@@ -108,3 +108,76 @@ public class QueryTests
         Assert.Equal(2f, hit.Point.Y, 3);
     }
 }
+
+public class ColliderRayTests
+{
+    /// <summary>
+    /// A collider's shape answers rays in its wrapped shape's own frame. Placed off its body's centre, turned, and
+    /// on a body whose centre of mass is moved, it must find the same hits as Jitter's general answer for the same
+    /// placement: the same distance, the same normal, misses where that misses.
+    /// </summary>
+    [Fact]
+    public void Placed_shapes_answer_rays_as_the_general_test_does()
+    {
+        using var host = new HeadlessHost();
+        var turn = Quaternion.CreateFromYawPitchRoll(0.7f, 0.3f, -0.4f);
+        var body = new GameObject("Body");
+        body.Transform.Position = new Vector3(2, 1, -3);
+        body.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-0.2f, 0.1f, 0.5f);
+        var rb = body.AddComponent<Rigidbody>();
+        rb.CenterOfMass = new Vector3(0.3f, -0.2f, 0.1f);
+        Collider Part(string name, Vector3 at, Action<GameObject> add)
+        {
+            var go = new GameObject(name);
+            go.Transform.SetParent(body.Transform, false);
+            go.Transform.LocalPosition = at;
+            go.Transform.LocalRotation = turn;
+            add(go);
+            return go.GetComponent<Collider>()!;
+        }
+        var colliders = new[]
+        {
+            Part("Box", new Vector3(1, 0.5f, 0), g => g.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1.5f, 0.4f, 2.5f); c.Center = new Vector3(0.2f, 0, -0.3f); })),
+            Part("Ball", new Vector3(-1, 0, 1), g => g.AddComponent<SphereCollider>(c => c.Radius = 0.6f)),
+            Part("Capsule", new Vector3(0, -0.5f, -1), g => g.AddComponent<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.6f; c.Direction = 2; })),
+        };
+        host.Step();
+        // Colliders joining a body are built together on the next read; the shapes are looked at directly below.
+        foreach (var c in colliders) _ = c.Bounds;
+
+        var random = new Random(7);
+        Vector3 Any() => new((float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1);
+        int hits = 0, misses = 0;
+        foreach (var c in colliders)
+            foreach (var s in c.Shapes)
+            {
+                var placed = Assert.IsType<ColliderShape>(s);
+                var general = new Jitter2.Collision.Shapes.TransformedShape(placed.OriginalShape, placed.Translation, placed.Transformation);
+                placed.GetCenter(out var centre);
+                for (int i = 0; i < 200; i++)
+                {
+                    // From 3 to 5 m out, aimed at the centre (a hit) or well past it (mostly misses).
+                    var from = Vector3.Normalize(Any()) * (3 + 2 * (float)random.NextDouble());
+                    var aim = i % 2 == 0 ? Any() * 0.1f : Any() * 4;
+                    var o = PhysicsMath.J(PhysicsMath.V(centre) + from);
+                    var d = PhysicsMath.J((aim - from) * 0.5f); // not of unit length: the distance is in its units
+                    bool fast = placed.LocalRayCast(o, d, out var n1, out var l1);
+                    bool slow = general.LocalRayCast(o, d, out var n2, out var l2);
+                    Assert.Equal(slow, fast);
+                    if (!fast) { misses++; continue; }
+                    hits++;
+                    Assert.Equal(l2, l1, 2e-3f);
+                    Assert.True(Vector3.Dot(PhysicsMath.V(n1), Vector3.Normalize(PhysicsMath.V(n2))) > 0.995f, $"{c.Name}: normal {n1} against {n2}");
+                }
+            }
+        Assert.True(hits > 250 && misses > 100, $"{hits} hits, {misses} misses");
+
+        // And through the world's query: straight down onto the turned box's top.
+        var box = colliders[0];
+        var top = box.Bounds.Max.Y + 1;
+        Assert.True(Backroads.Engine.Physics.Physics.Raycast(new Vector3(box.Bounds.Center.X, top, box.Bounds.Center.Z), -Vector3.UnitY, out var hit, 10));
+        Assert.Same(box, hit.Collider);
+        Assert.True(box.Raycast(new Vector3(box.Bounds.Center.X, top, box.Bounds.Center.Z), -Vector3.UnitY, out var own, 10));
+        Assert.Equal(own.Distance, hit.Distance, 4);
+    }
+}

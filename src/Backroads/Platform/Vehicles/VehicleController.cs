@@ -189,7 +189,8 @@ public sealed class VehicleController : Component
     }
 
     /// <summary>Reach of the step's ground rays beyond the wheel's own, so a wheel that moves within the step still finds the ground it will meet.</summary>
-    public float groundProbeMargin = 0.5f;
+    public float groundProbeMargin = DefaultGroundProbeMargin;
+    public const float DefaultGroundProbeMargin = 0.5f;
 
     // One ray per wheel per step; the substeps measure the suspension against the plane it found.
     void FindGround(PhysicsWorld physics)
@@ -236,6 +237,9 @@ public sealed class VehicleController : Component
         var gearbox = powertrain.gearbox;
         float mass = body.Mass;
         var velocity = body.Velocity;
+        // Nothing pushes the body until every tyre is worked out, so its motion is read once here.
+        var turning = body.AngularVelocity;
+        var centre = body.WorldCenterOfMass;
         float drive = _drive, pedal = _pedal;
 
         // The ground under each wheel, as the step's ray found it, measured again from where the wheel is now.
@@ -312,12 +316,17 @@ public sealed class VehicleController : Component
                     : 1f / powered;
                 w.DriveForce = driveTorque * share / w.radius;
                 if (coasting && poweredGrounded > 0 && w.IsGrounded)
-                    w.DriveForce -= MathF.Sign(Vector3.Dot(body.GetPointVelocity(w.HitPoint), fwd)) * brakes.engineBraking / poweredGrounded * Math.Clamp(MathF.Abs(ForwardSpeed), 0, 1);
+                    w.DriveForce -= MathF.Sign(Vector3.Dot(PointVelocity(velocity, turning, centre, w.HitPoint), fwd)) * brakes.engineBraking / poweredGrounded * Math.Clamp(MathF.Abs(ForwardSpeed), 0, 1);
             }
-            if (w.IsGrounded && BrakeCapacity(w, pedal, offThrottle, inputs.handbrake) > 0) braking++;
+            w.BrakeCap = BrakeCapacity(w, pedal, offThrottle, inputs.handbrake);
+            if (w.IsGrounded && w.BrakeCap > 0) braking++;
         }
 
-        // Tyres.
+        // Tyres. The wheels that steer share one heading, the others another: each worked out once.
+        float steerAngle = steering.Angle;
+        if (steerAngle != _turnAngle) (_turnAngle, _steerTurn) = (steerAngle, QuaternionMath.AngleAxis(steerAngle, Vector3.UnitY));
+        var steeredHeading = Vector3.Transform(Vector3.UnitZ, rotation * _steerTurn);
+        var straightHeading = Vector3.Transform(Vector3.UnitZ, rotation * NoTurn);
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
@@ -327,16 +336,18 @@ public sealed class VehicleController : Component
                 w.AngularVelocity += (w.DriveForce * w.radius / 1.5f) * dt;
                 w.AngularVelocity *= MathF.Max(0, 1 - 0.5f * dt);
                 if (w.handbrake && inputs.handbrake > 0.5f) w.AngularVelocity = 0;
-                w.LongitudinalSlip = w.LateralSlip = w.SlipSpeed = 0;
+                w.LongitudinalSlip = w.SlipSpeed = 0;
+                w.SetSlipSpeeds(0, 0);
                 w.SpinAngle = WrapAngle(w.SpinAngle + w.AngularVelocity * dt);
                 continue;
             }
             var n = w.HitNormal;
-            var heading = Vector3.Transform(Vector3.UnitZ, rotation * QuaternionMath.AngleAxis(w.SteerAngle, Vector3.UnitY));
+            var heading = w.SteerAngle == steerAngle ? steeredHeading : w.SteerAngle == 0 ? straightHeading
+                : Vector3.Transform(Vector3.UnitZ, rotation * QuaternionMath.AngleAxis(w.SteerAngle, Vector3.UnitY));
             var f = heading - n * Vector3.Dot(heading, n);
             f = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : fwd;
             var s = Vector3.Cross(n, f);
-            var v = body.GetPointVelocity(w.HitPoint);
+            var v = PointVelocity(velocity, turning, centre, w.HitPoint);
             float vl = Vector3.Dot(v, f), vs = Vector3.Dot(v, s);
             float gl = Vector3.Dot(g, f), gs = Vector3.Dot(g, s);
             float load = w.SuspensionForce;
@@ -346,7 +357,7 @@ public sealed class VehicleController : Component
             float maxY = w.sidewaysGrip * grip * load * (handbraked && MathF.Abs(vl) > 2 ? brakes.handbrakeSideGrip : 1);
 
             float fx = w.DriveForce;
-            float brakeCap = BrakeCapacity(w, pedal, offThrottle, inputs.handbrake);
+            float brakeCap = w.BrakeCap;
             if (brakeCap > 0)
             {
                 // What stops the tyre at this point in this step, gravity along the slope included; the brake gives up to its force.
@@ -377,28 +388,43 @@ public sealed class VehicleController : Component
             }
             w.AngularVelocity = handbraked && MathF.Abs(vl) > 0.2f && brakeCap > 0 ? 0 : (vl + spin) / w.radius;
             w.LongitudinalSlip = (w.AngularVelocity * w.radius - vl) / MathF.Max(1, MathF.Abs(vl));
-            w.LateralSlip = MathF.Atan2(vs, MathF.Max(MathF.Abs(vl), 0.5f)) * (180f / MathF.PI);
+            w.SetSlipSpeeds(vl, vs);
             w.SlipSpeed = MathF.Abs(w.AngularVelocity * w.radius - vl) + (sliding ? MathF.Abs(vs) : 0);
             w.SpinAngle = WrapAngle(w.SpinAngle + w.AngularVelocity * dt);
 
             w.Force = f * fx + s * fy + up * load;
         }
         // Pushed only once every tyre has been worked out: a push changes the body's velocity at once, and the
-        // wheels after it would feel it (the car would pull to one side).
+        // wheels after it would feel it (the car would pull to one side). The tyres and the air drag go in as one
+        // push and one turn about the centre of mass, as much as each wheel's push at its point.
         if (!body.IsKinematic)
+        {
+            var push = Vector3.Zero;
+            var twist = Vector3.Zero;
             for (int i = 0; i < wheels.Count; i++)
             {
                 var w = wheels[i];
-                if (w.IsGrounded) body.AddForceAtPosition(w.Force, w.HitPoint + up * (w.radius * 0.5f));
+                if (!w.IsGrounded) continue;
+                push += w.Force;
+                twist += Vector3.Cross(w.HitPoint + up * (w.radius * 0.5f) - centre, w.Force);
             }
-
-        // Air drag.
-        float speed = velocity.Length();
-        if (!body.IsKinematic && speed > 0.01f)
-            body.AddForce(-0.5f * airDrag.airDensity * airDrag.dragCoefficient * airDrag.frontalArea * speed * velocity);
+            float speed = velocity.Length();
+            if (speed > 0.01f) push += -0.5f * airDrag.airDensity * airDrag.dragCoefficient * airDrag.frontalArea * speed * velocity;
+            body.AddForce(push);
+            body.AddTorque(twist);
+        }
 
         StepRevs(dt, drive, ratio);
     }
+
+    // The steering's turn changes once a step at most, not every substep: kept with the angle it was made for.
+    float _turnAngle;
+    Quaternion _steerTurn = QuaternionMath.AngleAxis(0, Vector3.UnitY);
+    static readonly Quaternion NoTurn = QuaternionMath.AngleAxis(0, Vector3.UnitY);
+
+    // As the body's own point velocity, from motion read once.
+    static Vector3 PointVelocity(Vector3 velocity, Vector3 turning, Vector3 centre, Vector3 point)
+        => velocity + Vector3.Cross(turning, point - centre);
 
     float BrakeCapacity(WheelController w, float pedal, float offThrottle, float handbrake)
     {

@@ -15,8 +15,19 @@ public sealed class VehicleGroundDetection
     /// <summary>The dominant surface's name, or null.</summary>
     public string? DominantSurfaceName => DominantSurface?.Name;
 
-    internal void Update(IReadOnlyList<WheelController> wheels)
+    internal void Update(List<WheelController> wheels)
     {
+        // Most of the time every wheel on the ground stands on the same surface: no counting needed.
+        SurfacePreset? only = null;
+        bool mixed = false;
+        for (int i = 0; i < wheels.Count && !mixed; i++)
+        {
+            var s = wheels[i].Surface;
+            if (!wheels[i].IsGrounded || s == null) continue;
+            if (only == null) only = s;
+            else if (!ReferenceEquals(only, s)) mixed = true;
+        }
+        if (!mixed) { DominantSurface = only; return; }
         _seen.Clear();
         _counts.Clear();
         for (int i = 0; i < wheels.Count; i++)

@@ -41,7 +41,13 @@ public sealed class WheelController : Component
     /// <summary>Longitudinal slip: (wheel speed − ground speed) over the ground speed (at least 1 m/s); 1 is spinning, −1 locked.</summary>
     public float LongitudinalSlip { get; internal set; }
     /// <summary>Lateral slip angle, degrees.</summary>
-    public float LateralSlip { get; internal set; }
+    public float LateralSlip => MathF.Atan2(_slipSideways, MathF.Max(MathF.Abs(_slipAlong), 0.5f)) * (180f / MathF.PI);
+
+    // The tyre's speeds along and across the ground at the last substep: the slip angle is worked out when read,
+    // not in every substep of every wheel.
+    float _slipAlong, _slipSideways;
+
+    internal void SetSlipSpeeds(float along, float sideways) => (_slipAlong, _slipSideways) = (along, sideways);
     /// <summary>Sliding speed of the tyre over the ground beyond what its grip holds, m/s: what squeals.</summary>
     public float SlipSpeed { get; internal set; }
     /// <summary>Turning speed of the wheel, radians per second (positive rolls forward).</summary>
@@ -60,6 +66,8 @@ public sealed class WheelController : Component
     internal Vector3 GroundPoint, GroundNormal;
     internal float LastCompression;
     internal float DriveForce;
+    /// <summary>The most the brakes and handbrake can hold this wheel with in this substep, newtons.</summary>
+    internal float BrakeCap;
     internal Vector3 Force;
     internal float SpinAngle;
     Quaternion _modelBase = Quaternion.Identity;
