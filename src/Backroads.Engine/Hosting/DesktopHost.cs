@@ -111,6 +111,9 @@ public sealed partial class DesktopHost : EngineHost
         }
         _openedAhead = true;
         _openedAheadVSync = vsync;
+        // The caller waits on the first scene's build now; the first frame would compile these.
+        Renderer.CompileShadersAhead();
+        StartupTrace.Mark("shaders compiled");
         return 0;
     }
 
@@ -139,6 +142,7 @@ public sealed partial class DesktopHost : EngineHost
     {
         if (!_openedAhead) return;
         _openedAhead = false;
+        Renderer.ReleaseShadersAhead();
         RL.Raylib.CloseWindow();
     }
 
@@ -223,7 +227,11 @@ public sealed partial class DesktopHost : EngineHost
         using var entered = World.Enter();
         try { Renderer?.ReleaseGpu(); }
         catch (Exception ex) { Log.Error($"[DesktopHost] releasing GPU resources failed: {ex.Message}"); }
-        if (_windowOpen) RL.Raylib.CloseWindow();
+        if (_windowOpen)
+        {
+            Renderer.ReleaseShadersAhead();
+            RL.Raylib.CloseWindow();
+        }
         _windowOpen = false;
         StartupTrace.Mark("window closed");
     }
