@@ -105,6 +105,13 @@ public sealed class VehicleController : Component
     {
         rb ??= GetComponent<Rigidbody>();
         if (wheels.Count == 0) wheels.AddRange(GetComponentsInChildren<WheelController>(true));
+        TakeOwnColliders();
+    }
+
+    // The car's own colliders go on its body layer, which its wheel rays don't see. Run again at start: parts
+    // fitted after the car was made (the tow hook) would otherwise stay on the default layer under the wheels' rays.
+    void TakeOwnColliders()
+    {
         foreach (var c in GetComponentsInChildren<Collider>(true))
             if (c.GameObject.Layer == 0 && c.GetComponentInParent<VehicleController>(true) == this) c.GameObject.Layer = bodyLayer;
     }
@@ -119,6 +126,7 @@ public sealed class VehicleController : Component
     {
         if (_started) return;
         _started = true;
+        TakeOwnColliders();
         foreach (var w in wheels)
         {
             w.LocalMount = LocalMountOf(w);
