@@ -17,9 +17,10 @@ namespace Backroads.Bench;
 /// </summary>
 public class PostProcessingBench
 {
-    public enum Mode { VolumeOff, EffectsAtRest, EveryEffect }
+    /// <summary>Bypassed: the volume off and the renderer drawing as though it had no screen effects.</summary>
+    public enum Mode { VolumeOff, Bypassed, EffectsAtRest, EveryEffect }
 
-    [Params(Mode.VolumeOff, Mode.EffectsAtRest, Mode.EveryEffect)]
+    [Params(Mode.VolumeOff, Mode.Bypassed, Mode.EffectsAtRest, Mode.EveryEffect)]
     public Mode Case;
 
     DesktopHost? _host;
@@ -67,7 +68,8 @@ public class PostProcessingBench
     {
         var drunk = EngineObject.FindObjectOfType<DrunkController>()!;
         var volume = drunk._postProcessingVolume!.GameObject;
-        volume.SetActive(mode != Mode.VolumeOff);
+        volume.SetActive(mode is not (Mode.VolumeOff or Mode.Bypassed));
+        host.Renderer!.BypassScreenEffects = mode == Mode.Bypassed;
         drunk.SetDrunk(mode == Mode.EveryEffect);
         // Straight to the level, not through the rise or the fade.
         drunk._currentDrunkLevel = mode == Mode.EveryEffect ? drunk._maxDrunkLevel : 0f;
@@ -108,34 +110,153 @@ public class PostProcessingBench
     }
 
     /// <summary>
-    /// Milliseconds a frame of each case, printed: the best of five rounds of <paramref name="frames"/> frames, the
-    /// cases taking turns, so the load of a shared machine weighs on them alike and least on the best round.
+    /// Milliseconds a frame of each case, printed: the best and the median of <paramref name="rounds"/> rounds of
+    /// <paramref name="frames"/> frames, the cases taking turns, so the load of a shared machine weighs on them alike
+    /// and least on the best round; with the load average before and after.
     /// </summary>
-    public static void Report(int frames)
+    public static void Report(int frames, int rounds = 7)
     {
         var modes = Enum.GetValues<Mode>();
-        var best = modes.Select(_ => double.MaxValue).ToArray();
+        var times = modes.Select(_ => new List<double>()).ToArray();
+        var loadBefore = LoadAverage();
         using var host = Open();
         double offPath;
         try
         {
-            for (int round = 0; round < 5; round++)
+            for (int round = 0; round < rounds; round++)
                 for (int m = 0; m < modes.Length; m++)
                 {
                     Configure(host, modes[m]);
                     var sw = Stopwatch.StartNew();
                     for (int i = 0; i < frames; i++) host.DrawFrame(1f / 60f);
-                    best[m] = Math.Min(best[m], sw.Elapsed.TotalMilliseconds / frames);
+                    times[m].Add(sw.Elapsed.TotalMilliseconds / frames);
                 }
             Configure(host, Mode.VolumeOff);
             offPath = OffPathMicroseconds(host);
         }
         finally
         {
+            host.Renderer!.BypassScreenEffects = false;
             host.Close();
         }
+        var best = times.Select(t => t.Min()).ToArray();
+        var median = times.Select(t => t.Order().ElementAt(t.Count / 2)).ToArray();
+        int off = Array.IndexOf(modes, Mode.VolumeOff), bypassed = Array.IndexOf(modes, Mode.Bypassed);
+        Console.WriteLine($"load average {loadBefore} before, {LoadAverage()} after");
         for (int m = 0; m < modes.Length; m++)
-            Console.WriteLine(FormattableString.Invariant($"{modes[m],-14} {best[m],7:0.00} ms a frame  {best[m] / best[0],5:0.00}x the frame without the volume"));
-        Console.WriteLine(FormattableString.Invariant($"effects off: post-processing's own work {offPath,6:0.00} us a frame ({offPath / 10.0 / best[0],5:0.000}% of the frame), no off-screen target, no pass"));
+            Console.WriteLine(FormattableString.Invariant(
+                $"{modes[m],-14} best {best[m],7:0.00} ms ({best[m] / best[off],5:0.00}x volume off, {best[m] / best[bypassed],5:0.00}x bypassed)   median {median[m],7:0.00} ms ({median[m] / median[off],5:0.00}x, {median[m] / median[bypassed],5:0.00}x)"));
+        Console.WriteLine(FormattableString.Invariant($"effects off: post-processing's own work {offPath,6:0.00} us a frame ({offPath / 10.0 / best[off],5:0.000}% of the frame), no off-screen target, no pass"));
+    }
+
+    static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    static extern void glFinish();
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int clock_gettime(int clock, out TimeSpec time);
+
+    /// <summary>
+    /// Milliseconds of CPU this thread has used. With <c>LP_NUM_THREADS=0</c> Mesa's software GL draws on the
+    /// calling thread, so this counts the drawing's work whatever else the machine runs.
+    /// </summary>
+    static double ThreadCpuMilliseconds()
+    {
+        clock_gettime(3, out var t); // CLOCK_THREAD_CPUTIME_ID
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+    }
+
+    /// <summary>
+    /// Frame cases the stage timing compares: a name, the mode, whether the drunk pass may be drawn inside the last
+    /// pass, and an effect the pipeline leaves out (to weigh each effect).
+    /// </summary>
+    static IEnumerable<(string Name, Mode Mode, bool Fold, PostEffect Without)> StageCases(bool eachEffect)
+    {
+        yield return ("off", Mode.VolumeOff, true, PostEffect.None);
+        yield return ("every, drunk pass apart", Mode.EveryEffect, false, PostEffect.None);
+        yield return ("every", Mode.EveryEffect, true, PostEffect.None);
+        if (!eachEffect) yield break;
+        foreach (var e in new[] { PostEffect.Bloom, PostEffect.Vignette, PostEffect.ChromaticAberration, PostEffect.MotionBlur, PostEffect.LensDistortion, PostEffect.DepthOfField })
+            yield return ($"every but {e}", Mode.EveryEffect, true, e);
+    }
+
+    /// <summary>
+    /// Milliseconds each stage of a frame takes, the GPU finished at every stage's end (so the stages add up to
+    /// more than a free-running frame), for each of <see cref="StageCases"/> taking turns: the best of five rounds
+    /// of <paramref name="frames"/> frames. Each case's free-running frame is timed in the same rounds.
+    /// </summary>
+    public static void ReportStages(int frames, int rounds = 5, bool eachEffect = false)
+    {
+        using var host = Open();
+        var best = new Dictionary<string, double>();
+        var order = new List<string>();
+        var sum = new Dictionary<string, double>();
+        var sw = new Stopwatch();
+        double last = 0, lastCpu = 0;
+        void Mark(string stage)
+        {
+            glFinish();
+            var now = sw.Elapsed.TotalMilliseconds;
+            var cpu = ThreadCpuMilliseconds();
+            sum[stage] = sum.GetValueOrDefault(stage) + now - last;
+            sum[stage + " (cpu)"] = sum.GetValueOrDefault(stage + " (cpu)") + cpu - lastCpu;
+            last = now;
+            lastCpu = cpu;
+        }
+        try
+        {
+            var pipeline = QualitySettings.CurrentRenderPipeline!;
+            var allowed = pipeline.Effects;
+            for (int round = 0; round < rounds; round++)
+                foreach (var (name, mode, fold, without) in StageCases(eachEffect))
+                {
+                    PostProcessStack.FoldPasses = fold;
+                    pipeline.Effects = allowed;
+                    Configure(host, mode);
+                    pipeline.Effects = allowed & ~without;
+                    sum.Clear();
+                    PostProcessStack.StageDone = Mark;
+                    for (int i = 0; i < frames; i++)
+                    {
+                        glFinish();
+                        var cpu0 = ThreadCpuMilliseconds();
+                        sw.Restart();
+                        last = 0;
+                        lastCpu = cpu0;
+                        host.DrawFrame(1f / 60f);
+                        Mark("overlays and swap");
+                        sum["(stages)"] = sum.GetValueOrDefault("(stages)") + sw.Elapsed.TotalMilliseconds;
+                        sum["(stages) (cpu)"] = sum.GetValueOrDefault("(stages) (cpu)") + ThreadCpuMilliseconds() - cpu0;
+                    }
+                    PostProcessStack.StageDone = null;
+                    glFinish();
+                    sw.Restart();
+                    for (int i = 0; i < frames; i++) host.DrawFrame(1f / 60f);
+                    sum["(free-running frame)"] = sw.Elapsed.TotalMilliseconds;
+                    foreach (var (k, v) in sum)
+                    {
+                        var key = $"{name}: {k}";
+                        if (!order.Contains(key)) order.Add(key);
+                        best[key] = Math.Min(best.GetValueOrDefault(key, double.MaxValue), v / frames);
+                    }
+                }
+            pipeline.Effects = allowed;
+        }
+        finally
+        {
+            PostProcessStack.StageDone = null;
+            PostProcessStack.FoldPasses = true;
+            host.Close();
+        }
+        foreach (var k in order)
+            Console.WriteLine(FormattableString.Invariant($"{k,-40} {best[k],7:0.00} ms"));
     }
 }

@@ -104,3 +104,42 @@ public class CullingBench
     [GlobalCleanup]
     public void Cleanup() => _host?.Dispose();
 }
+
+/// <summary>
+/// One rigid body given N box colliders on child objects one after another, then a physics step (when the body
+/// is built): the cost per collider should not grow with N.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
+public class BodyCollidersBench
+{
+    [Params(100, 1_000)]
+    public int Count;
+
+    HeadlessHost? _host;
+
+    [IterationSetup]
+    public void Setup() => _host = new HeadlessHost();
+
+    [IterationCleanup]
+    public void Cleanup()
+    {
+        _host?.Dispose();
+        _host = null;
+    }
+
+    [Benchmark]
+    public Vector3 Build()
+    {
+        var root = new GameObject("Body");
+        var rb = root.AddComponent<Rigidbody>();
+        for (int i = 0; i < Count; i++)
+        {
+            var part = new GameObject("Part", root.Transform);
+            part.Transform.LocalPosition = new Vector3(i % 10, i / 100, i / 10 % 10);
+            part.AddComponent<BoxCollider>();
+        }
+        _host!.Step(0.02);
+        return rb.CenterOfMass;
+    }
+}

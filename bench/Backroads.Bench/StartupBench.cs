@@ -57,10 +57,10 @@ public static class StartupBench
     static void Report(string title, List<double>[] times, string[] names, int runs)
     {
         Console.WriteLine(title);
-        var baseline = Median(times[0]);
+        var baseline = BenchProcesses.Median(times[0]);
         for (int t = 0; t < times.Length; t++)
         {
-            var m = Median(times[t]);
+            var m = BenchProcesses.Median(times[t]);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {names[t],-16} median {m:0.000} s  ({times[t].Min():0.000} to {times[t].Max():0.000} over {runs})  {m / baseline:0.00}x the minimal program"));
         }
@@ -94,11 +94,5 @@ public static class StartupBench
         p.WaitForExit();
         clock.Stop();
         return p.ExitCode == 0 ? (clock.Elapsed.TotalSeconds, firstFrame) : (-1, -1);
-    }
-
-    static double Median(List<double> xs)
-    {
-        var s = xs.OrderBy(x => x).ToArray();
-        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }
 }

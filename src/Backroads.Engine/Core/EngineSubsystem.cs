@@ -24,6 +24,10 @@ public abstract class EngineSubsystem : IDisposable
     protected internal virtual void Draw() { }
     /// <summary>After deferred destroys and scene switches.</summary>
     protected internal virtual void EndFrame() { }
+    /// <summary>A scene switch is about to destroy the old scene's objects all at once.</summary>
+    protected internal virtual void BeginSceneTeardown() { }
+    /// <summary>The old scene's objects are gone (the next scene is not built yet).</summary>
+    protected internal virtual void EndSceneTeardown() { }
 
     internal void GuardedFixedStep(float dt)
     {

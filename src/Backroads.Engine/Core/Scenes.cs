@@ -164,8 +164,13 @@ public sealed class SceneState
     {
         using var entered = _world.Enter();
         var old = Active;
-        foreach (var go in _world.Objects.ToArray())
-            if (!go.IsDestroyed && go.Scene != Survivors && go.Transform.Parent == null) EngineObject.DestroyImmediate(go);
+        _world.BeginSceneTeardown();
+        try
+        {
+            foreach (var go in _world.Objects.ToArray())
+                if (!go.IsDestroyed && go.Scene != Survivors && go.Transform.Parent == null) EngineObject.DestroyImmediate(go);
+        }
+        finally { _world.EndSceneTeardown(); }
         old.IsLoaded = false;
         var scene = new Scene(_world, entry.Name, entry.BuildIndex);
         _building = scene;

@@ -560,6 +560,17 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>Tells the subsystems that a scene's objects go all at once, so they can let them go in one piece.</summary>
+    internal void BeginSceneTeardown()
+    {
+        foreach (var s in _subsystems.ToArray()) GuardSub(s, static x => x.BeginSceneTeardown());
+    }
+
+    internal void EndSceneTeardown()
+    {
+        foreach (var s in _subsystems.ToArray()) GuardSub(s, static x => x.EndSceneTeardown());
+    }
+
     /// <summary>Destroys every object of the given scene (survivors are in their own scene).</summary>
     internal void DestroyScene(Scene scene)
     {

@@ -14,8 +14,10 @@ public sealed partial class DesktopHost : EngineHost
     public int WindowHeight { get; init; } = DefaultHeight;
     public const string WindowTitle = "Backroads";
 
-    int _appliedTargetFps = int.MinValue;
     int _appliedVSync = -1;
+    // The rate limit is ours, not raylib's: its limiter waits a period minus the frame's work after every frame,
+    // so each late wake-up from its sleep makes a slower frame, and under load 60 asked held about 57.
+    readonly FramePacer _pacer = new();
 
     public DesktopHost(HostOptions options) : base(options, headless: false)
     {
@@ -123,6 +125,8 @@ public sealed partial class DesktopHost : EngineHost
         if (!RL.Raylib.IsWindowReady()) return false;
         // Escape belongs to the game (pause menu), not to raylib's close shortcut.
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        // The frame rate is held by our own pacer; raylib's limiter must not wait as well.
+        RL.Raylib.SetTargetFPS(0);
         return true;
     }
 
@@ -172,6 +176,7 @@ public sealed partial class DesktopHost : EngineHost
         using var entered = World.Enter();
         UpdateScreenSize();
         ApplyFramePacing();
+        _pacer.BeginFrame();
         World.Frame(dt, draw: true);
     }
 
@@ -193,6 +198,9 @@ public sealed partial class DesktopHost : EngineHost
         // Frame pacing is reported once at the end, over the frames after a short warm-up.
         const int warmUp = 60;
         long pacingStart = 0;
+        // Processor time of the whole process (drawing threads of a software renderer included): on a busy machine
+        // it tells a frame's cost better than the wall clock does.
+        var cpuStart = TimeSpan.Zero;
         while (!World.App.QuitRequested && !RL.Raylib.WindowShouldClose())
         {
             UpdateScreenSize();
@@ -211,8 +219,15 @@ public sealed partial class DesktopHost : EngineHost
             }
 
             if (screenshotPath != null && frames is { } last && drawn == last - 1) Renderer!.RequestScreenshot(screenshotPath);
-            if (drawn == warmUp) pacingStart = System.Diagnostics.Stopwatch.GetTimestamp();
-            World.Frame(RL.Raylib.GetFrameTime(), draw: true);
+            var dt = _pacer.BeginFrame();
+            if (drawn == warmUp)
+            {
+                pacingStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                cpuStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+                _pacer.WorkSeconds = 0;
+                _pacer.OverPeriodFrames = 0;
+            }
+            World.Frame(drawn == 0 ? RL.Raylib.GetFrameTime() : dt, draw: true);
             if (drawn == 0) StartupTrace.Mark(StartupTrace.FirstFrame);
             drawn++;
             if (frames is { } n && drawn >= n) break;
@@ -221,9 +236,12 @@ public sealed partial class DesktopHost : EngineHost
         if (drawn > warmUp)
         {
             var seconds = System.Diagnostics.Stopwatch.GetElapsedTime(pacingStart).TotalSeconds;
+            var cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
             var measured = drawn - warmUp;
+            _pacer.BeginFrame(); // closes the last frame's work
+            var work = _pacer.WorkSeconds * 1000 / measured;
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"[DesktopHost] {measured} frames after warm-up: {seconds * 1000 / measured:0.00} ms a frame, {measured / seconds:0.0} frames per second at {World.App.ScreenWidth}x{World.App.ScreenHeight}"));
+                $"[DesktopHost] {measured} frames after warm-up: {seconds * 1000 / measured:0.00} ms a frame, {measured / seconds:0.0} frames per second at {World.App.ScreenWidth}x{World.App.ScreenHeight}; work {work:0.00} ms a frame, {_pacer.OverPeriodFrames} frames over the limit's period; processor {cpu / measured:0.00} ms a frame"));
         }
         if (screenshotPath == null) return 0;
         var full = Path.GetFullPath(screenshotPath);
@@ -241,12 +259,7 @@ public sealed partial class DesktopHost : EngineHost
     /// <summary>Follows Application.TargetFrameRate and VSyncCount when the game changes them.</summary>
     void ApplyFramePacing()
     {
-        var target = World.App.TargetFrameRate > 0 ? World.App.TargetFrameRate : 0;
-        if (target != _appliedTargetFps)
-        {
-            RL.Raylib.SetTargetFPS(target);
-            _appliedTargetFps = target;
-        }
+        _pacer.TargetFps = World.App.TargetFrameRate > 0 ? World.App.TargetFrameRate : 0;
         var vsync = World.App.VSyncCount > 0 ? 1 : 0;
         if (vsync != _appliedVSync)
         {

@@ -19,7 +19,16 @@ internal sealed class BodyLink
     public readonly CharacterController? Controller;
     public readonly List<Collider> Colliders = new(1);
     /// <summary>The centre of mass in the transform's frame (no scale); the Jitter body sits there.</summary>
-    public Vector3 Com;
+    public Vector3 Com
+    {
+        get { EnsureBuilt(); return _com; }
+        set => _com = value;
+    }
+    Vector3 _com;
+    /// <summary>Colliders joined whose shapes wait to be built with the rest (see <see cref="Add"/>).</summary>
+    public bool ShapesPending;
+    /// <summary>Taken out of the world (or the world is going).</summary>
+    public bool Gone;
     public int SyncedVersion = int.MinValue;
     /// <summary>Where this link sits in the world's list of links (-1 once taken out).</summary>
     public int Slot = -1;
@@ -51,43 +60,29 @@ internal sealed class BodyLink
         if (c.Link == this) return;
         Colliders.Add(c);
         c.Link = this;
-        // Where the centre of mass cannot move (no body, or one with its centre set by hand), only the new
-        // collider's shapes need building: adding N colliders then costs N builds, not N * N.
-        if (Colliders.Count > 1 && (Rigidbody == null || !Rigidbody.AutomaticCenterOfMass)) AddShapesOf(c);
-        else RebuildShapes();
+        if (ShapesPending) return; // built with the others
+        // A body's shapes all move with its centre of mass, and its mass and inertia sum over every shape, so
+        // each join would cost as much as all the shapes so far. They are built once instead, before anything
+        // next reads the body (a step, a query, its centre of mass or pose): adding N colliders costs N builds.
+        if (Colliders.Count == 1 || Rigidbody == null) RebuildShapes();
+        else
+        {
+            ShapesPending = true;
+            World.QueueBuild(this);
+        }
     }
 
-    void AddShapesOf(Collider c)
+    /// <summary>Builds the shapes of colliders that joined since the last build.</summary>
+    public void EnsureBuilt()
     {
-        var rootRot = Transform.Rotation;
-        var invRoot = Quaternion.Inverse(rootRot);
-        var ct = c.Transform;
-        var rel = ct == Transform ? Quaternion.Identity : Quaternion.Normalize(invRoot * ct.Rotation);
-        var offset = ct == Transform ? Vector3.Zero : Vector3.Transform(ct.Position - Transform.Position, invRoot);
-        c.Shapes.Clear();
-        c.BuiltScale = ct.LossyScale;
-        try { c.BuildShapes(c.Shapes, rel, offset, c.BuiltScale); }
-        catch (Exception ex)
-        {
-            World.World.Log.Error($"[{c.GetType().Name}] cannot build the shape of '{c.Name}': {ex.Message}");
-            c.Shapes.Clear();
-        }
-        if (Rigidbody != null) Com = Rigidbody.CenterOfMassSetting;
-        var comJ = PhysicsMath.J(Com);
-        foreach (var s in c.Shapes)
-            if (s is ColliderShape cs) cs.Translation -= comJ;
-        if (IsStatic) PushPose();
-        if (c.Shapes.Count > 0) Body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
-        World.RememberShapes(c);
-        if (Rigidbody != null) ApplyMass();
-        ApplyMaterial();
-        PushPose();
+        if (ShapesPending && !Gone) RebuildShapes();
     }
 
     public void Remove(Collider c)
     {
         if (!Colliders.Remove(c)) return;
         World.ForgetShapes(c);
+        c.ReleaseShapes(false);
         c.Link = null;
         RebuildShapes();
     }
@@ -95,6 +90,7 @@ internal sealed class BodyLink
     /// <summary>Rebuilds every shape of the body from its colliders (sizes, offsets, scale, mass).</summary>
     public void RebuildShapes()
     {
+        ShapesPending = false;
         foreach (var c in Colliders) World.ForgetShapes(c);
         Body.ClearShapes(MassInertiaUpdateMode.Preserve);
         var rootRot = Transform.Rotation;
@@ -173,7 +169,12 @@ internal sealed class BodyLink
             Body.Orientation = orientation;
         }
         SyncedVersion = Transform.Version;
-        if (IsStatic) SettleStaticProxies();
+        if (IsStatic)
+        {
+            SettleStaticProxies();
+            if (moved)
+                foreach (var c in Colliders) c.PoseChanged();
+        }
     }
 
     /// <summary>
@@ -209,9 +210,11 @@ internal sealed class BodyLink
     /// <summary>Lets go of the colliders without touching the Jitter world, which is about to go as a whole.</summary>
     public void Detach()
     {
+        Gone = true;
         foreach (var c in Colliders)
         {
             c.Shapes.Clear();
+            c.ReleaseShapes(true);
             c.Link = null;
         }
         Colliders.Clear();
@@ -220,13 +223,15 @@ internal sealed class BodyLink
 
     public void Destroy()
     {
+        Gone = true;
         foreach (var c in Colliders)
         {
             World.ForgetShapes(c);
             c.Shapes.Clear();
+            c.ReleaseShapes(false);
             c.Link = null;
         }
         Colliders.Clear();
-        if (!World.Jitter.IsDisposed) World.Jitter.Remove(Body);
+        if (!World.Jitter.IsDisposed && !World.RemoveLater(Body)) World.Jitter.Remove(Body);
     }
 }

@@ -64,6 +64,8 @@ public abstract class Collider : Component
     {
         get
         {
+            Link?.EnsureBuilt();
+            if (OwnBounds is { } own) return own;
             if (Shapes.Count == 0) return new Bounds(Transform.Position, Transform.Position);
             var box = Shapes[0].WorldBoundingBox;
             for (int i = 1; i < Shapes.Count; i++) box = JBoundingBox.CreateMerged(box, Shapes[i].WorldBoundingBox);
@@ -75,10 +77,12 @@ public abstract class Collider : Component
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
         hit = default;
-        if (Shapes.Count == 0 || direction.LengthSquared() < 1e-12f) return false;
+        if (direction.LengthSquared() < 1e-12f) return false;
         var world = PhysicsWorld.Existing;
         world?.SyncTransforms();
         var dir = Vector3.Normalize(direction);
+        if (this is TerrainCollider ground) return ground.RaycastTiles(origin, dir, maxDistance, out hit);
+        if (Shapes.Count == 0) return false;
         // A mesh or terrain has too many triangles to try one by one: let the broad phase pick them.
         if (Shapes.Count > 16 && world != null && Link != null) return world.RaycastCollider(this, origin, dir, maxDistance, out hit);
         float best = maxDistance;
@@ -102,6 +106,15 @@ public abstract class Collider : Component
     /// <param name="offset">the collider's origin relative to the body</param>
     /// <param name="scale">the collider's world scale</param>
     internal abstract void BuildShapes(List<RigidBodyShape> into, Quaternion rotation, Vector3 offset, Vector3 scale);
+
+    /// <summary>The world box of a collider that keeps its geometry outside <see cref="Shapes"/>, else null.</summary>
+    internal virtual Bounds? OwnBounds => null;
+
+    /// <summary>Lets go of geometry kept outside <see cref="Shapes"/>; with the world going, only the references.</summary>
+    internal virtual void ReleaseShapes(bool worldGoing) { }
+
+    /// <summary>The static body of this collider was moved to its transform.</summary>
+    internal virtual void PoseChanged() { }
 
     /// <summary>Wraps a shape made around the collider's own origin so it sits at the right place on the body.</summary>
     internal ColliderShape Place(RigidBodyShape shape, Quaternion rotation, Vector3 offset)

@@ -19,9 +19,12 @@ public sealed partial class PhysicsWorld
     internal bool SweepCapsule(CharacterController self, float radius, float halfLength, Vector3 position, Vector3 dir, float distance,
         out Vector3 point, out Vector3 normal, out float lambda, out Collider? hitCollider)
     {
+        BuildPending();
         _queryIgnore = self;
         var p = PhysicsMath.J(position); var d = PhysicsMath.J(dir); var q = JQuaternion.Identity;
+        HeightFieldTile.SweepReach = distance;
         bool hit = Jitter.DynamicTree.SweepCastCapsule(radius, halfLength, in q, in p, in d, distance, _controllerPre, null, out var proxy, out _, out var pb, out var n, out lambda);
+        HeightFieldTile.SweepReach = 0;
         _queryIgnore = null;
         point = PhysicsMath.V(pb);
         var nv = PhysicsMath.V(n);
@@ -33,6 +36,7 @@ public sealed partial class PhysicsWorld
     /// <summary>A ray for the controller's own probes: solids only, the controller itself left out.</summary>
     internal bool ControllerRay(CharacterController self, Vector3 origin, Vector3 dir, float distance, out Vector3 normal)
     {
+        BuildPending();
         _queryIgnore = self;
         bool hit = Jitter.DynamicTree.RayCast(PhysicsMath.J(origin), PhysicsMath.J(dir), distance, _controllerRayPre, null, out _, out var n, out _);
         _queryIgnore = null;
@@ -43,6 +47,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Pushes a capsule out of whatever solid it overlaps; returns the correction.</summary>
     internal Vector3 Depenetrate(CharacterController self, float radius, float halfLength, Vector3 position)
     {
+        BuildPending();
         var capsule = SupportPrimitives.CreateCapsule(radius, halfLength);
         var total = Vector3.Zero;
         for (int iter = 0; iter < 4; iter++)
@@ -56,6 +61,16 @@ public sealed partial class PhysicsWorld
             bool moved = false;
             foreach (var proxy in _candidates)
             {
+                if (proxy is HeightFieldTile tile)
+                {
+                    if (!ControllerPre(proxy)) continue;
+                    var lift = PhysicsMath.V(TilePushOut(tile, capsule, PhysicsMath.J(position)));
+                    if (lift == System.Numerics.Vector3.Zero) continue;
+                    position += lift;
+                    total += lift;
+                    moved = true;
+                    continue;
+                }
                 if (!ControllerPre(proxy) || proxy is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
                 if (body.Tag is BodyLink { Rigidbody.IsKinematic: false }) continue; // bodies get out of its way, not it out of theirs
                 var rel = body.Position - PhysicsMath.J(position);

@@ -70,8 +70,7 @@ public sealed partial class PhysicsWorld
                     if (!Collide(trig, other)) continue;
                     var key = new PairKey(trig, other);
                     if (_triggerPairs.TryGetValue(key, out var known) && known.Stamp == _step) continue;
-                    var os = (RigidBodyShape)_candidates[i];
-                    if (!Overlaps(ts, os)) continue;
+                    if (!(_candidates[i] is HeightFieldTile tile ? TileOverlapsShape(tile, ts) : Overlaps(ts, (RigidBodyShape)_candidates[i]))) continue;
                     if (known != null)
                     {
                         known.Stamp = _step;
@@ -158,7 +157,7 @@ public sealed partial class PhysicsWorld
                 if (otherBody.Tag is BodyLink { IsStatic: false } && arb.Body1 != link.Body) continue; // seen from the other side
                 ref var cd = ref arb.Handle.Data;
                 if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
-                if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var ca) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var cb)) continue;
+                if (!TryShapeOwner(cd.Key.Key1, out var ca) || !TryShapeOwner(cd.Key.Key2, out var cb)) continue;
                 if (ca.Link == null || cb.Link == null) continue;
                 var key = new PairKey(ca, cb);
                 if (!_collisionPairs.TryGetValue(key, out var pair))
@@ -313,6 +312,8 @@ public sealed partial class PhysicsWorld
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            if (proxyA is HeightFieldTile groundA) return world.TouchGround(groundA, proxyB);
+            if (proxyB is HeightFieldTile groundB) return world.TouchGround(groundB, proxyA);
             var a = OwnerOf(proxyA);
             var b = OwnerOf(proxyB);
             if (a == null || b == null) return true;

@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld
 
     void SetQuery(int mask, QueryTriggerInteraction q, Collider? ignore = null)
     {
+        BuildPending();
         _queryMask = mask;
         _queryTriggers = q == QueryTriggerInteraction.Collide || q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers;
         _queryIgnore = ignore;
@@ -83,7 +84,7 @@ public sealed partial class PhysicsWorld
         Jitter.DynamicTree.Query(ref sink, in o, in d);
         foreach (var proxy in _candidates)
         {
-            if (!Accept(proxy) || proxy is not Shape shape) continue;
+            if (!Accept(proxy) || proxy is not IRayCastable shape) continue;
             if (!shape.RayCast(o, d, out var n, out var lambda) || lambda > maxDistance) continue;
             var c = OwnerOf(proxy)!;
             int existing = -1;
@@ -103,7 +104,10 @@ public sealed partial class PhysicsWorld
         SetQuery(layerMask, q);
         float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
         var o = PhysicsMath.J(origin); var d = PhysicsMath.J(dir);
-        if (!Jitter.DynamicTree.SweepCastSphere(radius, in o, in d, max, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda)) return false;
+        HeightFieldTile.SweepReach = max;
+        bool swept = Jitter.DynamicTree.SweepCastSphere(radius, in o, in d, max, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda);
+        HeightFieldTile.SweepReach = 0;
+        if (!swept) return false;
         var nv = PhysicsMath.V(normal);
         hit = new RaycastHit { Point = PhysicsMath.V(pointB), Normal = nv.LengthSquared() > 1e-12f ? -Vector3.Normalize(nv) : -dir, Distance = lambda, Collider = OwnerOf(proxy)! };
         return true;
@@ -124,6 +128,11 @@ public sealed partial class PhysicsWorld
         var c0 = PhysicsMath.J(center);
         foreach (var proxy in _candidates)
         {
+            if (proxy is HeightFieldTile tile)
+            {
+                if (Accept(proxy) && !results.Contains(tile.Owner) && TileOverlaps(tile, sphere, JQuaternion.Identity, c0)) results.Add(tile.Owner);
+                continue;
+            }
             if (!Accept(proxy) || proxy is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
             var c = OwnerOf(proxy)!;
             if (results.Contains(c)) continue;

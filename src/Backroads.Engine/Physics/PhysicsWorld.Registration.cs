@@ -119,9 +119,23 @@ public sealed partial class PhysicsWorld
         link.Destroy();
         Unlink(link);
         rb.Link = null;
-        // Colliders that stay switched on become static, as if the body had never been there.
-        foreach (var c in colliders)
-            if (c.EnableRaised && !c.IsDestroyed) AddCollider(c);
+        // Colliders that stay switched on become static, as if the body had never been there (unless their
+        // scene is going: they follow at once).
+        if (KeepsOrphanColliders)
+            foreach (var c in colliders)
+                if (c.EnableRaised && !c.IsDestroyed) AddCollider(c);
+    }
+
+    readonly List<BodyLink> _pendingBuilds = new();
+
+    /// <summary>A body whose shapes wait to be built once, before the next step or query reads it.</summary>
+    internal void QueueBuild(BodyLink link) => _pendingBuilds.Add(link);
+
+    internal void BuildPending()
+    {
+        if (_pendingBuilds.Count == 0) return;
+        for (int i = 0; i < _pendingBuilds.Count; i++) _pendingBuilds[i].EnsureBuilt();
+        _pendingBuilds.Clear();
     }
 
     void AddLink(BodyLink link)

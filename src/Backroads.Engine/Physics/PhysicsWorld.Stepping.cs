@@ -79,6 +79,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Moves every body whose transform was changed by code to its transform, so queries see it at once.</summary>
     public void SyncTransforms()
     {
+        BuildPending();
         CompactLinks();
         for (int i = 0; i < Links.Count; i++)
         {

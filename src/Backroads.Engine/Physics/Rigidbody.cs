@@ -99,9 +99,16 @@ public sealed class Rigidbody : Component
     public Quaternion LiveRotation => Link != null ? PhysicsMath.Q(Link.Body.Orientation) : Transform.Rotation;
 
     /// <inheritdoc cref="LiveRotation"/>
-    public Vector3 LivePosition => Link != null ? PhysicsMath.V(Link.Body.Position) - Vector3.Transform(Link.Com, PhysicsMath.Q(Link.Body.Orientation)) : Transform.Position;
+    /// <summary>Builds colliders that joined since the body was last built, so its pose is read with them.</summary>
+    static bool Built(BodyLink link)
+    {
+        link.EnsureBuilt();
+        return true;
+    }
 
-    public Vector3 WorldCenterOfMass => Link != null ? PhysicsMath.V(Link.Body.Position) : Transform.TransformPoint(_com);
+    public Vector3 LivePosition => Link != null && Built(Link) ? PhysicsMath.V(Link.Body.Position) - Vector3.Transform(Link.Com, PhysicsMath.Q(Link.Body.Orientation)) : Transform.Position;
+
+    public Vector3 WorldCenterOfMass => Link != null && Built(Link) ? PhysicsMath.V(Link.Body.Position) : Transform.TransformPoint(_com);
 
     public Vector3 Velocity
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Backroads.Engine.Core;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Backroads.Engine.Physics;
 
@@ -9,8 +10,9 @@ namespace Backroads.Engine.Physics;
 /// <see cref="Size"/> from the corner <see cref="Origin"/>, every <see cref="CellSize"/> metres, all in the object's
 /// frame (leave the object at the world origin, as usual, and that is world space). Each cell is two triangles,
 /// split the way <c>MeshPrimitives.Terrain</c> splits them, so it matches a drawn terrain of the same grid.
-/// The triangles go to the broad phase tile by tile (<see cref="TileCells"/> cells a side), keeping
-/// neighbours together in its tree. Never a trigger, never on a rigid body.
+/// No triangle is a shape of its own: the broad phase holds one entry per tile (<see cref="TileCells"/> cells a
+/// side), and contacts, rays and sweeps look up only the triangles under what they test, so a large ground
+/// costs little to build and to hold. Never a trigger, never on a rigid body.
 /// </summary>
 public sealed class TerrainCollider : Collider
 {
@@ -22,11 +24,6 @@ public sealed class TerrainCollider : Collider
     float _cellSize = 1f;
     int _tileCells = 32;
 
-    // The built grid: (CellsX + 1) x (CellsZ + 1) heights, row by row along x.
-    float[] _heights = Array.Empty<float>();
-    int _cols, _rows;
-    float _dx, _dz;
-    Vector2 _builtOrigin;
 
     public Func<float, float, float>? HeightFunction { get => _height; set { _height = value; ShapeChanged(); } }
 
@@ -42,9 +39,17 @@ public sealed class TerrainCollider : Collider
     /// <summary>Cells a side of one tile of the broad phase.</summary>
     public int TileCells { get => _tileCells; set { _tileCells = Math.Max(1, value); ShapeChanged(); } }
 
-    public int CellsX => Math.Max(0, _cols - 1);
-    public int CellsZ => Math.Max(0, _rows - 1);
+    public int CellsX => Grid.CellsX;
+    public int CellsZ => Grid.CellsZ;
     public int TriangleCount { get; private set; }
+
+    /// <summary>The built grid, in the frame of the ground's body (its scale applied).</summary>
+    internal HeightGrid Grid { get; private set; } = HeightGrid.Empty;
+    /// <summary>The grid's entries in the broad phase, a rectangle of cells each.</summary>
+    internal readonly List<HeightFieldTile> Tiles = new();
+    /// <summary>The first of the ids that name this grid's triangles in contacts (one per triangle).</summary>
+    internal ulong KeyBase;
+    PhysicsWorld? _treeOwner;
 
     /// <summary>Sets everything at once, so the ground is built a single time.</summary>
     public void Build(Func<float, float, float> height, Vector2 origin, Vector2 size, float cellSize)
@@ -66,25 +71,85 @@ public sealed class TerrainCollider : Collider
     public bool TryGetHeight(float x, float z, out float y)
     {
         y = 0;
-        if (_heights.Length == 0) return false;
-        var local = Transform.InverseTransformPoint(new Vector3(x, 0, z));
-        float fx = (local.X - _builtOrigin.X) / _dx, fz = (local.Z - _builtOrigin.Y) / _dz;
-        if (!(fx >= 0 && fz >= 0 && fx <= _cols - 1 && fz <= _rows - 1)) return false;
-        int i = Math.Min((int)fx, _cols - 2), j = Math.Min((int)fz, _rows - 2);
-        float u = fx - i, v = fz - j;
-        int a = j * _cols + i;
-        float ha = _heights[a], hb = _heights[a + 1], hc = _heights[a + _cols], hd = _heights[a + _cols + 1];
-        // The cell's diagonal runs from (i+1, j) to (i, j+1).
-        float h = u + v <= 1 ? ha + u * (hb - ha) + v * (hc - ha) : hd + (1 - u) * (hc - hd) + (1 - v) * (hb - hd);
-        y = Transform.TransformPoint(new Vector3(local.X, h, local.Z)).Y;
+        var g = Grid;
+        if (g.CellsX == 0 || Link == null) return false;
+        // Along the ground's own up, which is world up unless the ground was turned.
+        var local = g.ToLocal(PhysicsMath.J(new Vector3(x, 0, z)));
+        var up = g.ToLocalDirection(JVector.UnitY);
+        if (Math.Abs(up.Y) > 1e-6f && (Math.Abs(up.X) > 1e-6f || Math.Abs(up.Z) > 1e-6f))
+        {
+            // Turned ground: fall back on a ray down through the point.
+            if (!RaycastTiles(new Vector3(x, 1e5f, z), -Vector3.UnitY, 2e5f, out var hit)) return false;
+            y = hit.Point.Y;
+            return true;
+        }
+        if (!g.HeightAt(local.X, local.Z, out float h)) return false;
+        y = PhysicsMath.V(g.ToWorld(new JVector(local.X, h, local.Z))).Y;
         return true;
+    }
+
+    /// <summary>A ray against this ground only.</summary>
+    internal bool RaycastTiles(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        float best = maxDistance;
+        bool found = false;
+        var o = PhysicsMath.J(origin); var d = PhysicsMath.J(dir);
+        foreach (var t in Tiles)
+        {
+            if (!t.WorldBoundingBox.RayIntersect(o, d, out float enter) || enter > best) continue;
+            if (!t.RayCast(o, d, out var n, out float lambda) || lambda > best) continue;
+            best = lambda;
+            found = true;
+            hit = new RaycastHit { Point = origin + dir * lambda, Normal = PhysicsMath.V(n), Distance = lambda, Collider = this };
+        }
+        return found;
+    }
+
+    internal override Bounds? OwnBounds
+    {
+        get
+        {
+            if (Tiles.Count == 0) return null;
+            var box = Tiles[0].WorldBoundingBox;
+            for (int i = 1; i < Tiles.Count; i++) box = JBoundingBox.CreateMerged(box, Tiles[i].WorldBoundingBox);
+            return new Bounds(PhysicsMath.V(box.Min), PhysicsMath.V(box.Max));
+        }
+    }
+
+    /// <summary>Takes the tiles out of the broad phase (the contacts on the ground go with its body or its rebuild).</summary>
+    internal override void ReleaseShapes(bool worldGoing)
+    {
+        if (!worldGoing && _treeOwner != null && !_treeOwner.Jitter.IsDisposed)
+        {
+            var tree = _treeOwner.Jitter.DynamicTree;
+            foreach (var t in Tiles) tree.RemoveProxy(t);
+            _treeOwner.ForgetHeightField(this);
+        }
+        Tiles.Clear();
+        _treeOwner = null;
+    }
+
+    /// <summary>The ground's body moved: the grid's pose and the tiles' boxes follow.</summary>
+    internal override void PoseChanged()
+    {
+        if (Link == null || Tiles.Count == 0) return;
+        Grid.SetPose(Link.Body.Position, Link.Body.Orientation);
+        var tree = _treeOwner!.Jitter.DynamicTree;
+        foreach (var t in Tiles)
+        {
+            t.UpdateBox();
+            tree.Update(t);
+            tree.DeactivateProxy(t);
+        }
     }
 
     internal override void BuildShapes(List<RigidBodyShape> into, Quaternion rotation, Vector3 offset, Vector3 scale)
     {
         TriangleCount = 0;
-        _heights = Array.Empty<float>();
-        if (_height == null) return;
+        ReleaseShapes(false);
+        Grid = HeightGrid.Empty;
+        if (_height == null || Link == null) return;
         if (AttachedRigidbody != null)
         {
             Log.Warning($"[TerrainCollider] '{Name}' is on rigid body '{AttachedRigidbody.Name}': ground never moves; it collides with nothing");
@@ -101,6 +166,11 @@ public sealed class TerrainCollider : Collider
             Log.Error($"[TerrainCollider] '{Name}': size {_size} and cell size {_cellSize} must be positive and origin {_origin} finite; it collides with nothing");
             return;
         }
+        if (!(scale.X > 0) || !(scale.Y > 0) || !(scale.Z > 0))
+        {
+            Log.Error($"[TerrainCollider] '{Name}': scale {scale} must be positive on every axis (a mirrored ground has its faces inside out); it collides with nothing");
+            return;
+        }
 
         long nx = Math.Max(1, (long)MathF.Round(_size.X / _cellSize)), nz = Math.Max(1, (long)MathF.Round(_size.Y / _cellSize));
         if (nx * nz > MaxCells)
@@ -114,35 +184,32 @@ public sealed class TerrainCollider : Collider
         float dx = _size.X / cx, dz = _size.Y / cz;
 
         var heights = new float[cols * rows];
-        var vertices = new Vector3[heights.Length];
         int bad = 0;
         for (int j = 0; j < rows; j++)
             for (int i = 0; i < cols; i++)
             {
+                // The same sums as the drawn grid's, so the ground is met exactly where it is drawn.
                 float x = _origin.X + i * dx, z = _origin.Y + j * dz;
                 float h = _height(x, z);
                 if (!float.IsFinite(h)) { h = 0; bad++; }
-                heights[j * cols + i] = h;
-                vertices[j * cols + i] = new Vector3(x, h, z);
+                heights[j * cols + i] = h * scale.Y;
             }
         if (bad > 0) Log.Warning($"[TerrainCollider] '{Name}': the height function gave {bad} non-finite heights; those points sit at 0");
 
-        // Tile by tile, so triangles that are close in space are close in the list the broad phase is fed from.
-        var indices = new int[cx * cz * 6];
-        int t = 0, tile = _tileCells;
+        var grid = new HeightGrid(heights, cols, rows, _origin.X * scale.X, _origin.Y * scale.Z, dx * scale.X, dz * scale.Z);
+        grid.SetPose(Link.Body.Position, Link.Body.Orientation);
+        Grid = grid;
+        TriangleCount = cx * cz * 2;
+        KeyBase = Jitter2.World.RequestId(TriangleCount).Item1;
+        int tile = _tileCells;
         for (int tj = 0; tj < cz; tj += tile)
             for (int ti = 0; ti < cx; ti += tile)
-                for (int j = tj; j < Math.Min(tj + tile, cz); j++)
-                    for (int i = ti; i < Math.Min(ti + tile, cx); i++)
-                    {
-                        int a = j * cols + i, b = a + 1, c = a + cols, d = c + 1;
-                        indices[t++] = a; indices[t++] = c; indices[t++] = b;
-                        indices[t++] = b; indices[t++] = c; indices[t++] = d;
-                    }
-
-        TriangleCount = TriangleShapes.Add(this, into, vertices, indices, rotation, offset, scale);
-        _heights = heights;
-        _cols = cols; _rows = rows; _dx = dx; _dz = dz;
-        _builtOrigin = _origin;
+            {
+                var t = new HeightFieldTile(this, ti, tj, Math.Min(ti + tile, cx), Math.Min(tj + tile, cz));
+                grid.HeightRange(t.I0, t.J0, t.I1, t.J1, out t.MinY, out t.MaxY);
+                Tiles.Add(t);
+            }
+        _treeOwner = Link.World;
+        _treeOwner.AddHeightField(this);
     }
 }

@@ -10,6 +10,7 @@ public sealed class Material
 {
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     static readonly WorldLocal<Material> Defaults = new(static () => new Material("Default", Color.White));
 
     public Material(string name = "Material") => Name = name;
@@ -25,7 +26,9 @@ public sealed class Material
         MainTexture = source.MainTexture;
         TextureScale = source.TextureScale;
         Shader = source.Shader;
+        ShaderName = source.ShaderName;
         foreach (var p in source._floats) _floats[p.Key] = p.Value;
+        foreach (var t in source._textures) _textures[t.Key] = t.Value;
         foreach (var k in source._keywords) _keywords.Add(k);
     }
 
@@ -41,6 +44,14 @@ public sealed class Material
     /// <summary>A full-screen shader for passes that draw the whole picture; null for the lit surface shader.</summary>
     public Shader? Shader { get; set; }
 
+    /// <summary>
+    /// The name of the surface shader the material was authored for, which effects and tools check; the renderer
+    /// draws every surface with its one lit shader whatever it says.
+    /// </summary>
+    public string ShaderName { get; set; } = LitShaderName;
+
+    public const string LitShaderName = "Lit";
+
     /// <summary>The named floats, for the renderer to hand to a shader.</summary>
     internal Dictionary<string, float> Floats => _floats;
 
@@ -50,6 +61,16 @@ public sealed class Material
     public void SetFloat(string name, float value) => _floats[name] = value;
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
     public bool HasProperty(string name) => _floats.ContainsKey(name);
+
+    /// <summary>Named texture properties besides the main texture (a detail mask, for instance); null clears one.</summary>
+    public void SetTexture(string name, Texture2D? texture)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _textures[name] = texture;
+    }
+
+    public Texture2D? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
+    public bool HasTexture(string name) => _textures.ContainsKey(name);
 
     public void EnableKeyword(string keyword) => _keywords.Add(keyword);
     public void DisableKeyword(string keyword) => _keywords.Remove(keyword);

@@ -34,12 +34,20 @@ public sealed unsafe class Renderer : EngineSubsystem
     /// <summary>Draw calls and instances of the last frame, for the debug overlay and tests.</summary>
     public int DrawCalls { get; private set; }
     public int DrawnObjects { get; private set; }
+    /// <summary>Triangles the last frame sent to the GPU (what software rendering pays for per vertex).</summary>
+    public long DrawnTriangles { get; private set; }
 
     /// <summary>The volume effects the last frame drew, and whether it went through the off-screen target at all.</summary>
     public PostEffect LastFrameEffects { get; private set; }
     public bool LastFrameOffscreen { get; private set; }
     /// <summary>Renderer-feature passes the last frame ran.</summary>
     public int LastFramePasses { get; private set; }
+
+    /// <summary>
+    /// Draws frames as though there were no screen effects at all: no volume is resolved and no feature asked, so a
+    /// benchmark can weigh the effects-off frame against one that never meets them.
+    /// </summary>
+    internal bool BypassScreenEffects;
 
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/> (the folder is created).</summary>
     public void RequestScreenshot(string path)
@@ -57,8 +65,11 @@ public sealed unsafe class Renderer : EngineSubsystem
         var cameras = registry.SortedCameras();
         DrawCalls = 0;
         DrawnObjects = 0;
+        DrawnTriangles = 0;
         var postCamera = PostCamera(cameras);
-        var fx = CollectEffects(registry, postCamera);
+        ResolvedEffects fx = default;
+        if (BypassScreenEffects) _passes.Clear();
+        else fx = CollectEffects(registry, postCamera);
         var width = RL.Raylib.GetScreenWidth();
         var height = RL.Raylib.GetScreenHeight();
         // Nothing to draw off-screen: the frame goes straight to the window, exactly as without a volume.
@@ -83,7 +94,7 @@ public sealed unsafe class Renderer : EngineSubsystem
                 try { _post.Apply(fx, _passes, postCamera!, Time.GameTime); }
                 catch (Exception ex) { World.Log.Error($"[Renderer] screen effects failed: {ex.Message}"); }
             }
-            _post?.RememberCamera(postCamera, height > 0 ? (float)width / height : 1f);
+            if (!BypassScreenEffects) _post?.RememberCamera(postCamera, height > 0 ? (float)width / height : 1f);
             if (!_drawnOnce) StartupTrace.Mark("first frame: effects");
             DrawOverlays();
             if (!_drawnOnce) StartupTrace.Mark("first frame: overlays");
@@ -244,6 +255,7 @@ public sealed unsafe class Renderer : EngineSubsystem
             DrawCalls++;
         }
         DrawnObjects += batch.Count;
+        DrawnTriangles += (long)batch.Mesh.TriangleCount * batch.Count;
     }
 
     void DrawOverlays()
@@ -280,7 +292,7 @@ public sealed unsafe class Renderer : EngineSubsystem
             var image = RL.Raylib.LoadImageFromScreen();
             try { ok = RL.Raylib.ExportImage(image, path) && File.Exists(path); }
             finally { RL.Raylib.UnloadImage(image); }
-            if (ok) World.Log.Info($"[Renderer] screenshot saved to {path} ({DrawnObjects} objects in {DrawCalls} draw calls)");
+            if (ok) World.Log.Info($"[Renderer] screenshot saved to {path} ({DrawnObjects} objects, {DrawnTriangles} triangles, in {DrawCalls} draw calls)");
             else World.Log.Error($"[Renderer] screenshot could not be written to {path}");
         }
         catch (Exception ex)

@@ -22,7 +22,7 @@ public static class GameRenderPipelines
 
     sealed class State
     {
-        public readonly Material Drunk = new("Drunk") { Shader = new Shader("Drunk", DrunkShader) };
+        public readonly Material Drunk = new("Drunk") { Shader = new Shader("Drunk", DrunkShader, DrunkStep) };
         public RenderPipelineAsset? High;
     }
 
@@ -45,6 +45,23 @@ public static class GameRenderPipelines
             vec3 a = texture(_MainTex, uv + wobble).rgb;
             vec3 b = texture(_MainTex, uv + wobble + ghost).rgb;
             finalColor = vec4(mix(a, b, 0.35 * _Intensity), 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The same sway and second image as a step of the screen effects' last pass, so a drunk frame needs no pass of
+    /// its own: the picture is read swayed before the effects, and the second image is mixed in before the vignette.
+    /// </summary>
+    const string DrunkStep = """
+        uniform float _Intensity;
+        vec2 compositeUv(vec2 uv)
+        {
+            return uv + vec2(sin(uv.y * 9.0 + _Time * 1.7), cos(uv.x * 7.0 + _Time * 1.3)) * 0.012 * _Intensity;
+        }
+        vec3 compositeColor(vec3 col, vec2 uv)
+        {
+            vec2 ghost = vec2(sin(_Time * 0.9), cos(_Time * 0.7)) * 0.02 * _Intensity;
+            return mix(col, texture(texture0, uv + ghost).rgb, 0.35 * _Intensity);
         }
         """;
 

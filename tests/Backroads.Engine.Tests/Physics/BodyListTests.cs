@@ -44,4 +44,41 @@ public class BodyListTests
         Assert.All(boxes.SelectMany(b => b.Components.OfType<Rigidbody>()), rb => Assert.Null(rb.Link));
         Assert.Equal(10, boxes.SelectMany(b => b.Components.OfType<Rigidbody>()).Count());
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_switch_takes_the_old_scenes_bodies_out_together_and_the_next_scene_collides(bool survivor)
+    {
+        using var host = new HeadlessHost();
+        host.World.Scenes.Register("Yard", _ =>
+        {
+            new GameObject("Ground").AddComponent<TerrainCollider>(t => t.Build(static (_, _) => 0, new Vector2(-20), new Vector2(40), 2));
+            var car = P.Box("Crate", new Vector3(0, 1, 0), Vector3.One, dynamic: true);
+            car.AddComponent<BoxCollider>(c => c.Center = new Vector3(0, 0.8f, 0)); // a second collider on the body
+            var door = P.Box("Door", new Vector3(5, 1, 0), new Vector3(1, 2, 0.1f), dynamic: true);
+            door.AddComponent<FixedJoint>(j => j.ConnectedBody = car.GetComponent<Rigidbody>());
+            P.Box("Wall", new Vector3(-5, 1, 0), new Vector3(1, 2, 1));
+        });
+        host.World.Scenes.Register("Field", _ => P.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40)));
+        host.Start("Yard");
+        GameObject? kept = null;
+        if (survivor)
+        {
+            kept = P.Box("Kept", new Vector3(30, 5, 30), Vector3.One, dynamic: true);
+            EngineObject.DontDestroyOnLoad(kept);
+        }
+        host.StepFrames(30);
+        var physics = host.World.GetSubsystem<PhysicsWorld>();
+
+        using (host.World.Enter()) SceneManager.LoadScene("Field");
+        host.StepFrames(1);
+        // Only the survivor and the new floor are left in the Jitter world.
+        Assert.Equal((survivor ? 1 : 0) + 1, physics.Jitter.RigidBodies.Count(b => b.Tag != null));
+        Assert.False(Physics.Raycast(new Vector3(-5, 10, 0), -Vector3.UnitY, out var hit, 10.2f) && hit.Collider.Name != "Floor");
+        var ball = P.Ball("Ball", new Vector3(0, 3, 0));
+        host.StepFrames(120);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+        if (kept != null) Assert.True(kept.Transform.Position.Y < 0, "the survivor still falls (nothing under it)");
+    }
 }

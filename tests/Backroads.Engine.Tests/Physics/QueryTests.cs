@@ -142,6 +142,8 @@ public class ColliderRayTests
             Part("Capsule", new Vector3(0, -0.5f, -1), g => g.AddComponent<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.6f; c.Direction = 2; })),
         };
         host.Step();
+        // Colliders joining a body are built together on the next read; the shapes are looked at directly below.
+        foreach (var c in colliders) _ = c.Bounds;
 
         var random = new Random(7);
         Vector3 Any() => new((float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1);

@@ -160,4 +160,52 @@ public class RigidbodyTests
         var b = Run();
         Assert.Equal(a, b);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Colliders_added_one_by_one_to_a_body_make_the_body_made_from_them_at_once(bool centreByHand)
+    {
+        using var host = new HeadlessHost();
+        // An uneven rake of boxes: its centre of mass moves with every box added.
+        static void Boxes(GameObject root, Action? afterEach = null)
+        {
+            for (int i = 0; i < 12; i++)
+            {
+                var part = new GameObject($"Part {i}", root.Transform);
+                part.Transform.LocalPosition = new Vector3(i * 0.5f, (i % 3) * 0.2f, i * i * 0.02f);
+                part.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.4f, 0.3f + 0.05f * i, 0.4f));
+                afterEach?.Invoke();
+            }
+        }
+        var atOnce = new GameObject("At once");
+        atOnce.Transform.Position = new Vector3(-20, 2, 0);
+        Boxes(atOnce);
+        var whole = atOnce.AddComponent<Rigidbody>();
+        var byHand = new Vector3(2, 0.1f, 0.5f);
+        if (centreByHand) whole.CenterOfMass = byHand;
+
+        var oneByOne = new GameObject("One by one");
+        oneByOne.Transform.Position = new Vector3(20, 2, 0);
+        var grown = oneByOne.AddComponent<Rigidbody>();
+        if (centreByHand) grown.CenterOfMass = byHand;
+        var centres = new List<Vector3>();
+        Boxes(oneByOne, () => centres.Add(grown.CenterOfMass));
+
+        // Read straight after the adds, before any step: the centre, the mass point and a ray see every box.
+        Assert.Equal(whole.CenterOfMass, grown.CenterOfMass);
+        Assert.Equal(whole.WorldCenterOfMass - atOnce.Transform.Position, grown.WorldCenterOfMass - oneByOne.Transform.Position);
+        Assert.Equal(centreByHand ? 1 : 12, centres.Distinct().Count());
+        var last = oneByOne.Transform.Find("Part 11")!;
+        Assert.True(Physics.Raycast(last.Position + new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10));
+        Assert.Equal("Part 11", hit.Collider.Name);
+
+        // Spun in free flight, the two turn alike only with the same mass, centre and inertia.
+        whole.AngularVelocity = grown.AngularVelocity = new Vector3(1, 2, 0.5f);
+        host.StepSeconds(1);
+        var a = atOnce.Transform.Position - new Vector3(-20, 0, 0);
+        var b = oneByOne.Transform.Position - new Vector3(20, 0, 0);
+        Assert.True(Vector3.Distance(a, b) < 1e-4f, $"{a} against {b}");
+        Assert.True(Quaternion.Dot(atOnce.Transform.Rotation, oneByOne.Transform.Rotation) > 0.99999f);
+    }
 }

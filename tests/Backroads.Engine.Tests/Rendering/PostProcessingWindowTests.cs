@@ -196,18 +196,29 @@ public class PostProcessingWindowTests
         Assert.NotEqual(none.Rgb, full.Rgb);
     }
 
-    /// <summary>A feature with one full-screen pass that bends the picture sideways by a sine of the height.</summary>
-    sealed class WaveFeature : ScriptableRendererFeature
+    const string WaveBody = """
+        uniform float _Amount;
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            uv.x += sin(uv.y * 12.0) * _Amount;
+            finalColor = vec4(texture(texture0, uv).rgb, 1.0);
+        }
+        """;
+
+    const string WaveStep = """
+        uniform float _Amount;
+        vec2 compositeUv(vec2 uv) { uv.x += sin(uv.y * 12.0) * _Amount; return uv; }
+        vec3 compositeColor(vec3 col, vec2 uv) { return col; }
+        """;
+
+    /// <summary>
+    /// A feature with one full-screen pass that bends the picture sideways by a sine of the height; given a
+    /// composite form, the pass offers to be drawn inside the effects' last pass.
+    /// </summary>
+    sealed class WaveFeature(string? compositeStep = null) : ScriptableRendererFeature
     {
-        public Material Material = new("Wave") { Shader = new Shader("Wave", """
-            uniform float _Amount;
-            void main()
-            {
-                vec2 uv = fragTexCoord;
-                uv.x += sin(uv.y * 12.0) * _Amount;
-                finalColor = vec4(texture(texture0, uv).rgb, 1.0);
-            }
-            """) };
+        public Material Material = new("Wave") { Shader = new Shader("Wave", WaveBody, compositeStep) };
         Pass? _pass;
         public override void Create() => _pass = new Pass(Material);
         public override void AddRenderPasses(RenderPassQueue queue, Camera camera)
@@ -218,6 +229,7 @@ public class PostProcessingWindowTests
         sealed class Pass(Material material) : ScriptableRenderPass
         {
             RenderTargetHandle? _temp;
+            public override Material? CompositeMaterial => material;
             public override void OnCameraSetup(RenderPassContext c) => _temp = c.GetTemporary("_WaveTemp", c.Width, c.Height, c.Hdr);
             public override void Execute(RenderPassContext c)
             {
@@ -265,6 +277,34 @@ public class PostProcessingWindowTests
         Assert.True(s.Count > 20 && b.Count > 20);
         Assert.True(s.Max() - s.Min() <= 1, $"the box's edge is straight: {s.Min()}..{s.Max()}");
         Assert.True(b.Max() - b.Min() >= 20, $"the pass bends it: {b.Min()}..{b.Max()}");
+    }
+
+    // The same bend drawn as a pass of its own, inside the last pass, and from a step that does not build (logged,
+    // then drawn as a pass): with no effect besides, all three draw the same picture.
+    public static TheoryData<string, int> Composite => new() { { WaveStep, 0 }, { "vec2 compositeUv(vec2 uv) { return broken; }", 1 } };
+
+    [WindowTheory]
+    [MemberData(nameof(Composite))]
+    public void A_pass_drawn_inside_the_last_pass_draws_what_it_draws_on_its_own(string step, int errors)
+    {
+        WindowFactAttribute.RequireDisplay();
+        Frame Scene(string? composite) => Draw(() =>
+        {
+            Boxes();
+            var pipeline = new RenderPipelineAsset("Test");
+            var feature = new WaveFeature(composite);
+            feature.Material.SetFloat("_Amount", 0.02f);
+            pipeline.RendererFeatures.Add(feature);
+            QualitySettings.RenderPipeline = pipeline;
+        });
+        var apart = Scene(null);
+        var inside = Scene(step);
+        Assert.Equal(errors, inside.Errors);
+        Assert.True(inside.Offscreen);
+        Assert.NotEqual(Draw(Boxes).Rgb, apart.Rgb);
+        int worst = 0;
+        for (int i = 0; i < apart.Rgb.Length; i++) worst = Math.Max(worst, Math.Abs(apart.Rgb[i] - inside.Rgb[i]));
+        Assert.True(worst <= 1, $"a channel {worst}/255 away from the pass drawn on its own");
     }
 
     /// <summary>A feature whose pass runs a script of blits over the picture and two temporaries.</summary>

@@ -164,12 +164,72 @@ public class SceneEffectsTests
     }
 
     [Fact]
+    public void The_detail_mask_goes_only_on_an_OmniShade_material()
+    {
+        using var host = Host();
+        var mask = new Texture2D(4, 4, "Mask");
+        var omni = new Material("Omni") { ShaderName = ChangeDetailMask.ShaderName };
+        var lit = new Material("Lit");
+        var unset = new Material("Unset") { ShaderName = ChangeDetailMask.ShaderName };
+        new GameObject("On Omni").AddComponent<ChangeDetailMask>(c => { c.omniShadeMaterial = omni; c.newDetailMask = mask; });
+        var onLit = new GameObject("On Lit").AddComponent<ChangeDetailMask>(c => { c.omniShadeMaterial = lit; c.newDetailMask = mask; });
+        new GameObject("No Mask").AddComponent<ChangeDetailMask>(c => c.omniShadeMaterial = unset); // nothing to put on: left alone
+        host.Step();
+        const string warning = "Назначенный материал не использует шейдер OmniShade.";
+        Assert.Same(mask, omni.GetTexture(ChangeDetailMask.DetailMaskProperty));
+        Assert.False(lit.HasTexture(ChangeDetailMask.DetailMaskProperty));
+        Assert.False(unset.HasTexture(ChangeDetailMask.DetailMaskProperty));
+        Assert.Equal(1, host.Log.Count(LogLevel.Warning, warning));
+        // A copy of the material keeps the mask; a component without a material warns rather than failing.
+        Assert.Same(mask, new Material(omni).GetTexture(ChangeDetailMask.DetailMaskProperty));
+        onLit.omniShadeMaterial = null;
+        onLit.SetDetailMask(mask);
+        Assert.Equal(2, host.Log.Count(LogLevel.Warning, warning));
+    }
+
+    static Vector2[] FlatUvs(params Vector3[] vertices)
+    {
+        var go = new GameObject("Mesh");
+        var mesh = new Mesh("Flat", vertices, Array.Empty<Vector3>(), Array.Empty<Vector2>(), Enumerable.Range(0, vertices.Length / 3 * 3).ToArray());
+        go.AddComponent<MeshRenderer>(r => r.Mesh = mesh);
+        var version = mesh.Version;
+        go.AddComponent<UVCalculator>().CalculateUVs();
+        Assert.True(mesh.Version > version, "the drawn copy is refreshed");
+        return mesh.Uvs;
+    }
+
+    [Fact]
+    public void Flat_texture_coordinates_span_the_mesh_in_x_and_z()
+    {
+        using var host = Host();
+        // 4 m by 2 m, off the origin and tilted in y: u runs 0..1 along x, v along z, y plays no part.
+        var uvs = FlatUvs(new Vector3(1, 0, 3), new Vector3(5, 2, 3), new Vector3(5, 1, 5), new Vector3(1, 7, 5), new Vector3(3, 0, 4), new Vector3(2, 0, 3.5f));
+        Assert.Equal(new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(0.25f, 0.25f) }, uvs);
+        // No depth in z: v is 0 everywhere rather than a division by zero.
+        Assert.All(FlatUvs(new Vector3(0, 0, 2), new Vector3(4, 0, 2), new Vector3(2, 1, 2)), uv => Assert.Equal(0f, uv.Y));
+        Assert.Equal(2, host.Log.Count(LogLevel.Info, "UVs calculated and assigned."));
+
+        new GameObject("Bare").AddComponent<UVCalculator>().CalculateUVs();
+        Assert.Equal(1, host.Log.Count(LogLevel.Error, "No MeshFilter found on this object."));
+        var empty = new GameObject("Empty");
+        empty.AddComponent<MeshRenderer>();
+        empty.AddComponent<UVCalculator>().CalculateUVs();
+        Assert.Equal(1, host.Log.Count(LogLevel.Error, "No Mesh found in MeshFilter."));
+        Assert.Equal(2, host.Log.Count(LogLevel.Info, "UVs calculated and assigned."));
+    }
+
+    [Fact]
     public void The_village_dresses_its_scene_and_the_effects_switch_turns_the_volume_off()
     {
         using var fx = new MainSceneFixture();
         Assert.NotNull(EngineObject.FindObjectOfType<WakeUpBlink>());
         Assert.NotNull(EngineObject.FindObjectOfType<SunFlareProxy>());
         Assert.NotNull(EngineObject.FindObjectOfType<WeatherVanePerlinX>());
+        // The walls' weathering mask is on after the first frame; the texture tool sits on the road, unused.
+        var detail = Assert.Single(EngineObject.FindObjectsOfType<ChangeDetailMask>());
+        Assert.Same(detail.newDetailMask, detail.omniShadeMaterial!.GetTexture(ChangeDetailMask.DetailMaskProperty));
+        Assert.Equal(0, fx.Host.Log.Count(LogLevel.Warning, "OmniShade"));
+        Assert.Equal("Road", Assert.Single(EngineObject.FindObjectsOfType<UVCalculator>()).GameObject.Name);
         var manager = EngineObject.FindObjectOfType<PostProcessingManager>(includeInactive: true)!;
         var drunk = EngineObject.FindObjectOfType<DrunkController>()!;
         var registry = Backroads.Engine.Core.World.Current.GetSubsystem<RenderRegistry>();

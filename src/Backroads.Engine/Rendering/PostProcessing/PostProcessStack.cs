@@ -16,10 +16,11 @@ namespace Backroads.Engine.Rendering;
 /// </summary>
 internal sealed unsafe class PostProcessStack : IDisposable
 {
-    // Quarter, eighth and sixteenth size: the widest glow of a chain that starts at quarter size, in the fewest passes.
-    const int BloomLevels = 3;
+    // Eighth and sixteenth size: on a software GL every pass pays a fixed cost whatever its size, so the chain is
+    // short, and it starts small to reach as wide as a longer one.
+    const int BloomLevels = 2;
     const float SensorHeight = 0.024f;
-    static readonly string[] BloomNames = { "_Bloom0", "_Bloom1", "_Bloom2" };
+    static readonly string[] BloomNames = { "_Bloom0", "_Bloom1" };
 
     readonly Logger _log;
     readonly RenderPassContext _context;
@@ -86,9 +87,17 @@ internal sealed unsafe class PostProcessStack : IDisposable
         _prevCamera = camera;
     }
 
+    /// <summary>
+    /// Called after each stage of an off-screen frame with its name ("scene", "depth of field", "bloom", "composite",
+    /// "features"), for a benchmark that times the stages; null in the game.
+    /// </summary>
+    internal static Action<string>? StageDone;
+
     /// <summary>Runs the effects and the passes on the scene target; the result lands on the screen.</summary>
     public void Apply(in ResolvedEffects fx, RenderPassQueue queue, Camera camera, float time)
     {
+        StageDone?.Invoke("scene");
+        _time = time;
         var scene = _scene!;
         int w = scene.Width, h = scene.Height;
         bool hdr = scene.Hdr;
@@ -103,14 +112,24 @@ internal sealed unsafe class PostProcessStack : IDisposable
         // Full-size passes are what a frame pays for: the depth of field's blur and the bloom work at quarter size and
         // lower, and everything else meets in the one last pass.
         var dof = fx.Has(PostEffect.DepthOfField) ? DepthOfField(fx, src, camera, hdr) : null;
+        StageDone?.Invoke("depth of field");
         var bloom = fx.Has(PostEffect.Bloom) ? Bloom(fx, src, hdr) : null;
+        StageDone?.Invoke("bloom");
 
         bool uber = dof != null || bloom != null || fx.Has(PostEffect.MotionBlur) || fx.Has(PostEffect.LensDistortion) || fx.Has(PostEffect.ChromaticAberration) || fx.Has(PostEffect.Vignette);
+        // A lone last pass that can be drawn as a step of the composite saves a full-size pass and its target.
+        if (FoldsIntoComposite(queue) is { } step)
+        {
+            Uber(fx, src, null, bloom, dof, camera, aspect, step);
+            StageDone?.Invoke("composite");
+            return;
+        }
         bool after = HasPasses(queue, RenderPassEvent.AfterRendering);
         if (!after)
         {
             if (uber) Uber(fx, src, null, bloom, dof, camera, aspect);
             else Copy(src, null);
+            StageDone?.Invoke("composite");
             return;
         }
         if (uber)
@@ -119,8 +138,38 @@ internal sealed unsafe class PostProcessStack : IDisposable
             Uber(fx, src, dst, bloom, dof, camera, aspect);
             src = dst;
         }
+        StageDone?.Invoke("composite");
         RunPasses(queue, RenderPassEvent.AfterRendering, ref src, time);
         Present(src);
+        StageDone?.Invoke("features");
+    }
+
+    /// <summary>Turns the folding of a feature's pass into the composite off, so a benchmark can weigh it.</summary>
+    internal static bool FoldPasses = true;
+
+    /// <summary>
+    /// The material of the frame's only after-rendering pass when it offers one with a composite form that builds;
+    /// else null and the pass runs on its own.
+    /// </summary>
+    Material? FoldsIntoComposite(RenderPassQueue queue)
+    {
+        if (!FoldPasses) return null;
+        ScriptableRenderPass? last = null;
+        foreach (var p in queue.Passes)
+        {
+            if (p.RenderPassEvent != RenderPassEvent.AfterRendering) continue;
+            if (last != null) return null;
+            last = p;
+        }
+        Material? material;
+        try { material = last?.CompositeMaterial; }
+        catch (Exception ex)
+        {
+            _log.Error($"[Renderer] pass {last!.GetType().Name} failed: {ex.Message}");
+            return null;
+        }
+        if (material?.Shader is not { CompositeSource: not null } shader) return null;
+        return UberWith(shader) != null ? material : null;
     }
 
     static bool HasPasses(RenderPassQueue queue, RenderPassEvent when)
@@ -200,8 +249,8 @@ internal sealed unsafe class PostProcessStack : IDisposable
 
     RenderTargetHandle Bloom(in ResolvedEffects fx, RenderTargetHandle src, bool hdr)
     {
-        // The first level at quarter size: the prefilter's four bilinear taps average just the 4x4 block a pixel covers.
-        int bw = Math.Max(1, src.Width / 2), bh = Math.Max(1, src.Height / 2);
+        // The first level at eighth size: the prefilter's sixteen bilinear taps average just the 8x8 block a pixel covers.
+        int bw = Math.Max(1, src.Width / 4), bh = Math.Max(1, src.Height / 4);
         for (int i = 0; i < BloomLevels; i++)
         {
             bw = Math.Max(1, bw / 2);
@@ -232,10 +281,17 @@ internal sealed unsafe class PostProcessStack : IDisposable
         return _bloom[0]!;
     }
 
-    void Uber(in ResolvedEffects fx, RenderTargetHandle src, RenderTargetHandle? dst, RenderTargetHandle? bloom, RenderTargetHandle? dof, Camera camera, float aspect)
+    void Uber(in ResolvedEffects fx, RenderTargetHandle src, RenderTargetHandle? dst, RenderTargetHandle? bloom, RenderTargetHandle? dof, Camera camera, float aspect, Material? step = null)
     {
-        var p = _p!.Uber;
+        var p = step != null ? UberWith(step.Shader!)! : _p!.Uber;
         Begin(p, dst);
+        if (step != null)
+        {
+            int w = dst?.Width ?? RL.Raylib.GetScreenWidth(), h = dst?.Height ?? RL.Raylib.GetScreenHeight();
+            Set(p, "_Time", _time);
+            Set(p, "_ScreenParams", new Vector4(w, h, 1f / w, 1f / h));
+            foreach (var f in step.Floats) Set(p, f.Key, f.Value);
+        }
         SetMotionBlur(p, fx, camera, aspect);
         if (dof != null) SetTexture(p, "blurTex", dof.Target.Texture);
         Set(p, "maxCoc", dof != null ? _dofMaxCoc : 0f);
@@ -379,6 +435,23 @@ internal sealed unsafe class PostProcessStack : IDisposable
         foreach (var (name, target) in pass.Globals) SetTexture(program, name, target.Target.Texture);
         foreach (var (name, value) in pass.Floats) Set(program, name, value);
         End(pass.Src, dst);
+    }
+
+    readonly Dictionary<Shader, Program?> _uberWith = new();
+
+    /// <summary>The composite with a feature's step built in, made once per shader; null when it does not build.</summary>
+    Program? UberWith(Shader shader)
+    {
+        if (_uberWith.TryGetValue(shader, out var made)) return made;
+        var s = RL.Raylib.LoadShaderFromMemory(PostShaderSource.Vertex, PostShaderSource.UberWith(shader.CompositeSource!));
+        if (s.Id == 0 || s.Id == RL.Rlgl.GetShaderIdDefault())
+        {
+            _log.Error($"[Renderer] the composite form of '{shader.Name}' failed to build; its pass runs on its own");
+            made = null;
+        }
+        else made = new Program(s);
+        _uberWith[shader] = made;
+        return made;
     }
 
     Program? ProgramOf(Shader shader)
@@ -587,6 +660,8 @@ internal sealed unsafe class PostProcessStack : IDisposable
                 RL.Raylib.UnloadShader(prog.Shader);
         _p = null;
         foreach (var s in _compiled) if (s.Gpu is Program pr) { RL.Raylib.UnloadShader(pr.Shader); s.Gpu = null; }
+        foreach (var u in _uberWith.Values) if (u != null) RL.Raylib.UnloadShader(u.Shader);
+        _uberWith.Clear();
         _compiled.Clear();
     }
 }

@@ -69,6 +69,14 @@ public abstract class ScriptableRenderPass
 
     public void ConfigureInput(ScriptableRenderPassInput input) => Input = input;
 
+    /// <summary>
+    /// A pass whose whole work is drawing the finished picture through one material may name it here when the
+    /// material's shader has a composite form (<see cref="Shader.CompositeSource"/>). When it is the frame's only
+    /// after-rendering pass, the renderer then draws that form inside the volume's last pass and does not run the
+    /// pass at all, saving a full-screen pass; otherwise the pass runs as usual.
+    /// </summary>
+    public virtual Material? CompositeMaterial => null;
+
     public virtual void OnCameraSetup(RenderPassContext context) { }
 
     public abstract void Execute(RenderPassContext context);

@@ -96,6 +96,36 @@ public static class SceneEffectsPrefabs
     }
 
     /// <summary>
+    /// The weathering mask of <paramref name="material"/> (an OmniShade material), put on before the first frame by a
+    /// component on <paramref name="on"/>: blotches of grey, the same every run.
+    /// </summary>
+    public static ChangeDetailMask DetailMask(GameObject on, Material material)
+    {
+        const int size = 64;
+        var mask = new Texture2D(size, size, "Wall Detail Mask");
+        var random = new Random(21);
+        var blotches = Enumerable.Range(0, 12).Select(_ => (X: random.Next(size), Y: random.Next(size), R: 4f + random.Next(10))).ToArray();
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float v = 0.2f;
+                foreach (var b in blotches)
+                {
+                    float dx = Math.Abs(x - b.X), dy = Math.Abs(y - b.Y);
+                    dx = Math.Min(dx, size - dx); // tiles without a seam
+                    dy = Math.Min(dy, size - dy);
+                    v = Math.Max(v, 1f - MathF.Sqrt(dx * dx + dy * dy) / b.R);
+                }
+                mask.SetPixel(x, y, new Color(v, v, v));
+            }
+        return on.AddComponent<ChangeDetailMask>(c =>
+        {
+            c.omniShadeMaterial = material;
+            c.newDetailMask = mask;
+        });
+    }
+
+    /// <summary>
     /// A slow idle sway of <paramref name="body"/> on <paramref name="character"/>'s own animator, switched off by
     /// distance from the camera.
     /// </summary>

@@ -8,6 +8,7 @@ using Backroads.Engine.Rendering;
 using Trekon;
 using Trekon.ControlSettings;
 using Trekon.Input;
+using Backroads.World.Effects;
 using static Backroads.Content.Prefabs.Shapes;
 using static Backroads.Content.World.Village;
 
@@ -191,7 +192,7 @@ public static class MainSceneBuilder
 
     /// <summary>
     /// The picture's dressing: the drunk effect and camera shake on the beer stand's events, the wake-up blink,
-    /// the sun's flare near the player and a weather vane on the first house's roof. (The villagers animate on their
+    /// the sun's flare near the player, a weather vane on the first house's roof and the walls' weathering mask. (The villagers animate on their
     /// own animators, which stay on: they gesture when spoken to from a car far from where the player got in.)
     /// </summary>
     static void BuildSceneEffects(GameEconomy economy, PostProcessVolume volume, PlayerRig player, Light sun, Materials m)
@@ -202,6 +203,7 @@ public static class MainSceneBuilder
         var house = GameObject.Find("House 1");
         if (house != null)
             SceneEffectsPrefabs.WeatherVane(house.Transform, new Vector3(0, FloorHeight + WallHeight + 1.5f, HouseDepth / 4), m.Iron);
+        SceneEffectsPrefabs.DetailMask(house ?? new GameObject("Wall Detail"), m.Wall);
     }
 
     /// <summary>The frame-rate limit and its readout in the bottom right corner.</summary>
@@ -217,7 +219,7 @@ public static class MainSceneBuilder
 
     sealed class Materials
     {
-        public readonly Material Wall = new("Wall", new Color(0.86f, 0.8f, 0.66f));
+        public readonly Material Wall = new("Wall", new Color(0.86f, 0.8f, 0.66f)) { ShaderName = ChangeDetailMask.ShaderName };
         public readonly Material WallBlue = new("Wall Blue", new Color(0.55f, 0.68f, 0.8f));
         public readonly Material Roof = new("Roof", new Color(0.55f, 0.22f, 0.18f));
         public readonly Material Wood = new("Wood", new Color(0.5f, 0.36f, 0.22f));
@@ -249,7 +251,8 @@ public static class MainSceneBuilder
                 var ground = new GameObject($"Terrain {cx},{cz}", terrain.Transform);
                 ground.Transform.Position = new Vector3(ox, 0, oz);
                 ground.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = grass; });
-                ground.AddComponent<MeshCollider>(c => c.SharedMesh = mesh);
+                // The drawn chunk's grid, as a height field: the same heights and triangles, without one shape each.
+                ground.AddComponent<TerrainCollider>(c => c.Build((x, z) => Landscape.Height(x + ox, z + oz), Vector2.Zero, new Vector2(chunk, chunk), chunk / (TerrainCells / TerrainChunks)));
                 ground.AddComponent<VillageGround>();
             }
     }
@@ -258,6 +261,8 @@ public static class MainSceneBuilder
     {
         var go = new GameObject("Road");
         go.AddComponent<MeshRenderer>(r => { r.Mesh = WorldMeshes.Road(); r.Material = new Material("Dirt", new Color(0.55f, 0.44f, 0.32f)); });
+        // The tool that lays flat top-down texture coordinates, for whoever edits the village; the game never runs it.
+        go.AddComponent<UVCalculator>();
     }
 
     static void BuildPond()
@@ -383,11 +388,11 @@ public static class MainSceneBuilder
 
         var embers = Zone("Embers", EmbersPosition, new Vector3(1.6f, 1.2f, 1.6f));
         embers.AddComponent<Trekon.Examples.DamageZone>(z => z.damageValue = 20f);
-        Visual(null, "Coals", EmbersPosition + new Vector3(0, 0.05f, 0), new Vector3(1.2f, 0.1f, 1.2f), new Material("Embers", new Color(0.75f, 0.2f, 0.05f)), PrimitiveType.Cylinder);
+        FarForms.Add(Visual(null, "Coals", EmbersPosition + new Vector3(0, 0.05f, 0), new Vector3(1.2f, 0.1f, 1.2f), new Material("Embers", new Color(0.75f, 0.2f, 0.05f)), PrimitiveType.Cylinder).GameObject);
 
         var well = Zone("Well", WellPosition, new Vector3(2.4f, 1.2f, 2.4f));
         well.AddComponent<Trekon.Examples.HealZone>(z => z.healValue = 25f);
-        Visual(null, "Well Ring", WellPosition + new Vector3(0, 0.4f, 0), new Vector3(1.1f, 0.8f, 1.1f), new Material("Well Stone", new Color(0.55f, 0.55f, 0.52f)), PrimitiveType.Cylinder);
+        FarForms.Add(Visual(null, "Well Ring", WellPosition + new Vector3(0, 0.4f, 0), new Vector3(1.1f, 0.8f, 1.1f), new Material("Well Stone", new Color(0.55f, 0.55f, 0.52f)), PrimitiveType.Cylinder).GameObject);
 
         var hillTop = new GameObject("Hill Top");
         var top = Landscape.HillCentre;

@@ -54,12 +54,10 @@ public static class VillageSurfaces
     /// <summary>Paints every chunk of the ground under <paramref name="terrain"/> with field and road.</summary>
     public static void PaintGround(Transform terrain)
     {
-        foreach (var chunk in terrain.GameObject.GetComponentsInChildren<MeshCollider>())
+        foreach (var chunk in terrain.GameObject.GetComponentsInChildren<TerrainCollider>())
         {
-            var mesh = chunk.SharedMesh;
-            if (mesh == null) continue;
-            var size = new Vector2(mesh.BoundsMax.X - mesh.BoundsMin.X, mesh.BoundsMax.Z - mesh.BoundsMin.Z);
-            var origin = chunk.Transform.Position;
+            var size = chunk.Size;
+            var origin = chunk.Transform.Position + new Vector3(chunk.Origin.X, 0, chunk.Origin.Y);
             var layers = chunk.GameObject.AddComponent<TerrainLayers>();
             // Far from the road one cell of field covers the chunk; near it the grid is fine enough for its edge.
             var centre = new Vector2(origin.X + size.X / 2, origin.Z + size.Y / 2);

@@ -4,8 +4,8 @@ namespace Backroads.World.Effects;
 
 /// <summary>
 /// The render pipeline's drunk pass: one full-screen pass through <see cref="Settings.material"/> after
-/// everything else is drawn. It is queued only while the material's intensity is above 0, so sober frames pay
-/// nothing for it.
+/// everything else is drawn, or a step of the screen effects' last pass when its shader has that form. It is
+/// queued only while the material's intensity is above 0, so sober frames pay nothing for it.
 /// </summary>
 public sealed class DrunkEffectFeature : ScriptableRendererFeature
 {
@@ -41,6 +41,9 @@ public sealed class DrunkEffectFeature : ScriptableRendererFeature
         RenderTargetHandle? _tempRT;
 
         public DrunkEffectPass(Material material) => _material = material;
+
+        /// <summary>Drawn inside the screen effects' last pass when its shader has that form.</summary>
+        public override Material? CompositeMaterial => _material;
 
         public override void OnCameraSetup(RenderPassContext context)
         {

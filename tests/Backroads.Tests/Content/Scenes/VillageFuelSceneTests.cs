@@ -35,7 +35,7 @@ public sealed class VillageFuelSceneTests
         var along = QuaternionMath.Euler(0, FuelStationSite.Yaw, 0);
         foreach (var z in new[] { -3f, 0f, 3f })
             foreach (var c in Physics.OverlapSphere(lane + Vector3.Transform(new Vector3(0, 1.2f, z), along), 1.8f))
-                Assert.True(c.IsTrigger || c is MeshCollider || c.CompareTag(CarPrefabs.VehicleTag)
+                Assert.True(c.IsTrigger || c is MeshCollider or TerrainCollider || c.CompareTag(CarPrefabs.VehicleTag)
                     || c.GetComponentInParent<Backroads.Platform.Vehicles.VehicleController>() != null, // a car's tow hook
                     $"{c.GameObject.Name} stands in the fuel lane");
 
