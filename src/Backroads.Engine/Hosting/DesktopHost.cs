@@ -111,9 +111,6 @@ public sealed partial class DesktopHost : EngineHost
         }
         _openedAhead = true;
         _openedAheadVSync = vsync;
-        // The caller waits on the first scene's build now; the first frame would compile these.
-        Renderer.CompileShadersAhead();
-        StartupTrace.Mark("shaders compiled");
         return 0;
     }
 
@@ -142,7 +139,6 @@ public sealed partial class DesktopHost : EngineHost
     {
         if (!_openedAhead) return;
         _openedAhead = false;
-        Renderer.ReleaseShadersAhead();
         RL.Raylib.CloseWindow();
     }
 
@@ -227,11 +223,7 @@ public sealed partial class DesktopHost : EngineHost
         using var entered = World.Enter();
         try { Renderer?.ReleaseGpu(); }
         catch (Exception ex) { Log.Error($"[DesktopHost] releasing GPU resources failed: {ex.Message}"); }
-        if (_windowOpen)
-        {
-            Renderer.ReleaseShadersAhead();
-            RL.Raylib.CloseWindow();
-        }
+        if (_windowOpen) RL.Raylib.CloseWindow();
         _windowOpen = false;
         StartupTrace.Mark("window closed");
     }
