@@ -71,6 +71,21 @@ public sealed partial class DesktopHost : EngineHost
     static bool _openedAhead, _openedAheadVSync;
 
     /// <summary>
+    /// Building a scene leaves tens of megabytes of garbage and half-empty heap regions behind, and the GC would
+    /// keep them committed for a long while. One compacting collection that hands the free memory back, taken
+    /// right after a load (the player is looking at a loading screen or the first frame is still to come), keeps
+    /// it from adding to what the GPU uploads of the first frames allocate.
+    /// </summary>
+    void ReleaseLoadGarbage()
+    {
+        var before = System.Diagnostics.Stopwatch.GetTimestamp();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"[DesktopHost] heap after the load: {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, collected in {System.Diagnostics.Stopwatch.GetElapsedTime(before).TotalMilliseconds:0.0} ms"));
+    }
+
+    /// <summary>
     /// Opens the game's window on this thread before any host exists, so a caller can make the host and run its
     /// start-up hooks on a worker meanwhile (opening a window and its GL context takes a good part of start-up,
     /// and none of that work needs them). The next host's <see cref="Open"/> takes this window over. Returns 0, or
@@ -95,14 +110,22 @@ public sealed partial class DesktopHost : EngineHost
 
     /// <summary>
     /// The part of start-up that needs no window, for a worker while <see cref="OpenWindowAhead"/> opens it on the
-    /// main thread: the early load hooks and the sound device (which the window library opens on its own).
+    /// main thread: the early load hooks, the sound device (which the window library opens on its own) and, given
+    /// <paramref name="firstScene"/>, that scene's build. Building needs no window either: meshes, materials and
+    /// textures reach the GPU when first drawn, as in a headless run; the screen reads the window's asked-for size
+    /// until the first frame reads the real one.
     /// </summary>
-    public void PrepareStart()
+    public void PrepareStart(string? firstScene = null)
     {
         RunEarlyHooks();
         using var entered = World.Enter();
         World.GetSubsystem<Audio.AudioSystem>();
         StartupTrace.Mark("sound device opened");
+        if (firstScene == null) return;
+        World.App.ScreenWidth = Math.Max(320, WindowWidth);
+        World.App.ScreenHeight = Math.Max(240, WindowHeight);
+        Start(firstScene);
+        StartupTrace.Mark("first scene built");
     }
 
     /// <summary>Closes a window <see cref="OpenWindowAhead"/> opened that no host took over.</summary>
@@ -165,8 +188,11 @@ public sealed partial class DesktopHost : EngineHost
         UpdateScreenSize();
         ApplyFramePacing();
         StartupTrace.Mark("renderer made");
+        if (IsStarted) return 0;
         Start(firstScene);
         StartupTrace.Mark("first scene built");
+        ReleaseLoadGarbage();
+        World.Scenes.AfterLoad = ReleaseLoadGarbage;
         return 0;
     }
 

@@ -59,6 +59,7 @@ public static class MainSceneBuilder
         // The radio's music takes a while to make: workers make the loops side by side while the village is
         // built, before the cars' radios (built late) need them. Not before: the menu needs none.
         Sounds.RadioSounds.WarmUp();
+        var countryGround = CountrysideBuilder.StartGroundMeshes();
         GameRenderPipelines.Install();
         var sun = OutdoorLighting.Apply(new Color(0.58f, 0.74f, 0.93f), new Color(0.45f, 0.47f, 0.53f), 60f, 320f, 48f, -40f,
             fog: new Color(0.68f, 0.78f, 0.9f), sunIntensity: 0.95f);
@@ -66,7 +67,7 @@ public static class MainSceneBuilder
         BuildTerrain();
         BuildRoad();
         BuildPond();
-        CountrysideBuilder.Build();
+        CountrysideBuilder.Build(countryGround);
         var m = new Materials();
         for (int i = 0; i < Houses.Length; i++) BuildHouse($"House {i + 1}", Houses[i], m);
         BuildWoodshed(m);
