@@ -18,7 +18,7 @@ public static class TreePrefab
     /// Screen-height fractions (of the whole tree) from which each form is drawn; the far form below the last. Each
     /// switch comes where the coarser crown's outline is within about a pixel of the finer one's.
     /// </summary>
-    public const float FullFrom = 0.22f, NearFrom = 0.1f, MiddleFrom = 0.04f;
+    public const float FullFrom = 0.22f, NearFrom = 0.12f, MiddleFrom = 0.05f;
 
     /// <summary>The meshes and materials every tree of a scene shares, so trees go into a handful of batches.</summary>
     public sealed class Kit
