@@ -4,6 +4,9 @@
 # machine slows them alike.
 #   bench/drawn/frames.sh [ROUNDS] LABEL=BINARY:SCENE[:FPS] ...
 # FPS is passed as --fps (0: no limit, to see the frame's cost; leave it off to see the game's own 60 fps hold).
+# Each line gives the wall-clock frame, the work part of it (without the limiter's wait), how many frames' work
+# alone overran the limit's period, and the process's processor time a frame (every thread, a software
+# renderer's included): on a loaded machine the last is the steadier measure of what a frame costs.
 # Example: bench/drawn/frames.sh 3 village=/tmp/main/Backroads:MainScene:0 country=src/Backroads/bin/Release/net10.0/Backroads:CountryDrive:0
 set -euo pipefail
 rounds=3

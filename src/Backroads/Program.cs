@@ -75,6 +75,27 @@ public static class Program
         return errors == 0 ? 0 : 1;
     }
 
+    /// <summary>
+    /// What the process loads once and every host shares (the fonts, the text-shaping and crypto libraries),
+    /// loaded beside the window and the host so neither the host's hooks nor the first frame wait on it. Only a
+    /// head start: the font hook registers the same files again (a no-op when done here, the logged attempt
+    /// when not) and the first uses load whatever is still missing.
+    /// </summary>
+    static void WarmUp()
+    {
+        try
+        {
+            GameFonts.Register();
+            Engine.UI.TextRenderer.WarmUp();
+            Platform.Cloud.DesktopCloudAuth.WarmUp();
+            StartupTrace.Mark("warmed up");
+        }
+        catch (Exception ex)
+        {
+            StartupTrace.Mark($"warm-up stopped: {ex.GetType().Name}");
+        }
+    }
+
     static int RunDesktop(CommandLine cl)
     {
         if (!DesktopHost.HasDisplay(out var reason))
@@ -94,7 +115,7 @@ public static class Program
             {
                 LoadHooks.Prepare(HookAssemblies);
                 made = new DesktopHost(Options(cl, headless: false)) { WindowWidth = cl.WindowWidth, WindowHeight = cl.WindowHeight };
-                if (made.World.Scenes.Has(cl.Scene)) made.PrepareStart();
+                if (made.World.Scenes.Has(cl.Scene)) made.PrepareStart(cl.Scene);
             }
             catch (Exception ex)
             {
@@ -102,6 +123,7 @@ public static class Program
             }
         }) { Name = "Host start-up" };
         maker.Start();
+        new Thread(WarmUp) { Name = "Start-up warm-up", IsBackground = true }.Start();
         var opened = DesktopHost.OpenWindowAhead(cl.WindowWidth, cl.WindowHeight, vsync: true);
         maker.Join();
         if (failed != null)

@@ -5,10 +5,22 @@ namespace Backroads.Engine.Audio;
 /// <summary>
 /// A sound: samples made in code, or a WAV or Ogg Vorbis file. WAV files and made samples keep their samples;
 /// an Ogg file keeps its encoded bytes (the sound device decodes it) and reads its length from its headers.
+/// A clip made with <see cref="CreateDeferred"/> makes its samples the first time they are needed.
 /// </summary>
 public sealed class AudioClip
 {
-    internal float[]? SampleData;
+    float[]? _samples;
+    Lazy<float[]>? _deferred;
+
+    /// <summary>The samples, made now if the clip was deferred and nothing asked for them yet.</summary>
+    internal float[]? SampleData
+    {
+        get => _samples ?? _deferred?.Value;
+        init => _samples = value;
+    }
+
+    /// <summary>False while a deferred clip's samples are still to be made.</summary>
+    public bool SamplesMade => _deferred is not { IsValueCreated: false };
     internal byte[]? Encoded;
     internal string EncodedType = "";
 
@@ -32,12 +44,59 @@ public sealed class AudioClip
     public static AudioClip Create(string name, float[] samples, int channels, int frequency)
     {
         ArgumentNullException.ThrowIfNull(samples);
+        CheckFormat(channels, frequency);
+        if (samples.Length % channels != 0) throw new ArgumentException($"{samples.Length} samples do not make whole frames of {channels} channels", nameof(samples));
+        return new AudioClip(name, channels, frequency, samples.Length / channels) { SampleData = Sanitized(samples, copy: true) };
+    }
+
+    /// <summary>
+    /// A clip of <paramref name="frames"/> frames whose samples <paramref name="make"/> produces the first time
+    /// they are needed (played on a sound device, or read), once, on the thread that asks. For long generated
+    /// sounds that may never play in a run: they hold no memory until then.
+    /// </summary>
+    public static AudioClip CreateDeferred(string name, int frames, int channels, int frequency, Func<float[]> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        CheckFormat(channels, frequency);
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        var clip = new AudioClip(name, channels, frequency, frames);
+        clip._deferred = new Lazy<float[]>(() => clip.MakeDeferred(make), LazyThreadSafetyMode.ExecutionAndPublication);
+        return clip;
+    }
+
+    /// <summary>Starts making a deferred clip's samples on a worker thread, so they are ready when it plays.</summary>
+    public void PrepareInBackground()
+    {
+        if (_deferred is { IsValueCreated: false } deferred)
+            ThreadPool.QueueUserWorkItem(static d => _ = d.Value, deferred, preferLocal: false);
+    }
+
+    float[] MakeDeferred(Func<float[]> make)
+    {
+        var expected = Samples * Channels;
+        float[]? made = null;
+        try { made = make(); }
+        catch (Exception ex) { Log.Error($"[Audio] making the samples of {Name} failed: {ex.Message}; it stays silent"); }
+        if (made != null && made.Length != expected)
+        {
+            Log.Error($"[Audio] {Name} was made with {made.Length} samples instead of {expected}; it stays silent");
+            made = null;
+        }
+        return made == null ? new float[expected] : Sanitized(made, copy: false);
+    }
+
+    static void CheckFormat(int channels, int frequency)
+    {
         if (channels is < 1 or > 8) throw new ArgumentOutOfRangeException(nameof(channels), "A clip has 1 to 8 channels");
         if (frequency is < 1000 or > 384000) throw new ArgumentOutOfRangeException(nameof(frequency), "A clip plays at 1000 to 384000 frames per second");
-        if (samples.Length % channels != 0) throw new ArgumentException($"{samples.Length} samples do not make whole frames of {channels} channels", nameof(samples));
-        var copy = new float[samples.Length];
-        for (int i = 0; i < samples.Length; i++) copy[i] = float.IsFinite(samples[i]) ? Math.Clamp(samples[i], -1, 1) : 0;
-        return new AudioClip(name, channels, frequency, samples.Length / channels) { SampleData = copy };
+    }
+
+    // Out-of-range and non-finite samples would click or blow up the mix.
+    static float[] Sanitized(float[] samples, bool copy)
+    {
+        var result = copy ? new float[samples.Length] : samples;
+        for (int i = 0; i < samples.Length; i++) result[i] = float.IsFinite(samples[i]) ? Math.Clamp(samples[i], -1, 1) : 0;
+        return result;
     }
 
     /// <summary>Reads a .wav or .ogg file; null, with a log line saying why, when it cannot be read.</summary>
@@ -81,10 +140,10 @@ public sealed class AudioClip
     /// <summary>Copies samples from <paramref name="offsetFrames"/> on into <paramref name="buffer"/>; false for a clip kept encoded.</summary>
     public bool GetData(float[] buffer, int offsetFrames)
     {
-        if (SampleData == null) return false;
+        if (SampleData is not { } data) return false;
         var start = Math.Clamp(offsetFrames, 0, Samples) * Channels;
-        var n = Math.Min(buffer.Length, SampleData.Length - start);
-        Array.Copy(SampleData, start, buffer, 0, n);
+        var n = Math.Min(buffer.Length, data.Length - start);
+        Array.Copy(data, start, buffer, 0, n);
         return true;
     }
 

@@ -61,6 +61,9 @@ internal static class Cloner
             clone.GameObject = go;
             clone.Awoken = false;
             clone.Started = false;
+            clone.StartQueued = false;
+            // The copy took the original's places in the call lists; it has none of its own yet.
+            clone.UpdateSlot = clone.LateSlot = clone.FixedSlot = -1;
             clone.EnableRaised = false;
             clone.Routines = null;
             clone.IsDestroyed = false;

@@ -54,9 +54,10 @@ public class MemoryPrefs : IPrefsStore
         ArgumentNullException.ThrowIfNull(key);
         lock (Sync)
         {
+            // Setting what is already stored (settings screens re-save what they just loaded) leaves nothing to flush.
+            if (!Values.TryGetValue(key, out var old) || !old.Equals(value)) Dirty = true;
             Values[key] = value;
             Writes.Add($"{key}={Convert.ToString(value, CultureInfo.InvariantCulture)}");
-            Dirty = true;
         }
     }
 
@@ -80,7 +81,9 @@ public class MemoryPrefs : IPrefsStore
         lock (Sync)
         {
             Flushes++;
-            if (Persist()) Dirty = false;
+            // Nothing changed since the last good write: the file already says it, and an atomic write costs a
+            // disk sync. A failed write stays dirty, so the next flush tries again.
+            if (Dirty && Persist()) Dirty = false;
         }
     }
 
@@ -89,7 +92,7 @@ public class MemoryPrefs : IPrefsStore
 }
 
 /// <summary>
-/// Settings kept in one JSON file in the data folder, replaced atomically on every flush.
+/// Settings kept in one JSON file in the data folder, replaced atomically on every flush that has a change to write.
 /// A damaged file (bad JSON, a repeated key, a value that is not finite, a folder or a dangling link in its place,
 /// a file that can't be read) is logged once, set aside under a new name, and the defaults stand. A flush that
 /// can't be written keeps every value in memory, is logged once, and is tried again by the next flush.

@@ -195,7 +195,11 @@ public sealed class SceneState
         }
         ActiveSceneChanged?.Invoke(old, scene);
         SceneLoaded?.Invoke(scene, LoadSceneMode.Single);
+        AfterLoad?.Invoke();
     }
+
+    /// <summary>The host's own step after every load and its listeners (not a game event: never cleared).</summary>
+    internal Action? AfterLoad;
 
     internal void ClearEvents()
     {

@@ -526,6 +526,9 @@ public sealed class World : IDisposable
                 if (c.IsDestroyed || c.Started) continue;
                 if (!c.IsActiveAndEnabled) continue; // queued again when enabled
                 c.Started = true;
+                _update.Promote(c);
+                _late.Promote(c);
+                _fixed.Promote(c);
                 Guard(c, static x => x.Start());
             }
         }
@@ -641,18 +644,23 @@ public sealed class World : IDisposable
     /// A per-frame call list that tolerates adds and removes while it is being walked. Each component keeps its
     /// slot in the lists it is on, so a remove is O(1) (a hole, closed up after the walk); an add appends and the
     /// list is put back in execution order, stably, before the next walk when the add broke the order.
+    /// The walk tests nothing: a hole holds a stand-in whose calls do nothing, and a component that has not
+    /// started yet holds its place through a stand-in of its own until its start puts it there.
     /// </summary>
     sealed class CallList
     {
-        readonly List<Component?> _items = new();
+        static readonly Component Hole = new StandIn(null);
+
+        Component[] _items = new Component[16];
+        int _count;
         readonly CallKind _kind;
-        int _nulls;
+        int _holes;
         int _walking;
         bool _needsSort;
 
         public CallList(CallKind kind) => _kind = kind;
 
-        public int Count => _items.Count - _nulls;
+        public int Count => _count - _holes;
 
         ref int SlotOf(Component c)
         {
@@ -661,19 +669,31 @@ public sealed class World : IDisposable
             return ref c.FixedSlot;
         }
 
+        static Component Owner(Component entry) => entry is StandIn s ? s.For ?? Hole : entry;
+
         public void Add(Component c)
         {
             ref var slot = ref SlotOf(c);
             if (slot >= 0) return;
             // Equal orders keep insertion order: only an add behind a later order needs the sort.
-            for (int i = _items.Count - 1; i >= 0; i--)
+            for (int i = _count - 1; i >= 0; i--)
             {
-                if (_items[i] is not { } prev) continue;
+                var prev = Owner(_items[i]);
+                if (prev == Hole) continue;
                 if (prev.Order > c.Order) _needsSort = true;
                 break;
             }
-            slot = _items.Count;
-            _items.Add(c);
+            // A walk under way reads the array through the field, so growing it here is safe.
+            if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+            slot = _count;
+            _items[_count++] = c.Started ? c : new StandIn(c);
+        }
+
+        /// <summary>A component just started: it takes the place its stand-in kept.</summary>
+        public void Promote(Component c)
+        {
+            var i = SlotOf(c);
+            if (i >= 0 && i < _count && _items[i] is StandIn s && s.For == c) _items[i] = c;
         }
 
         public void Remove(Component c)
@@ -682,10 +702,10 @@ public sealed class World : IDisposable
             var i = slot;
             if (i < 0) return;
             slot = -1;
-            if (i < _items.Count && _items[i] == c)
+            if (i < _count && Owner(_items[i]) == c)
             {
-                _items[i] = null;
-                _nulls++;
+                _items[i] = Hole;
+                _holes++;
             }
         }
 
@@ -701,7 +721,7 @@ public sealed class World : IDisposable
             var outerCursor = _cursor; // a walk inside a walk must not move the outer one
             try
             {
-                var n = _items.Count; // components added during the walk wait for the next frame
+                var n = _count; // components added during the walk wait for the next frame
                 _cursor = 0;
                 while (_cursor < n)
                 {
@@ -712,7 +732,7 @@ public sealed class World : IDisposable
                     catch (Exception ex)
                     {
                         var c = _items[_cursor];
-                        (c?.GameObject.Owner ?? World.Current).Log.Error($"[{c?.GetType().Name}] {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+                        (c.GameObject?.Owner ?? World.Current).Log.Error($"[{c.GetType().Name}] {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
                         _cursor++;
                     }
                 }
@@ -722,7 +742,7 @@ public sealed class World : IDisposable
                 _walking--;
                 _cursor = outerCursor;
             }
-            if (_walking == 0 && (_nulls > 0 || _needsSort)) Compact();
+            if (_walking == 0 && (_holes > 0 || _needsSort)) Compact();
         }
 
         int _cursor;
@@ -730,11 +750,10 @@ public sealed class World : IDisposable
         // Kept free of exception handling so the loop stays in registers; _cursor tells the caller who failed.
         void RunFrom<TCall>(int n) where TCall : struct, IComponentCall
         {
-            var items = _items;
             for (int i = _cursor; i < n; i++)
             {
-                var c = items[i];
-                if (c == null || !c.Started) continue;
+                // Through the field each time: a call may grow the array (an add) or leave holes in it.
+                var c = _items[i];
                 _cursor = i;
                 default(TCall).Invoke(c);
             }
@@ -743,20 +762,33 @@ public sealed class World : IDisposable
 
         void Compact()
         {
-            if (_nulls > 0)
+            if (_holes > 0)
             {
-                _items.RemoveAll(static c => c == null);
-                _nulls = 0;
+                int w = 0;
+                for (int r = 0; r < _count; r++)
+                    if (_items[r] != Hole) _items[w++] = _items[r];
+                Array.Clear(_items, w, _count - w);
+                _count = w;
+                _holes = 0;
             }
             if (_needsSort)
             {
                 // OrderBy is stable: equal orders stay in the order they were added.
-                var sorted = _items.OrderBy(static c => c!.Order).ToArray();
-                _items.Clear();
-                _items.AddRange(sorted);
+                var sorted = _items.AsSpan(0, _count).ToArray().OrderBy(static c => Owner(c).Order).ToArray();
+                sorted.CopyTo(_items, 0);
                 _needsSort = false;
             }
-            for (int i = 0; i < _items.Count; i++) SlotOf(_items[i]!) = i;
+            for (int i = 0; i < _count; i++) SlotOf(Owner(_items[i])) = i;
         }
+    }
+
+    /// <summary>
+    /// What a call list holds in a hole (<see cref="For"/> null) or in the place of a component that has not
+    /// started yet. Its calls do nothing.
+    /// </summary>
+    sealed class StandIn : Component
+    {
+        public readonly Component? For;
+        public StandIn(Component? forComponent) => For = forComponent;
     }
 }

@@ -14,8 +14,10 @@ public sealed partial class DesktopHost : EngineHost
     public int WindowHeight { get; init; } = DefaultHeight;
     public const string WindowTitle = "Backroads";
 
-    int _appliedTargetFps = int.MinValue;
     int _appliedVSync = -1;
+    // The rate limit is ours, not raylib's: its limiter waits a period minus the frame's work after every frame,
+    // so each late wake-up from its sleep makes a slower frame, and under load 60 asked held about 57.
+    readonly FramePacer _pacer = new();
 
     public DesktopHost(HostOptions options) : base(options, headless: false)
     {
@@ -69,6 +71,21 @@ public sealed partial class DesktopHost : EngineHost
     static bool _openedAhead, _openedAheadVSync;
 
     /// <summary>
+    /// Building a scene leaves tens of megabytes of garbage and half-empty heap regions behind, and the GC would
+    /// keep them committed for a long while. One compacting collection that hands the free memory back, taken
+    /// right after a load (the player is looking at a loading screen or the first frame is still to come), keeps
+    /// it from adding to what the GPU uploads of the first frames allocate.
+    /// </summary>
+    void ReleaseLoadGarbage()
+    {
+        var before = System.Diagnostics.Stopwatch.GetTimestamp();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"[DesktopHost] heap after the load: {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, collected in {System.Diagnostics.Stopwatch.GetElapsedTime(before).TotalMilliseconds:0.0} ms"));
+    }
+
+    /// <summary>
     /// Opens the game's window on this thread before any host exists, so a caller can make the host and run its
     /// start-up hooks on a worker meanwhile (opening a window and its GL context takes a good part of start-up,
     /// and none of that work needs them). The next host's <see cref="Open"/> takes this window over. Returns 0, or
@@ -93,14 +110,22 @@ public sealed partial class DesktopHost : EngineHost
 
     /// <summary>
     /// The part of start-up that needs no window, for a worker while <see cref="OpenWindowAhead"/> opens it on the
-    /// main thread: the early load hooks and the sound device (which the window library opens on its own).
+    /// main thread: the early load hooks, the sound device (which the window library opens on its own) and, given
+    /// <paramref name="firstScene"/>, that scene's build. Building needs no window either: meshes, materials and
+    /// textures reach the GPU when first drawn, as in a headless run; the screen reads the window's asked-for size
+    /// until the first frame reads the real one.
     /// </summary>
-    public void PrepareStart()
+    public void PrepareStart(string? firstScene = null)
     {
         RunEarlyHooks();
         using var entered = World.Enter();
         World.GetSubsystem<Audio.AudioSystem>();
         StartupTrace.Mark("sound device opened");
+        if (firstScene == null) return;
+        World.App.ScreenWidth = Math.Max(320, WindowWidth);
+        World.App.ScreenHeight = Math.Max(240, WindowHeight);
+        Start(firstScene);
+        StartupTrace.Mark("first scene built");
     }
 
     /// <summary>Closes a window <see cref="OpenWindowAhead"/> opened that no host took over.</summary>
@@ -123,6 +148,8 @@ public sealed partial class DesktopHost : EngineHost
         if (!RL.Raylib.IsWindowReady()) return false;
         // Escape belongs to the game (pause menu), not to raylib's close shortcut.
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        // The frame rate is held by our own pacer; raylib's limiter must not wait as well.
+        RL.Raylib.SetTargetFPS(0);
         return true;
     }
 
@@ -161,8 +188,11 @@ public sealed partial class DesktopHost : EngineHost
         UpdateScreenSize();
         ApplyFramePacing();
         StartupTrace.Mark("renderer made");
+        if (IsStarted) return 0;
         Start(firstScene);
         StartupTrace.Mark("first scene built");
+        ReleaseLoadGarbage();
+        World.Scenes.AfterLoad = ReleaseLoadGarbage;
         return 0;
     }
 
@@ -172,6 +202,7 @@ public sealed partial class DesktopHost : EngineHost
         using var entered = World.Enter();
         UpdateScreenSize();
         ApplyFramePacing();
+        _pacer.BeginFrame();
         World.Frame(dt, draw: true);
     }
 
@@ -193,6 +224,9 @@ public sealed partial class DesktopHost : EngineHost
         // Frame pacing is reported once at the end, over the frames after a short warm-up.
         const int warmUp = 60;
         long pacingStart = 0;
+        // Processor time of the whole process (drawing threads of a software renderer included): on a busy machine
+        // it tells a frame's cost better than the wall clock does.
+        var cpuStart = TimeSpan.Zero;
         while (!World.App.QuitRequested && !RL.Raylib.WindowShouldClose())
         {
             UpdateScreenSize();
@@ -211,8 +245,15 @@ public sealed partial class DesktopHost : EngineHost
             }
 
             if (screenshotPath != null && frames is { } last && drawn == last - 1) Renderer!.RequestScreenshot(screenshotPath);
-            if (drawn == warmUp) pacingStart = System.Diagnostics.Stopwatch.GetTimestamp();
-            World.Frame(RL.Raylib.GetFrameTime(), draw: true);
+            var dt = _pacer.BeginFrame();
+            if (drawn == warmUp)
+            {
+                pacingStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                cpuStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+                _pacer.WorkSeconds = 0;
+                _pacer.OverPeriodFrames = 0;
+            }
+            World.Frame(drawn == 0 ? RL.Raylib.GetFrameTime() : dt, draw: true);
             if (drawn == 0) StartupTrace.Mark(StartupTrace.FirstFrame);
             drawn++;
             if (frames is { } n && drawn >= n) break;
@@ -221,9 +262,12 @@ public sealed partial class DesktopHost : EngineHost
         if (drawn > warmUp)
         {
             var seconds = System.Diagnostics.Stopwatch.GetElapsedTime(pacingStart).TotalSeconds;
+            var cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
             var measured = drawn - warmUp;
+            _pacer.BeginFrame(); // closes the last frame's work
+            var work = _pacer.WorkSeconds * 1000 / measured;
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"[DesktopHost] {measured} frames after warm-up: {seconds * 1000 / measured:0.00} ms a frame, {measured / seconds:0.0} frames per second at {World.App.ScreenWidth}x{World.App.ScreenHeight}"));
+                $"[DesktopHost] {measured} frames after warm-up: {seconds * 1000 / measured:0.00} ms a frame, {measured / seconds:0.0} frames per second at {World.App.ScreenWidth}x{World.App.ScreenHeight}; work {work:0.00} ms a frame, {_pacer.OverPeriodFrames} frames over the limit's period; processor {cpu / measured:0.00} ms a frame"));
         }
         if (screenshotPath == null) return 0;
         var full = Path.GetFullPath(screenshotPath);
@@ -241,12 +285,7 @@ public sealed partial class DesktopHost : EngineHost
     /// <summary>Follows Application.TargetFrameRate and VSyncCount when the game changes them.</summary>
     void ApplyFramePacing()
     {
-        var target = World.App.TargetFrameRate > 0 ? World.App.TargetFrameRate : 0;
-        if (target != _appliedTargetFps)
-        {
-            RL.Raylib.SetTargetFPS(target);
-            _appliedTargetFps = target;
-        }
+        _pacer.TargetFps = World.App.TargetFrameRate > 0 ? World.App.TargetFrameRate : 0;
         var vsync = World.App.VSyncCount > 0 ? 1 : 0;
         if (vsync != _appliedVSync)
         {

@@ -85,6 +85,9 @@ public abstract partial class EngineHost : IDisposable
         StartupTrace.Mark("load hooks run");
     }
 
+    /// <summary>Whether <see cref="Start"/> ran (the first scene is built).</summary>
+    public bool IsStarted => _started;
+
     /// <summary>Runs the load-time hooks around loading the first scene (none if <paramref name="firstScene"/> is null).</summary>
     public void Start(string? firstScene)
     {

@@ -38,6 +38,9 @@ internal sealed class RaylibInputBackend : IInputBackend, IDisposable
     };
 
     readonly string?[] _padNames = new string?[RawInput.MaxGamepads];
+    // Our own X connection takes milliseconds to open, so it opens on a worker from the moment the backend exists
+    // (the host is made while the window opens) and the first poll takes it over.
+    readonly Task<X11ButtonEvents?> _opening = Task.Run(X11ButtonEvents.TryOpen);
     X11ButtonEvents? _buttons;
     bool _buttonsTried;
     // Frames whose mouse movement is dropped after the cursor was locked or freed: the window library moves the
@@ -71,8 +74,9 @@ internal sealed class RaylibInputBackend : IInputBackend, IDisposable
         raw.Scroll = Raylib.GetMouseWheelMoveV();
         if (!_buttonsTried)
         {
-            _buttonsTried = true;
-            _buttons = X11ButtonEvents.TryOpen();
+            _buttons = TakeButtons();
+            // Presses from before the first frame were never the game's (the connection used to open here).
+            _buttons?.DiscardPending();
         }
         if (_buttons != null)
         {
@@ -116,7 +120,17 @@ internal sealed class RaylibInputBackend : IInputBackend, IDisposable
         }
     }
 
-    public void Dispose() => _buttons?.Dispose();
+    X11ButtonEvents? TakeButtons()
+    {
+        _buttonsTried = true;
+        return _opening.GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        if (!_buttonsTried) _buttons = TakeButtons();
+        _buttons?.Dispose();
+    }
 
     public void ApplyCursor(CursorLockMode lockMode, bool visible)
     {

@@ -113,6 +113,13 @@ internal sealed class X11ButtonEvents : IDisposable
     // X numbers left 1, middle 2, right 3, the wheel 4 to 7, back 8, forward 9; ours left 0, right 1, middle 2, back 3, forward 4.
     static int ButtonIndex(int x) => x switch { 1 => 0, 2 => 2, 3 => 1, 8 => 3, 9 => 4, _ => -1 };
 
+    /// <summary>Drops the events queued so far unread.</summary>
+    public void DiscardPending()
+    {
+        if (_display == IntPtr.Zero) return;
+        while (XPending(_display) > 0) XNextEvent(_display, _event);
+    }
+
     public void Dispose()
     {
         if (_display == IntPtr.Zero) return;

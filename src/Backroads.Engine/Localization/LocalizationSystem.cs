@@ -37,7 +37,85 @@ public sealed class LocalizationSystem : EngineSubsystem
 
     public event Action<Locale>? SelectedLocaleChanged;
 
-    protected internal override void OnAttached() => _createdFrame = World.Time.FrameCount;
+    protected internal override void OnAttached()
+    {
+        _createdFrame = World.Time.FrameCount;
+        // In a window the tables are read on a worker meanwhile, so the frame that initialises finds them parsed;
+        // headless runs read them when asked, on the thread that asks.
+        if (!World.App.IsHeadless) BeginReadingContentTables();
+    }
+
+    // The content folder's tables read and parsed off the frame: the folder read, and each file's table or
+    // the log lines it would have written, in file order, so initialising logs exactly what reading in place does.
+    sealed record ReadTables(string Folder, List<(StringTable? table, string file, List<(LogLevel level, string text)> lines)> Files);
+    Task<ReadTables?>? _reading;
+
+    /// <summary>
+    /// Starts reading and parsing the tables in <see cref="ContentFolder"/> on a worker; initialisation then adds
+    /// them instead of reading the folder itself (if the folder is still the same). Tables are added, and their
+    /// problems logged, only when the system initialises, as without it.
+    /// </summary>
+    public void BeginReadingContentTables()
+    {
+        if (_reading != null || InitializationOperation.IsDone) return;
+        var folder = ContentFolder;
+        _reading = Task.Run(() => ReadFolder(folder));
+    }
+
+    static ReadTables? ReadFolder(string folder)
+    {
+        if (!Directory.Exists(folder)) return null;
+        var files = new List<(StringTable?, string, List<(LogLevel, string)>)>();
+        foreach (var file in Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var lines = new List<(LogLevel, string)>();
+            StringTable? table = null;
+            try { table = ParseTable(File.ReadAllText(file), file, lines); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                lines.Add((LogLevel.Error, $"[Localization] cannot read {file}: {ex.Message}"));
+            }
+            files.Add((table, file, lines));
+        }
+        return new ReadTables(folder, files);
+    }
+
+    static StringTable? ParseTable(string json, string sourceName, List<(LogLevel level, string text)> lines)
+    {
+        var table = StringTable.FromJson(json, out var error, w => lines.Add((LogLevel.Warning, $"[Localization] {sourceName}: {w}")));
+        if (table == null) lines.Add((LogLevel.Error, $"[Localization] {sourceName} is not a string table: {error}"));
+        return table;
+    }
+
+    /// <summary>Adds what the worker read; false when it read another folder or failed, so the caller reads in place.</summary>
+    bool TryTakeReadTables(string folder, out int added)
+    {
+        added = 0;
+        var reading = _reading;
+        _reading = null;
+        if (reading == null) return false;
+        ReadTables? read;
+        try { read = reading.GetAwaiter().GetResult(); }
+        catch (Exception ex)
+        {
+            World.Log.Warning($"[Localization] reading the tables ahead failed ({ex.GetType().Name}: {ex.Message}); they are read now");
+            return false;
+        }
+        if (read == null || read.Folder != folder) return false;
+        added = AddRead(read);
+        return true;
+    }
+
+    int AddRead(ReadTables read)
+    {
+        int n = 0;
+        foreach (var (table, file, lines) in read.Files)
+        {
+            foreach (var (level, text) in lines) World.Log.Write(level, text);
+            if (table != null && AddReadTable(table, file)) n++;
+        }
+        return n;
+    }
 
     /// <summary>The language texts are looked up in; Russian until changed. Setting it to another raises the event once.</summary>
     public Locale SelectedLocale
@@ -75,30 +153,20 @@ public sealed class LocalizationSystem : EngineSubsystem
             World.Log.Warning($"[Localization] no string-table folder at {folder}");
             return 0;
         }
-        int n = 0;
-        foreach (var file in Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-        {
-            string text;
-            try { text = File.ReadAllText(file); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                World.Log.Error($"[Localization] cannot read {file}: {ex.Message}");
-                continue;
-            }
-            if (LoadTableJson(text, file)) n++;
-        }
-        return n;
+        return ReadFolder(folder) is { } read ? AddRead(read) : 0;
     }
 
     /// <summary>Adds (or replaces) one table from its JSON text; false, with a log line, when the text is not a table.</summary>
     public bool LoadTableJson(string json, string sourceName = "text")
     {
-        var table = StringTable.FromJson(json, out var error, w => World.Log.Warning($"[Localization] {sourceName}: {w}"));
-        if (table == null)
-        {
-            World.Log.Error($"[Localization] {sourceName} is not a string table: {error}");
-            return false;
-        }
+        var lines = new List<(LogLevel level, string text)>();
+        var table = ParseTable(json, sourceName, lines);
+        foreach (var (level, text) in lines) World.Log.Write(level, text);
+        return table != null && AddReadTable(table, sourceName);
+    }
+
+    bool AddReadTable(StringTable table, string sourceName)
+    {
         if (AvailableLocales.GetLocale(table.LocaleIdentifier.Code) == null)
             World.Log.Warning($"[Localization] {sourceName}: locale \"{table.LocaleIdentifier.Code}\" is not one the game offers; the table is kept but never selected");
         AddTable(table);
@@ -166,7 +234,7 @@ public sealed class LocalizationSystem : EngineSubsystem
     {
         if (InitializationOperation.IsDone) return;
         var path = ContentFolder;
-        var n = Directory.Exists(path) ? LoadTablesFromFolder(path) : 0;
+        if (!TryTakeReadTables(path, out var n)) n = Directory.Exists(path) ? LoadTablesFromFolder(path) : 0;
         World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"[Localization] ready: {n} string tables from the content folder, {_tables.Count} in all, locale {SelectedLocale.Identifier.Code}"));
         InitializationOperation.Finish(this, OperationStatus.Succeeded);
     }

@@ -29,8 +29,13 @@ public sealed partial class PhysicsWorld : EngineSubsystem
     /// <summary>Whether queries see triggers unless a query says otherwise. On by default.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
-    /// <summary>On the desktop, lets Jitter use its worker threads. Never used headless.</summary>
-    public bool AllowMultithreading { get; set; } = true;
+    /// <summary>
+    /// On the desktop, lets Jitter use its worker threads (never headless). Off by default: our worlds are a few
+    /// dozen moving bodies, too few to split, and Jitter's workers spin between steps, taking processor time from
+    /// the drawing (a software renderer's threads most of all): the drawn country frame ran 10-20 % faster
+    /// stepping on one thread. One thread also steps the same way as the headless tests.
+    /// </summary>
+    public bool AllowMultithreading { get; set; }
 
     /// <summary>
     /// Whether bodies that come to rest go to sleep (cost nothing until something wakes them). On by default.

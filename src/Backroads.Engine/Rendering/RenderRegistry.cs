@@ -81,7 +81,8 @@ public sealed class RenderRegistry : EngineSubsystem
             if (level.Renderers == null) continue;
             foreach (var r in level.Renderers)
             {
-                if (r == null || r.IsDestroyed) continue;
+                // A renderer shared by several levels (a part no level changes) is taken out of the grid once.
+                if (r == null || r.IsDestroyed || r.Group == g) continue;
                 r.Group = g;
                 if (r.CullEntry != null) Grid.Remove(r.CullEntry);
             }

@@ -34,6 +34,8 @@ public sealed unsafe class Renderer : EngineSubsystem
     /// <summary>Draw calls and instances of the last frame, for the debug overlay and tests.</summary>
     public int DrawCalls { get; private set; }
     public int DrawnObjects { get; private set; }
+    /// <summary>Triangles the last frame sent to the GPU (what software rendering pays for per vertex).</summary>
+    public long DrawnTriangles { get; private set; }
 
     /// <summary>The volume effects the last frame drew, and whether it went through the off-screen target at all.</summary>
     public PostEffect LastFrameEffects { get; private set; }
@@ -63,6 +65,7 @@ public sealed unsafe class Renderer : EngineSubsystem
         var cameras = registry.SortedCameras();
         DrawCalls = 0;
         DrawnObjects = 0;
+        DrawnTriangles = 0;
         var postCamera = PostCamera(cameras);
         ResolvedEffects fx = default;
         if (BypassScreenEffects) _passes.Clear();
@@ -252,6 +255,7 @@ public sealed unsafe class Renderer : EngineSubsystem
             DrawCalls++;
         }
         DrawnObjects += batch.Count;
+        DrawnTriangles += (long)batch.Mesh.TriangleCount * batch.Count;
     }
 
     void DrawOverlays()
@@ -288,7 +292,7 @@ public sealed unsafe class Renderer : EngineSubsystem
             var image = RL.Raylib.LoadImageFromScreen();
             try { ok = RL.Raylib.ExportImage(image, path) && File.Exists(path); }
             finally { RL.Raylib.UnloadImage(image); }
-            if (ok) World.Log.Info($"[Renderer] screenshot saved to {path} ({DrawnObjects} objects in {DrawCalls} draw calls)");
+            if (ok) World.Log.Info($"[Renderer] screenshot saved to {path} ({DrawnObjects} objects, {DrawnTriangles} triangles, in {DrawCalls} draw calls)");
             else World.Log.Error($"[Renderer] screenshot could not be written to {path}");
         }
         catch (Exception ex)

@@ -86,6 +86,23 @@ public static class TextRenderer
         return UiTexture.FromPixels("text", key.Width, key.Height, bytes);
     }
 
+    /// <summary>
+    /// Lays out and draws a short text in the default family and its bold face into a bitmap that is thrown away,
+    /// so the shaping and drawing libraries are loaded and the fonts' tables read on the calling thread (a start-up
+    /// worker) rather than by the first frame's first label. Needs no world and caches nothing of its own.
+    /// </summary>
+    public static void WarmUp(string sample = "Aa Яя 0123")
+    {
+        const int w = 64, h = 32;
+        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using var canvas = new SKCanvas(bitmap);
+        foreach (var bold in stackalloc[] { false, true })
+        {
+            var layout = TextLayout.Build(new TextStyle(sample, null, 24, bold, Color.White, false, false), w);
+            Draw(canvas, layout, w, h, TextAlign.MiddleCenter);
+        }
+    }
+
     /// <summary>Draws a laid-out text in a box (pixels, y down), aligned.</summary>
     public static void Draw(SKCanvas canvas, TextLayout layout, float boxWidth, float boxHeight, TextAlign align, bool mono = false)
     {

@@ -178,3 +178,45 @@ public sealed class AudioTests : IDisposable
         Assert.False(src.IsPlaying);
     }
 }
+
+public sealed class DeferredClipTests
+{
+    [Fact]
+    public void A_deferred_clip_makes_its_samples_once_on_first_need_and_plays_before_that()
+    {
+        using var host = new HeadlessHost();
+        int made = 0;
+        var clip = AudioClip.CreateDeferred("loop", 4, 1, 8000, () => { made++; return new[] { 0.5f, 2f, float.NaN, -3f }; });
+        Assert.Equal((4, 0.0005f), (clip.Samples, clip.Length));
+        var source = new GameObject("Radio").AddComponent<AudioSource>(s => { s.Clip = clip; s.Loop = true; });
+        host.StepFrames(3);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0, made); // no device asked for them
+        Assert.False(clip.SamplesMade);
+
+        var buffer = new float[4];
+        Assert.True(clip.GetData(buffer, 0));
+        clip.GetData(buffer, 0);
+        Assert.Equal(1, made);
+        Assert.True(clip.SamplesMade);
+        Assert.Equal(new[] { 0.5f, 1f, 0f, -1f }, buffer); // held in range like a made clip
+    }
+
+    public static TheoryData<string, Func<float[]>> BadMakers => new()
+    {
+        { "too short", () => new float[3] },
+        { "throws", () => throw new InvalidOperationException("no") },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadMakers))]
+    public void A_maker_that_fails_leaves_a_silent_clip_of_the_promised_length_and_says_so(string why, Func<float[]> make)
+    {
+        using var host = new HeadlessHost();
+        var clip = AudioClip.CreateDeferred("broken", 2, 2, 8000, make);
+        var buffer = new float[] { 9, 9, 9, 9 };
+        Assert.True(clip.GetData(buffer, 0));
+        Assert.True(buffer.All(v => v == 0), why);
+        Assert.Equal(1, host.Log.Count(LogLevel.Error, "broken"));
+    }
+}

@@ -192,6 +192,25 @@ public class LifecycleTests
         Assert.Equal(1, copyLink.Door.LocalPosition.X);
     }
 
+    [Theory]
+    [InlineData(true)]  // the original has run for a while
+    [InlineData(false)] // the original was made this frame and still waits for its start
+    public void A_copy_of_a_live_object_gets_its_own_start_and_per_frame_calls(bool originalStarted)
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var original = new GameObject("a").AddComponent<Recorder>(r => { r.Journal = journal; r.Id = "a"; });
+        if (originalStarted) host.StepFrames(3);
+        var copy = EngineObject.Instantiate(original.GameObject).GetComponent<Recorder>()!;
+        copy.Id = "copy";
+        copy.Journal = journal; // the copy took a copy of the list
+        host.StepFrames(3);
+        foreach (var call in new[] { "Start", "FixedUpdate", "Update", "LateUpdate" })
+            Assert.Contains($"copy:{call}", journal);
+        Assert.Equal(3, journal.Count(e => e == "copy:Update"));
+        Assert.Single(journal, e => e == "a:Start");
+    }
+
     sealed class Linker : Component
     {
         public Transform? Door;

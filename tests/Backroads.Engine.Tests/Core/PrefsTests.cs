@@ -137,6 +137,22 @@ public sealed class PrefsTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, ".*.tmp"));
     }
 
+    [Fact]
+    public void A_flush_with_nothing_changed_writes_nothing_and_a_change_of_type_is_a_change()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(PrefsFile, "{" + Entry("BeerCurrency", "i", "3") + "}");
+        // On a full disk every write fails, so the data folder's fault tells whether a write was tried.
+        using var host = FileHost(FaultyDisk.Full());
+        Prefs.SetInt("BeerCurrency", 3);
+        Prefs.Save();
+        Assert.Equal(SaveFault.None, host.World.App.DataFolder.Fault);
+        Prefs.SetFloat("BeerCurrency", 3f);
+        Prefs.Save();
+        Assert.Equal(SaveFault.WriteFailed, host.World.App.DataFolder.Fault);
+        Assert.Equal(3f, Prefs.GetFloat("BeerCurrency"));
+    }
+
     public void Dispose()
     {
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);

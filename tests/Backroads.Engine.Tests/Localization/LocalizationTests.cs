@@ -128,4 +128,48 @@ public sealed class LocalizationTests : IDisposable
         _host.StepFrames(2);
         Assert.Equal(2, texts.Count);
     }
+
+    /// <summary>
+    /// Tables read ahead on a worker must land exactly as reading in place would: the same tables, the same log
+    /// lines in the same order, nothing before the system initialises, and a folder changed after the read began
+    /// still wins.
+    /// </summary>
+    [Fact]
+    public void Tables_read_ahead_initialise_like_tables_read_in_place()
+    {
+        var folder = Directory.CreateTempSubdirectory("backroads-loc-").FullName;
+        var other = Directory.CreateTempSubdirectory("backroads-loc-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "a.json"), """{"table":"UI","locale":"en","entries":{"k":"A"}}""");
+            File.WriteAllText(Path.Combine(folder, "b.json"), "{ not json");
+            File.WriteAllText(Path.Combine(folder, "c.json"), """{"table":"UI","locale":"xx","entries":{"k":"X"}}""");
+            File.WriteAllText(Path.Combine(other, "a.json"), """{"table":"UI","locale":"en","entries":{"k":"B"}}""");
+
+            List<string> Run(Action<LocalizationSystem> before, string expected)
+            {
+                using var host = new HeadlessHost();
+                var loc = host.World.GetSubsystem<LocalizationSystem>();
+                loc.ContentFolder = folder;
+                before(loc);
+                Assert.DoesNotContain(host.Log.Entries, e => e.Message.StartsWith("[Localization]", StringComparison.Ordinal));
+                host.Step();
+                Assert.Equal(expected, loc.GetLocalizedString("UI", "k", locale: L("en")));
+                return host.Log.Entries.Where(e => e.Message.StartsWith("[Localization]", StringComparison.Ordinal))
+                    .Select(e => $"{e.Level} {e.Message}").ToList();
+            }
+
+            var inPlace = Run(_ => { }, "A");
+            var ahead = Run(loc => loc.BeginReadingContentTables(), "A");
+            Assert.Equal(inPlace, ahead);
+            Assert.Contains(inPlace, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains("b.json", StringComparison.Ordinal));
+            Assert.Contains(inPlace, l => l.StartsWith("Warning", StringComparison.Ordinal) && l.Contains("\"xx\"", StringComparison.Ordinal));
+            Run(loc => { loc.BeginReadingContentTables(); loc.ContentFolder = other; }, "B");
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+            Directory.Delete(other, true);
+        }
+    }
 }

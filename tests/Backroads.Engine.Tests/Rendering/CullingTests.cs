@@ -146,6 +146,34 @@ public class CullingTests
     }
 
     [Fact]
+    public void A_renderer_in_two_levels_draws_once_whichever_level_and_once_when_the_group_is_switched_off()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("prop");
+        MeshRenderer Part(string name)
+        {
+            var go = new GameObject(name, root.Transform);
+            return go.AddComponent<MeshRenderer>(r => { r.Mesh = MeshPrimitives.Sphere(0.5f, 8, 6); r.Mesh.Name = name; });
+        }
+        var box = Part("shared");
+        var round = Part("round");
+        var coarse = Part("coarse");
+        var group = root.AddComponent<LodGroup>(l => l.Levels = new[] { new LodLevel(0.3f, box, round), new LodLevel(0.01f, box, coarse) });
+        var registry = host.World.GetSubsystem<RenderRegistry>();
+        var batcher = new RenderBatcher();
+        var cam = AddCamera(new Vector3(0, 0, -2), Vector3.Zero);
+        string Drawn() { batcher.Build(registry, cam, 1f); return string.Join(",", batcher.Batches.Select(b => $"{b.Mesh.Name}x{b.Count}").OrderBy(n => n, StringComparer.Ordinal)); }
+
+        Assert.Equal("round x1,shared x1".Replace(" ", ""), Drawn());
+        cam.Transform.Position = new Vector3(0, 0, -20);
+        Assert.Equal("coarsex1,sharedx1", Drawn());
+        group.Enabled = false;
+        Assert.Equal("coarsex1,roundx1,sharedx1", Drawn());
+        group.Enabled = true;
+        Assert.Equal("coarsex1,sharedx1", Drawn());
+    }
+
+    [Fact]
     public void A_group_moves_with_its_object_is_culled_as_one_and_gives_its_renderers_back_when_switched_off()
     {
         using var host = new HeadlessHost();

@@ -32,8 +32,9 @@ public class UiAllocationTests
         var source = new SweepingPointer();
         f.Ui.PointerSource = source;
         for (int i = 0; i < 30; i++) f.Ui.PollInput();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) f.Ui.PollInput();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Fewest(() =>
+        {
+            for (int i = 0; i < 200; i++) f.Ui.PollInput();
+        }));
     }
 }

@@ -29,6 +29,22 @@ public class RadioTests
     }
 
     [Fact]
+    public void The_car_radios_later_tracks_are_made_on_first_need_at_the_length_they_promised()
+    {
+        using var host = new HeadlessHost();
+        foreach (var track in RadioSounds.StationPlaylists.SelectMany(list => list.Skip(1)))
+        {
+            var samples = new float[track.Samples * track.Channels];
+            Assert.True(track.GetData(samples, 0));
+            // A maker that missed its promised length would have left the track silent.
+            var rms = MathF.Sqrt(samples.Average(v => v * v));
+            Assert.True(rms > 0.05f, $"{track.Name}: rms {rms}");
+            Assert.True(track.Length > 5f, track.Name);
+        }
+        Assert.Equal(0, host.Log.Count(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_set_playing_from_the_start_moves_fully_and_a_set_without_a_source_ignores_presses()
     {
         using var host = new HeadlessHost();

@@ -222,6 +222,7 @@ public static class EconomyPrefabs
         Visual(kiosk.Transform, "Sign", new Vector3(0, 2.95f, -0.55f), new Vector3(1.8f, 0.45f, 0.06f), sign);
         for (int i = 0; i < 5; i++)
             Visual(kiosk.Transform, $"Bottle {i}", new Vector3(-0.8f + i * 0.4f, 1.25f, -0.2f), new Vector3(0.14f, 0.15f, 0.14f), bottle, PrimitiveType.Cylinder);
+        FarForms.Add(kiosk);
         return kiosk;
     }
 

@@ -29,6 +29,7 @@ public static class MoneyBagPrefab
         var root = new GameObject(name);
         root.Transform.Position = ground + new Vector3(0, FloatHeight, 0);
         BuildModel(root.Transform);
+        FarForms.Add(root);
         // Tall and upright, so neither the bag's turn nor its bob moves the zone's edge where the body walks.
         root.AddComponent<CapsuleCollider>(c =>
         {

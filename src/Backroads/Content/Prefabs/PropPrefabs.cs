@@ -198,6 +198,7 @@ public static class PropPrefabs
         gate.Transform.LocalPosition = new Vector3(0, floorY, -l / 2);
         Visual(gate.Transform, "Board", new Vector3(0, boxH / 2, wall / 2), new Vector3(w - 0.02f, boxH - 0.01f, wall), CartWood);
         Visual(gate.Transform, "Bolt", new Vector3(0, boxH - 0.06f, -0.01f), new Vector3(0.12f, 0.03f, 0.02f), DoorPrefabs.Iron);
+        FarForms.Add(cart);
 
         return cart.AddComponent<TrunkInteractable>(k =>
         {

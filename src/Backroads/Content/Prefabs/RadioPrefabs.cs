@@ -54,6 +54,7 @@ public static class RadioPrefabs
             Visual(notes.Transform, "Note Head", new Vector3(x, y, 0), new Vector3(0.05f, 0.04f, 0.03f), Note, PrimitiveType.Sphere);
             Visual(notes.Transform, "Note Stem", new Vector3(x + 0.022f, y + 0.06f, 0), new Vector3(0.008f, 0.12f, 0.008f), Note);
         }
+        FarForms.Add(radio);
 
         var stations = RadioSounds.Stations;
         var audio = radio.AddComponent<AudioSource>(a =>

@@ -21,10 +21,16 @@ public static class CountrysideBuilder
     /// <summary>Past the fog's end nothing shows; a little beyond it, nothing is drawn.</summary>
     const float DrawMargin = 40f;
 
-    public static GameObject Build()
+    /// <summary>
+    /// Starts making the ground's chunk meshes on workers; <see cref="Build"/> takes them. The village's builder
+    /// starts them first thing, so they are made while the village's own ground and road are built.
+    /// </summary>
+    public static Task<Mesh?[]> StartGroundMeshes() => Task.Run(GroundMeshes);
+
+    public static GameObject Build(Task<Mesh?[]>? groundMeshes = null)
     {
         var root = new GameObject("Countryside");
-        BuildGround(root.Transform);
+        BuildGround(root.Transform, (groundMeshes ?? StartGroundMeshes()).GetAwaiter().GetResult());
         BuildRoads(root.Transform);
         BuildRiver(root.Transform);
         BuildWoods(root.Transform);
@@ -32,19 +38,14 @@ public static class CountrysideBuilder
         return root;
     }
 
-    static void BuildGround(Transform root)
+    static int ChunksPerSide => (int)(Countryside.HalfSize * 2 / ChunkSize);
+
+    // The chunks' meshes are pure functions of the height, made side by side on workers; the objects are made
+    // on the builder's thread afterwards, in the same order as ever.
+    static Mesh?[] GroundMeshes()
     {
-        var grass = new Material("Country Grass", new Color(0.44f, 0.62f, 0.3f))
-        {
-            MainTexture = Texture2D.Checker(64, 2, new Color(1f, 1f, 1f), new Color(0.9f, 0.93f, 0.86f)),
-            // The village's checker at the same size on the ground.
-            TextureScale = new Vector2(ChunkSize / 4.1667f, ChunkSize / 4.1667f),
-        };
-        var ground = new GameObject("Country Ground", root);
         int cells = (int)(ChunkSize / CellSize);
-        int n = (int)(Countryside.HalfSize * 2 / ChunkSize);
-        // The chunks' meshes are pure functions of the height, made side by side on workers; the objects are made
-        // here afterwards, in the same order as ever.
+        int n = ChunksPerSide;
         var meshes = new Mesh?[n * n];
         Parallel.For(0, n * n, k =>
         {
@@ -53,6 +54,19 @@ public static class CountrysideBuilder
             if (Countryside.InVillageSquare(ox + ChunkSize / 2, oz + ChunkSize / 2)) return;
             meshes[k] = MeshPrimitives.Terrain((x, z) => Countryside.Height(x + ox, z + oz), ChunkSize, ChunkSize, cells, cells);
         });
+        return meshes;
+    }
+
+    static void BuildGround(Transform root, Mesh?[] meshes)
+    {
+        var grass = new Material("Country Grass", new Color(0.44f, 0.62f, 0.3f))
+        {
+            MainTexture = Texture2D.Checker(64, 2, new Color(1f, 1f, 1f), new Color(0.9f, 0.93f, 0.86f)),
+            // The village's checker at the same size on the ground.
+            TextureScale = new Vector2(ChunkSize / 4.1667f, ChunkSize / 4.1667f),
+        };
+        var ground = new GameObject("Country Ground", root);
+        int n = ChunksPerSide;
         for (int cx = 0; cx < n; cx++)
             for (int cz = 0; cz < n; cz++)
             {

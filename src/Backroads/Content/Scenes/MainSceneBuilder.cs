@@ -59,6 +59,7 @@ public static class MainSceneBuilder
         // The radio's music takes a while to make: workers make the loops side by side while the village is
         // built, before the cars' radios (built late) need them. Not before: the menu needs none.
         Sounds.RadioSounds.WarmUp();
+        var countryGround = CountrysideBuilder.StartGroundMeshes();
         GameRenderPipelines.Install();
         var sun = OutdoorLighting.Apply(new Color(0.58f, 0.74f, 0.93f), new Color(0.45f, 0.47f, 0.53f), 60f, 320f, 48f, -40f,
             fog: new Color(0.68f, 0.78f, 0.9f), sunIntensity: 0.95f);
@@ -66,7 +67,7 @@ public static class MainSceneBuilder
         BuildTerrain();
         BuildRoad();
         BuildPond();
-        CountrysideBuilder.Build();
+        CountrysideBuilder.Build(countryGround);
         var m = new Materials();
         for (int i = 0; i < Houses.Length; i++) BuildHouse($"House {i + 1}", Houses[i], m);
         BuildWoodshed(m);
@@ -388,11 +389,11 @@ public static class MainSceneBuilder
 
         var embers = Zone("Embers", EmbersPosition, new Vector3(1.6f, 1.2f, 1.6f));
         embers.AddComponent<Trekon.Examples.DamageZone>(z => z.damageValue = 20f);
-        Visual(null, "Coals", EmbersPosition + new Vector3(0, 0.05f, 0), new Vector3(1.2f, 0.1f, 1.2f), new Material("Embers", new Color(0.75f, 0.2f, 0.05f)), PrimitiveType.Cylinder);
+        FarForms.Add(Visual(null, "Coals", EmbersPosition + new Vector3(0, 0.05f, 0), new Vector3(1.2f, 0.1f, 1.2f), new Material("Embers", new Color(0.75f, 0.2f, 0.05f)), PrimitiveType.Cylinder).GameObject);
 
         var well = Zone("Well", WellPosition, new Vector3(2.4f, 1.2f, 2.4f));
         well.AddComponent<Trekon.Examples.HealZone>(z => z.healValue = 25f);
-        Visual(null, "Well Ring", WellPosition + new Vector3(0, 0.4f, 0), new Vector3(1.1f, 0.8f, 1.1f), new Material("Well Stone", new Color(0.55f, 0.55f, 0.52f)), PrimitiveType.Cylinder);
+        FarForms.Add(Visual(null, "Well Ring", WellPosition + new Vector3(0, 0.4f, 0), new Vector3(1.1f, 0.8f, 1.1f), new Material("Well Stone", new Color(0.55f, 0.55f, 0.52f)), PrimitiveType.Cylinder).GameObject);
 
         var hillTop = new GameObject("Hill Top");
         var top = Landscape.HillCentre;

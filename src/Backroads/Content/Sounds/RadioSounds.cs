@@ -12,31 +12,36 @@ public static class RadioSounds
     public const int SampleRate = 22050;
 
     // Made once per process, each loop on its own; a Lazy (not a racing initializer) so the village build waits
-    // for a warm-up already under way instead of making a loop a second time.
+    // for a warm-up already under way instead of making a loop a second time. A station's later tracks are clips
+    // that make their samples when first needed: most runs never reach them, and each holds a megabyte or two.
     static readonly Lazy<AudioClip>[][] Loops =
     {
         new[]
         {
             Loop("radio_station_1", 96f, 3, new[] { new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 } }),
-            Loop("radio_waltz_2", 108f, 3, new[] { new[] { 65, 69, 72 }, new[] { 70, 74, 77 }, new[] { 72, 76, 79 }, new[] { 65, 69, 72 }, new[] { 62, 65, 69 }, new[] { 70, 74, 77 }, new[] { 72, 76, 79 }, new[] { 65, 69, 72 } }),
-            Loop("radio_waltz_3", 90f, 3, new[] { new[] { 67, 71, 74 }, new[] { 64, 67, 71 }, new[] { 60, 64, 67 }, new[] { 62, 66, 69 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 }, new[] { 62, 66, 69 }, new[] { 67, 71, 74 } }),
+            Later("radio_waltz_2", 108f, 3, new[] { new[] { 65, 69, 72 }, new[] { 70, 74, 77 }, new[] { 72, 76, 79 }, new[] { 65, 69, 72 }, new[] { 62, 65, 69 }, new[] { 70, 74, 77 }, new[] { 72, 76, 79 }, new[] { 65, 69, 72 } }),
+            Later("radio_waltz_3", 90f, 3, new[] { new[] { 67, 71, 74 }, new[] { 64, 67, 71 }, new[] { 60, 64, 67 }, new[] { 62, 66, 69 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 }, new[] { 62, 66, 69 }, new[] { 67, 71, 74 } }),
         },
         new[]
         {
             Loop("radio_station_2", 72f, 4, new[] { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 }, new[] { 52, 56, 59 } }),
-            Loop("radio_ballad_2", 66f, 4, new[] { new[] { 62, 65, 69 }, new[] { 58, 62, 65 }, new[] { 60, 64, 67 }, new[] { 57, 61, 64 } }),
-            Loop("radio_ballad_3", 76f, 4, new[] { new[] { 55, 58, 62 }, new[] { 51, 55, 58 }, new[] { 53, 57, 60 }, new[] { 50, 54, 57 }, new[] { 55, 58, 62 }, new[] { 48, 51, 55 }, new[] { 50, 54, 57 }, new[] { 55, 58, 62 } }),
+            Later("radio_ballad_2", 66f, 4, new[] { new[] { 62, 65, 69 }, new[] { 58, 62, 65 }, new[] { 60, 64, 67 }, new[] { 57, 61, 64 } }),
+            Later("radio_ballad_3", 76f, 4, new[] { new[] { 55, 58, 62 }, new[] { 51, 55, 58 }, new[] { 53, 57, 60 }, new[] { 50, 54, 57 }, new[] { 55, 58, 62 }, new[] { 48, 51, 55 }, new[] { 50, 54, 57 }, new[] { 55, 58, 62 } }),
         },
         new[]
         {
             Loop("radio_station_3", 132f, 4, new[] { new[] { 62, 66, 69 }, new[] { 67, 71, 74 }, new[] { 69, 73, 76 }, new[] { 62, 66, 69 } }),
-            Loop("radio_country_2", 140f, 4, new[] { new[] { 64, 68, 71 }, new[] { 69, 73, 76 }, new[] { 71, 75, 78 }, new[] { 64, 68, 71 }, new[] { 69, 73, 76 }, new[] { 64, 68, 71 }, new[] { 71, 75, 78 }, new[] { 64, 68, 71 } }),
-            Loop("radio_country_3", 124f, 4, new[] { new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 60, 64, 67 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 } }),
+            Later("radio_country_2", 140f, 4, new[] { new[] { 64, 68, 71 }, new[] { 69, 73, 76 }, new[] { 71, 75, 78 }, new[] { 64, 68, 71 }, new[] { 69, 73, 76 }, new[] { 64, 68, 71 }, new[] { 71, 75, 78 }, new[] { 64, 68, 71 } }),
+            Later("radio_country_3", 124f, 4, new[] { new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 60, 64, 67 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 } }),
         },
     };
 
     static Lazy<AudioClip> Loop(string name, float bpm, int beats, int[][] chords)
-        => new(() => MakeLoop(name, bpm, beats, chords), LazyThreadSafetyMode.ExecutionAndPublication);
+        => new(() => AudioClip.Create(name, LoopSamples(bpm, beats, chords), 1, SampleRate), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    static Lazy<AudioClip> Later(string name, float bpm, int beats, int[][] chords)
+        => new(() => AudioClip.CreateDeferred(name, FramesPerBar(bpm, beats) * chords.Length, 1, SampleRate, () => LoopSamples(bpm, beats, chords)),
+            LazyThreadSafetyMode.ExecutionAndPublication);
 
     static AudioClip[]? _stations;
     static AudioClip[][]? _playlists;
@@ -58,18 +63,25 @@ public static class RadioSounds
     /// <summary>
     /// The car radio's three stations, three tracks each and no track on two stations: the waltz station (the
     /// porch's first loop and two more in three-four), the ballad station (slow minor) and the country station
-    /// (quick major shuffles).
+    /// (quick major shuffles). The tracks after each station's first make their samples when first needed (the
+    /// car radio asks for the next one in the background while a track plays).
     /// </summary>
     public static AudioClip[][] StationPlaylists => LazyInitializer.EnsureInitialized(ref _playlists,
         static () => Loops.Select(station => station.Select(l => l.Value).ToArray()).ToArray());
 
     static float Hz(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 
-    /// <summary>One bar per chord at <paramref name="bpm"/> with <paramref name="beats"/> beats a bar.</summary>
-    static AudioClip MakeLoop(string name, float bpm, int beats, int[][] chords)
+    static int FramesPerBar(float bpm, int beats)
     {
         float beat = 60f / bpm, bar = beat * beats;
-        int perBar = (int)(bar * SampleRate);
+        return (int)(bar * SampleRate);
+    }
+
+    /// <summary>One bar per chord at <paramref name="bpm"/> with <paramref name="beats"/> beats a bar.</summary>
+    static float[] LoopSamples(float bpm, int beats, int[][] chords)
+    {
+        float beat = 60f / bpm, bar = beat * beats;
+        int perBar = FramesPerBar(bpm, beats);
         var s = new float[perBar * chords.Length];
         for (int c = 0; c < chords.Length; c++)
         {
@@ -95,6 +107,6 @@ public static class RadioSounds
                 s[c * perBar + i] = v;
             }
         }
-        return AudioClip.Create(name, s, 1, SampleRate);
+        return s;
     }
 }

@@ -44,8 +44,11 @@ public sealed class RadioManager : Component
     public void PlayCurrentTrack()
     {
         if (currentStation is not { playlist.Length: > 0 } station || changer == null || changer.isPaused || audioSource == null) return;
-        audioSource.Clip = station.playlist[Math.Clamp(currentTrackIndex, 0, station.playlist.Length - 1)];
+        var index = Math.Clamp(currentTrackIndex, 0, station.playlist.Length - 1);
+        audioSource.Clip = station.playlist[index];
         audioSource.Play();
+        // Tracks may make their samples on first need: have the next one ready before this one ends.
+        station.playlist[(index + 1) % station.playlist.Length]?.PrepareInBackground();
         if (_waitForEnd != null) StopCoroutine(_waitForEnd);
         _waitForEnd = StartCoroutine(WaitForTrackEnd());
     }
