@@ -208,14 +208,13 @@ internal static class PostShaderSource
                 vec2 pa = p * vec2(aspect, 1.0);
                 uv = distortionCenter + p * (1.0 + distortion * 0.5 * dot(pa, pa));
             }
-            vec3 col = texture(texture0, uv).rgb;
+            vec3 col;
             if (chroma > 0.0)
             {
-                // The fringes grow from nothing at the centre: where they are under half a pixel apart the picture stands.
                 vec2 d = (uv - 0.5) * chroma * 0.04;
-                vec2 dp = d * vec2(textureSize(texture0, 0));
-                if (dot(dp, dp) > 0.25) col = vec3(texture(texture0, uv - d).r, col.g, texture(texture0, uv + d).b);
+                col = vec3(texture(texture0, uv - d).r, texture(texture0, uv).g, texture(texture0, uv + d).b);
             }
+            else col = texture(texture0, uv).rgb;
             if (motion > 0.0)
             {
                 float d = nearest(depthTex, uv).r;
