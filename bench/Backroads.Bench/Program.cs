@@ -8,12 +8,13 @@ public static class Program
     {
         // Start-up is a whole process, so it is timed by launching processes, not inside BenchmarkDotNet.
         if (args.Length > 0 && args[0] == "startup") return StartupBench.Run(args.AsSpan(1));
+        if (args.Length > 0 && args[0] == "vehicle-rounds") return VehicleStepRounds.Run(args.AsSpan(1));
         if (args.Length > 0 && args[0] == "scene-build") return SceneBuildBench.Run(args.AsSpan(1));
         int stages = Array.IndexOf(args, "--post-stages");
         if (stages >= 0)
         {
             int Arg(int i, int otherwise) => i < args.Length && int.TryParse(args[i], out var v) ? v : otherwise;
-            PostProcessingBench.ReportStages(Arg(stages + 1, 60), Arg(stages + 2, 5), args.Contains("--each-effect"));
+            PostProcessingBench.ReportStages(Arg(stages + 1, 60), Arg(stages + 2, 5), args.Contains("--each-effect"), args.Contains("--formats"));
             return 0;
         }
         int at = Array.IndexOf(args, "--post-frames");

@@ -133,6 +133,9 @@ internal sealed class RoutineRunner
     public void Resume(WaitKind phase)
     {
         if (_all.Count == 0) return;
+        // The fixed step resumes only the routines waiting for it; most steps none is, and the same frame's
+        // per-frame point still stops the routines of objects switched off.
+        if (phase == WaitKind.FixedStep && !AnyWaiting(phase)) return;
         _scratch.Clear();
         _scratch.AddRange(_all);
         var frame = _world.Time.FrameCount;
@@ -144,6 +147,13 @@ internal sealed class RoutineRunner
             Advance(r, null);
         }
         _all.RemoveAll(static r => r.Finished);
+    }
+
+    bool AnyWaiting(WaitKind wait)
+    {
+        for (int i = 0; i < _all.Count; i++)
+            if (_all[i].Wait == wait && !_all[i].Finished) return true;
+        return false;
     }
 
     bool Ready(Routine r, WaitKind phase, int frame)

@@ -20,11 +20,33 @@ public sealed class Transform : Component
     ITransformWatcher? _watcher;
     List<ITransformWatcher>? _moreWatchers;
 
+    // True while this transform and everything under it have been marked changed since anyone last looked (read a
+    // world matrix, the version, cleared the changed flag, started watching): a change above then has nothing new
+    // to tell them. A car's body written back each step then marks its forty-odd parts once, not every step.
+    bool _marked;
+    int _version;
+    bool _hasChanged;
+
     /// <summary>Bumped on every change of this transform or one of its parents; physics reads it to sync bodies.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get
+        {
+            if (_marked) Unmark();
+            return _version;
+        }
+    }
 
     /// <summary>Set on every change; whoever reads it may clear it.</summary>
-    public bool HasChanged { get; set; }
+    public bool HasChanged
+    {
+        get => _hasChanged;
+        set
+        {
+            _hasChanged = value;
+            if (!value && _marked) Unmark();
+        }
+    }
 
     public Transform? Parent
     {
@@ -89,6 +111,7 @@ public sealed class Transform : Component
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        parent?.Unmark();
         if (parent != null && parent.GameObject.Scene != GameObject.Scene) GameObject.Owner.MoveToScene(GameObject, parent.GameObject.Scene);
         if (worldPositionStays)
         {
@@ -107,6 +130,7 @@ public sealed class Transform : Component
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        parent?.Unmark();
         MarkDirty();
     }
 
@@ -282,11 +306,20 @@ public sealed class Transform : Component
 
     void MarkDirty()
     {
-        HasChanged = true;
-        Version++;
+        if (_marked) return;
+        _hasChanged = true;
+        _version++;
         _dirty = true;
+        _marked = true;
         MarkChildren();
         if (_watcher != null) NotifyWatchers();
+    }
+
+    // Someone looked at this transform: it and the ones above it must hear of the next change again. A transform
+    // not marked has no marked one above it, so the walk stops there.
+    void Unmark()
+    {
+        for (var t = this; t != null && t._marked; t = t._parent) t._marked = false;
     }
 
     void NotifyWatchers()
@@ -298,6 +331,7 @@ public sealed class Transform : Component
 
     internal void AddWatcher(ITransformWatcher w)
     {
+        Unmark();
         if (_watcher == null) _watcher = w;
         else (_moreWatchers ??= new()).Add(w);
     }
@@ -326,6 +360,7 @@ public sealed class Transform : Component
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         _world = _parent == null ? local : local * _parent.LocalToWorldMatrix;
         _dirty = false;
+        Unmark();
     }
 }
 

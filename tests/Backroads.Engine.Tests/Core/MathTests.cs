@@ -635,4 +635,59 @@ public class PoseTests
         MathAssert.SameRotation(b.Rotation, a.Rotation);
         Assert.Equal(1, counter.Changes);
     }
+
+    /// <summary>
+    /// A parent moved again and again marks its untouched parts once; as soon as anyone looks at a part (its world
+    /// pose, its version, clearing its changed flag) or a part is newly attached, the next move reaches it again.
+    /// </summary>
+    [Fact]
+    public void Moves_above_reach_every_part_that_was_looked_at_since_the_last_move()
+    {
+        using var host = new Backroads.Engine.Hosting.HeadlessHost();
+        var root = new GameObject("Root").Transform;
+        var part = new GameObject("Part").Transform;
+        var leaf = new GameObject("Leaf").Transform;
+        part.SetParent(root, false);
+        leaf.SetParent(part, false);
+        leaf.LocalPosition = new Vector3(0, 1, 0);
+        var counter = new Counter();
+        leaf.AddWatcher(counter);
+        int step = 0;
+        void Move() => root.SetPositionAndRotation(new Vector3(++step, 0, 0), Quaternion.Identity);
+
+        Move();
+        Move();
+        Assert.Equal(1, counter.Changes); // nobody looked between the two moves
+        var looks = new (string What, Action Look)[]
+        {
+            ("world pose", () => _ = leaf.Position),
+            ("version", () => _ = leaf.Version),
+            ("changed flag cleared", () => leaf.HasChanged = false),
+        };
+        foreach (var (what, look) in looks)
+        {
+            int heard = counter.Changes;
+            look();
+            Move();
+            Assert.True(counter.Changes == heard + 1, what);
+        }
+        int version = leaf.Version;
+        Move();
+        Assert.NotEqual(version, leaf.Version);
+        leaf.HasChanged = false;
+        Move();
+        Assert.True(leaf.HasChanged);
+        MathAssert.Near(new Vector3(step, 1, 0), leaf.Position);
+
+        // A part attached under a parent whose parts were all marked hears the parent's next move.
+        Move();
+        var late = new GameObject("Late").Transform;
+        late.SetParent(part, false);
+        late.HasChanged = false;
+        int lateVersion = late.Version;
+        Move();
+        Assert.True(late.HasChanged);
+        Assert.NotEqual(lateVersion, late.Version);
+        MathAssert.Near(new Vector3(step, 0, 0), late.Position);
+    }
 }

@@ -120,6 +120,29 @@ public class RigidbodyTests
         Assert.Equal(2, root.GetComponentsInChildren<Collider>().Count(c => c.AttachedRigidbody == rb));
     }
 
+    /// <summary>A body whose pose the step writes back, under a parent that code moves: it goes with the parent.</summary>
+    [Fact]
+    public void A_body_under_a_parent_moved_by_code_follows_the_parent()
+    {
+        using var host = new HeadlessHost();
+        var holder = new GameObject("Holder").Transform;
+        var box = new GameObject("Box", holder);
+        box.AddComponent<BoxCollider>();
+        var rb = box.AddComponent<Rigidbody>(r => r.UseGravity = false);
+        rb.Velocity = new Vector3(0, 0, 0.5f);
+        host.World.GetSubsystem<PhysicsWorld>().SleepingAllowed = false;
+        for (int i = 1; i <= 5; i++)
+        {
+            host.StepFrames(2, 0.02);
+            var before = box.Transform.Position;
+            holder.Position += new Vector3(10, 0, 0);
+            host.StepFrames(1, 0.02);
+            Assert.InRange(box.Transform.Position.X - before.X, 9.9f, 10.1f);
+            Assert.True(Physics.Raycast(new Vector3(box.Transform.Position.X, 5, box.Transform.Position.Z), -Vector3.UnitY, out var hit, 10));
+            Assert.Same(box.GetComponent<Collider>(), hit.Collider);
+        }
+    }
+
     [Fact]
     public void Same_scene_twice_ends_in_identical_positions()
     {

@@ -134,6 +134,23 @@ public class VehiclePackageTests
     }
 
     [Fact]
+    public void Parts_fitted_after_the_car_is_made_go_on_its_layer_and_its_wheel_rays_pass_through_them()
+    {
+        for (int model = 0; model < CarBodies.ModelCount; model++)
+        {
+            using var f = DrivingFixture.Flat(model);
+            f.Host.StepSeconds(0.1);
+            var own = f.Car.GetComponentsInChildren<Collider>(true).Where(c => c.AttachedRigidbody == f.Body && !c.IsTrigger).ToList();
+            Assert.Contains(own, c => c.GameObject.Name == CarToolsPrefab.TowHookName);
+            Assert.All(own, c => Assert.True(c.GameObject.Layer == f.Car.bodyLayer, $"model {model}: '{c.GameObject.Name}' is on layer {c.GameObject.Layer}"));
+            // A wheel's ray down through the hook meets the ground under it, not the hook.
+            var hook = f.Car.Transform.Find(CarToolsPrefab.TowHookName)!;
+            Assert.True(Physics.Raycast(hook.Position + Vector3.UnitY, -Vector3.UnitY, out var hit, 5, f.Car.wheelLayerMask, QueryTriggerInteraction.Ignore));
+            Assert.Equal("Floor", hit.Collider.GameObject.Name);
+        }
+    }
+
+    [Fact]
     public void A_kinematic_car_stays_where_it_is_held_and_drives_again_when_dynamic()
     {
         using var f = DrivingFixture.Flat(0);

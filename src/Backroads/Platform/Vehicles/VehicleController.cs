@@ -105,6 +105,13 @@ public sealed class VehicleController : Component
     {
         rb ??= GetComponent<Rigidbody>();
         if (wheels.Count == 0) wheels.AddRange(GetComponentsInChildren<WheelController>(true));
+        TakeOwnColliders();
+    }
+
+    // The car's own colliders go on its body layer, which its wheel rays don't see. Run again at start: parts
+    // fitted after the car was made (the tow hook) would otherwise stay on the default layer under the wheels' rays.
+    void TakeOwnColliders()
+    {
         foreach (var c in GetComponentsInChildren<Collider>(true))
             if (c.GameObject.Layer == 0 && c.GetComponentInParent<VehicleController>(true) == this) c.GameObject.Layer = bodyLayer;
     }
@@ -119,6 +126,7 @@ public sealed class VehicleController : Component
     {
         if (_started) return;
         _started = true;
+        TakeOwnColliders();
         foreach (var w in wheels)
         {
             w.LocalMount = LocalMountOf(w);
@@ -229,8 +237,11 @@ public sealed class VehicleController : Component
         var body = rb;
         var rotation = body.LiveRotation;
         var position = body.LivePosition;
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
-        var fwd = Vector3.Transform(Vector3.UnitZ, rotation);
+        // The body's axes once: each wheel's mount and heading are then sums of them, not a turn each.
+        var axes = Matrix4x4.CreateFromQuaternion(rotation);
+        var right = new Vector3(axes.M11, axes.M12, axes.M13);
+        var up = new Vector3(axes.M21, axes.M22, axes.M23);
+        var fwd = new Vector3(axes.M31, axes.M32, axes.M33);
         var g = physics.Gravity;
         var inputs = input.current;
         var engine = powertrain.engine;
@@ -247,7 +258,8 @@ public sealed class VehicleController : Component
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
-            var mount = position + Vector3.Transform(w.LocalMount, rotation);
+            var m = w.LocalMount;
+            var mount = position + right * m.X + up * m.Y + fwd * m.Z;
             float reach = w.suspensionDistance + w.radius;
             w.SteerAngle = w.steer ? steering.Angle : 0;
             // Down the car's up axis from the mount to the plane: mount − up·d lies on it.
@@ -324,9 +336,10 @@ public sealed class VehicleController : Component
 
         // Tyres. The wheels that steer share one heading, the others another: each worked out once.
         float steerAngle = steering.Angle;
-        if (steerAngle != _turnAngle) (_turnAngle, _steerTurn) = (steerAngle, QuaternionMath.AngleAxis(steerAngle, Vector3.UnitY));
-        var steeredHeading = Vector3.Transform(Vector3.UnitZ, rotation * _steerTurn);
-        var straightHeading = Vector3.Transform(Vector3.UnitZ, rotation * NoTurn);
+        if (steerAngle != _turnAngle) (_turnAngle, _steerTurn) = (steerAngle, MathF.SinCos(steerAngle * (MathF.PI / 180f)));
+        // Forward turned about the car's up axis by the steering angle.
+        var steeredHeading = right * _steerTurn.Sin + fwd * _steerTurn.Cos;
+        var straightHeading = fwd;
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
@@ -343,7 +356,7 @@ public sealed class VehicleController : Component
             }
             var n = w.HitNormal;
             var heading = w.SteerAngle == steerAngle ? steeredHeading : w.SteerAngle == 0 ? straightHeading
-                : Vector3.Transform(Vector3.UnitZ, rotation * QuaternionMath.AngleAxis(w.SteerAngle, Vector3.UnitY));
+                : Heading(right, fwd, w.SteerAngle);
             var f = heading - n * Vector3.Dot(heading, n);
             f = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : fwd;
             var s = Vector3.Cross(n, f);
@@ -419,8 +432,13 @@ public sealed class VehicleController : Component
 
     // The steering's turn changes once a step at most, not every substep: kept with the angle it was made for.
     float _turnAngle;
-    Quaternion _steerTurn = QuaternionMath.AngleAxis(0, Vector3.UnitY);
-    static readonly Quaternion NoTurn = QuaternionMath.AngleAxis(0, Vector3.UnitY);
+    (float Sin, float Cos) _steerTurn = (0, 1);
+
+    static Vector3 Heading(Vector3 right, Vector3 fwd, float degrees)
+    {
+        var (sin, cos) = MathF.SinCos(degrees * (MathF.PI / 180f));
+        return right * sin + fwd * cos;
+    }
 
     // As the body's own point velocity, from motion read once.
     static Vector3 PointVelocity(Vector3 velocity, Vector3 turning, Vector3 centre, Vector3 point)
