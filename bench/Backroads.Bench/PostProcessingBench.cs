@@ -178,11 +178,16 @@ public class PostProcessingBench
     /// Frame cases the stage timing compares: a name, the mode, whether the drunk pass may be drawn inside the last
     /// pass, and an effect the pipeline leaves out (to weigh each effect).
     /// </summary>
-    static IEnumerable<(string Name, Mode Mode, bool Fold, PostEffect Without)> StageCases(bool eachEffect)
+    static IEnumerable<(string Name, Mode Mode, bool Fold, PostEffect Without)> StageCases(bool eachEffect, bool formats)
     {
         yield return ("off", Mode.VolumeOff, true, PostEffect.None);
         yield return ("every, drunk pass apart", Mode.EveryEffect, false, PostEffect.None);
         yield return ("every", Mode.EveryEffect, true, PostEffect.None);
+        if (formats)
+        {
+            yield return (Float32, Mode.EveryEffect, true, PostEffect.None);
+            yield return (Hdr8Bit, Mode.EveryEffect, true, PostEffect.None);
+        }
         if (!eachEffect) yield break;
         foreach (var e in new[] { PostEffect.Bloom, PostEffect.Vignette, PostEffect.ChromaticAberration, PostEffect.MotionBlur, PostEffect.LensDistortion, PostEffect.DepthOfField })
             yield return ($"every but {e}", Mode.EveryEffect, true, e);
@@ -193,7 +198,10 @@ public class PostProcessingBench
     /// more than a free-running frame), for each of <see cref="StageCases"/> taking turns: the best of five rounds
     /// of <paramref name="frames"/> frames. Each case's free-running frame is timed in the same rounds.
     /// </summary>
-    public static void ReportStages(int frames, int rounds = 5, bool eachEffect = false)
+    // Cases drawn with another format for the HDR targets: 32-bit floats, and (for scale only: it loses HDR) 8-bit.
+    const string Float32 = "every, 32-bit float targets", Hdr8Bit = "every, 8-bit targets (no HDR)";
+
+    public static void ReportStages(int frames, int rounds = 5, bool eachEffect = false, bool formats = false)
     {
         using var host = Open();
         var best = new Dictionary<string, double>();
@@ -216,9 +224,15 @@ public class PostProcessingBench
             var pipeline = QualitySettings.CurrentRenderPipeline!;
             var allowed = pipeline.Effects;
             for (int round = 0; round < rounds; round++)
-                foreach (var (name, mode, fold, without) in StageCases(eachEffect))
+                foreach (var (name, mode, fold, without) in StageCases(eachEffect, formats))
                 {
                     PostProcessStack.FoldPasses = fold;
+                    PostProcessStack.HdrFormat = name switch
+                    {
+                        Float32 => Raylib_cs.PixelFormat.UncompressedR32G32B32A32,
+                        Hdr8Bit => Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+                        _ => Raylib_cs.PixelFormat.UncompressedR16G16B16A16,
+                    };
                     pipeline.Effects = allowed;
                     Configure(host, mode);
                     pipeline.Effects = allowed & ~without;
@@ -254,6 +268,7 @@ public class PostProcessingBench
         {
             PostProcessStack.StageDone = null;
             PostProcessStack.FoldPasses = true;
+            PostProcessStack.HdrFormat = Raylib_cs.PixelFormat.UncompressedR16G16B16A16;
             host.Close();
         }
         foreach (var k in order)

@@ -14,7 +14,7 @@ public static class Program
         if (stages >= 0)
         {
             int Arg(int i, int otherwise) => i < args.Length && int.TryParse(args[i], out var v) ? v : otherwise;
-            PostProcessingBench.ReportStages(Arg(stages + 1, 60), Arg(stages + 2, 5), args.Contains("--each-effect"));
+            PostProcessingBench.ReportStages(Arg(stages + 1, 60), Arg(stages + 2, 5), args.Contains("--each-effect"), args.Contains("--formats"));
             return 0;
         }
         int at = Array.IndexOf(args, "--post-frames");

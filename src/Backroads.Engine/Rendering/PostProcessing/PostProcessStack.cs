@@ -69,7 +69,7 @@ internal sealed unsafe class PostProcessStack : IDisposable
     /// <summary>Binds the scene target for the cameras to draw into.</summary>
     public void BeginScene(int width, int height, bool hdr)
     {
-        if (_scene == null || _scene.Width != width || _scene.Height != height || _scene.Hdr != hdr)
+        if (_scene == null || _scene.Width != width || _scene.Height != height || !HasFormat(_scene, hdr))
         {
             if (_scene != null) Unload(_scene);
             _scene = Create("_CameraColor", width, height, hdr, FilterMode.Bilinear, TextureWrapMode.Clamp, depth: true);
@@ -590,7 +590,7 @@ internal sealed unsafe class PostProcessStack : IDisposable
 
     RenderTargetHandle Ensure(RenderTargetHandle? t, string name, int w, int h, bool hdr)
     {
-        if (t != null && t.Width == w && t.Height == h && t.Hdr == hdr) return t;
+        if (t != null && t.Width == w && t.Height == h && HasFormat(t, hdr)) return t;
         if (t != null) Unload(t);
         return Create(name, w, h, hdr, FilterMode.Bilinear, TextureWrapMode.Clamp, depth: false);
     }
@@ -612,10 +612,17 @@ internal sealed unsafe class PostProcessStack : IDisposable
         return made;
     }
 
+    /// <summary>The floating-point format of HDR targets; a benchmark may change it to weigh another.</summary>
+    internal static RL.PixelFormat HdrFormat = RL.PixelFormat.UncompressedR16G16B16A16;
+
+    static RL.PixelFormat FormatFor(bool hdr) => hdr ? HdrFormat : RL.PixelFormat.UncompressedR8G8B8A8;
+
+    static bool HasFormat(RenderTargetHandle t, bool hdr) => t.Hdr == hdr && t.Target.Texture.Format == FormatFor(hdr);
+
     RenderTargetHandle Create(string name, int w, int h, bool hdr, FilterMode filter, TextureWrapMode wrap, bool depth)
     {
         var t = new RenderTargetHandle(name) { Width = w, Height = h, Hdr = hdr, Filter = filter, Wrap = wrap, HasDepth = depth };
-        var format = hdr ? RL.PixelFormat.UncompressedR16G16B16A16 : RL.PixelFormat.UncompressedR8G8B8A8;
+        var format = FormatFor(hdr);
         uint fbo = RL.Rlgl.LoadFramebuffer();
         RL.Rlgl.EnableFramebuffer(fbo);
         uint color = RL.Rlgl.LoadTexture(null, w, h, format, 1);

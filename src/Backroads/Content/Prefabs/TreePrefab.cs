@@ -8,8 +8,9 @@ namespace Backroads.Content.Prefabs;
 /// <summary>
 /// A broadleaf tree of primitives (a trunk and a round crown) with a capsule to bump into, drawn in four forms by
 /// its size on screen: the full meshes close by, then one mesh each of fewer faces near, in the middle distance and
-/// far off (a crown of a few faces on a three-sided trunk). The forms change where their outlines are about a pixel
-/// apart, so the trees look as before.
+/// far off (a crown of a few faces on a three-sided trunk). The coarse crowns are pushed out a little so their
+/// outlines straddle the round one, and the forms change where the outlines are within about a pixel, so the trees
+/// look as before.
 /// </summary>
 public static class TreePrefab
 {
@@ -17,7 +18,7 @@ public static class TreePrefab
     /// Screen-height fractions (of the whole tree) from which each form is drawn; the far form below the last. Each
     /// switch comes where the coarser crown's outline is within about a pixel of the finer one's.
     /// </summary>
-    public const float FullFrom = 0.22f, NearFrom = 0.1f, MiddleFrom = 0.04f;
+    public const float FullFrom = 0.22f, NearFrom = 0.12f, MiddleFrom = 0.05f;
 
     /// <summary>The meshes and materials every tree of a scene shares, so trees go into a handful of batches.</summary>
     public sealed class Kit
@@ -43,37 +44,86 @@ public static class TreePrefab
         internal Mesh[] FormsFor(Material leaves)
         {
             if (!_forms.TryGetValue(leaves, out var forms))
-                _forms[leaves] = forms = new[] { Merged("Tree Near", 12, 8, 6, leaves), Merged("Tree Middle", 8, 5, 4, leaves), Merged("Tree Far", 5, 3, 3, leaves) };
+                _forms[leaves] = forms = new[]
+                {
+                    // How far each crown is pushed out was measured: it evens the outline's greatest bulge and
+                    // dent over views from all round (about 4, 7 and 16 % of the radius).
+                    Merged("Tree Near", 10, 5, 1.039f, 6, leaves), Merged("Tree Middle", 7, 4, 1.068f, 4, leaves), Merged("Tree Far", 4, 3, 1.164f, 3, leaves),
+                };
             return forms;
         }
 
-        Mesh Merged(string name, int crownSegments, int crownRings, int trunkSegments, Material leaves)
+        Mesh Merged(string name, int crownSegments, int crownRings, float push, int trunkSegments, Material leaves)
         {
             var verts = new List<Vector3>();
             var normals = new List<Vector3>();
             var colors = new List<Color>();
             var idx = new List<int>();
-            void Add(Mesh part, Vector3 at, Vector3 size, Color color, bool dropCaps)
+            int Vertex(Vector3 unit, Vector3 at, Vector3 size, Color color)
             {
-                int b = verts.Count;
-                var inverse = new Vector3(1 / size.X, 1 / size.Y, 1 / size.Z);
-                for (int i = 0; i < part.VertexCount; i++)
+                verts.Add(at + unit * size);
+                // Under a stretch, normals take the inverse scale.
+                normals.Add(Vector3.Normalize(new Vector3(unit.X / size.X, unit.Y / size.Y, unit.Z / size.Z)));
+                colors.Add(color);
+                return verts.Count - 1;
+            }
+            void Face(int a, int b, int c, Vector3 outward)
+            {
+                // Wound so the face looks outward, whichever order the rows came in.
+                if (Vector3.Dot(Vector3.Cross(verts[b] - verts[a], verts[c] - verts[a]), outward) < 0) (b, c) = (c, b);
+                idx.Add(a); idx.Add(b); idx.Add(c);
+            }
+
+            // The trunk: its sides only, as its ends are in the ground and in the crown.
+            int trunk = verts.Count;
+            for (int j = 0; j < trunkSegments; j++)
+            {
+                float phi = 2 * MathF.PI * j / trunkSegments;
+                var dir = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi)) * 0.5f;
+                Vertex(dir - Vector3.UnitY, TrunkAt, TrunkSize, Bark.Color);
+                Vertex(dir + Vector3.UnitY, TrunkAt, TrunkSize, Bark.Color);
+            }
+            for (int j = 0; j < trunkSegments; j++)
+            {
+                int a = trunk + 2 * j, b = trunk + 2 * ((j + 1) % trunkSegments);
+                var outward = verts[a] + verts[b] - 2 * TrunkAt;
+                outward.Y = 0;
+                Face(a, b, a + 1, outward);
+                Face(b, b + 1, a + 1, outward);
+            }
+
+            // The crown: rows of vertices shared all round, one vertex at each pole, every other row turned by half
+            // a step, and pushed out so the outline lies as far outside the round crown at the corners as inside it
+            // between them. That halves the outline's error for the faces, so a coarse form needs far fewer.
+            var crownColor = leaves.Color;
+            var rows = new int[crownRings + 1][];
+            for (int i = 0; i <= crownRings; i++)
+            {
+                bool pole = i == 0 || i == crownRings;
+                float lat = MathF.PI * i / crownRings, turn = i % 2 == 1 ? MathF.PI / crownSegments : 0;
+                rows[i] = new int[pole ? 1 : crownSegments];
+                for (int j = 0; j < rows[i].Length; j++)
                 {
-                    verts.Add(at + part.Vertices[i] * size);
-                    // Under a stretch, normals take the inverse scale.
-                    normals.Add(Vector3.Normalize(part.Normals[i] * inverse));
-                    colors.Add(color);
-                }
-                var ix = part.Indices;
-                for (int t = 0; t + 2 < ix.Length; t += 3)
-                {
-                    // The trunk's ends are in the ground and in the crown: never seen.
-                    if (dropCaps && MathF.Abs(part.Normals[ix[t]].Y) > 0.99f && MathF.Abs(part.Normals[ix[t + 1]].Y) > 0.99f && MathF.Abs(part.Normals[ix[t + 2]].Y) > 0.99f) continue;
-                    idx.Add(b + ix[t]); idx.Add(b + ix[t + 1]); idx.Add(b + ix[t + 2]);
+                    float phi = 2 * MathF.PI * j / crownSegments + turn;
+                    var unit = new Vector3(MathF.Sin(lat) * MathF.Cos(phi), MathF.Cos(lat), MathF.Sin(lat) * MathF.Sin(phi));
+                    rows[i][j] = Vertex(unit * 0.5f * push, CrownAt, CrownSize, crownColor);
                 }
             }
-            Add(MeshPrimitives.Cylinder(0.5f, 2f, trunkSegments), TrunkAt, TrunkSize, Bark.Color, dropCaps: true);
-            Add(MeshPrimitives.Sphere(0.5f, crownSegments, crownRings), CrownAt, CrownSize, leaves.Color, dropCaps: false);
+            void Crown(int a, int b, int c) => Face(a, b, c, verts[a] + verts[b] + verts[c] - 3 * CrownAt);
+            for (int i = 0; i < crownRings; i++)
+            {
+                int[] up = rows[i], down = rows[i + 1];
+                for (int j = 0; j < crownSegments; j++)
+                {
+                    int k = (j + 1) % crownSegments;
+                    if (up.Length == 1) Crown(up[0], down[j], down[k]);
+                    else if (down.Length == 1) Crown(up[j], up[k], down[0]);
+                    // The lower row turned forward: its vertex j lies between the upper row's j and j + 1.
+                    else if (i % 2 == 0) { Crown(up[j], up[k], down[j]); Crown(up[k], down[k], down[j]); }
+                    // The upper row turned: its vertex j lies between the lower row's j and j + 1.
+                    else { Crown(down[j], up[j], down[k]); Crown(up[j], up[k], down[k]); }
+                }
+            }
             return new Mesh(name, verts.ToArray(), normals.ToArray(), new Vector2[verts.Count], idx.ToArray(), colors.ToArray());
         }
     }

@@ -172,11 +172,10 @@ public sealed class VehicleController : Component
     float _drive, _pedal;
 
     /// <summary>Once per physics step, before the physics world steps: the driver, the modules, engine, gearbox and steering.</summary>
-    internal void PhysicsStep(float dt)
+    internal void PhysicsStep(float dt, VehicleWorld vw)
     {
         if (rb == null || !IsActiveAndEnabled || dt <= 0) return;
         EnsureStarted();
-        var vw = VehicleWorld.Of(EngineWorld.Current);
         if (input.autoSetInput) input.current = IsActive ? vw.CombinedInput() : default;
         if (!IsActive && handbrakeWhenInactive) input.current.handbrake = 1;
         input.current.Clamp();
@@ -242,26 +241,109 @@ public sealed class VehicleController : Component
         var right = new Vector3(axes.M11, axes.M12, axes.M13);
         var up = new Vector3(axes.M21, axes.M22, axes.M23);
         var fwd = new Vector3(axes.M31, axes.M32, axes.M33);
-        var g = physics.Gravity;
-        var inputs = input.current;
+        float invDt = 1 / dt;
+        var wheels = this.wheels;
+
+        int grounded = Suspend(wheels, position, right, up, fwd, steering.Angle, invDt);
+        groundDetection.Update(wheels);
+        for (int i = 0; i < _axles.Count; i++) AntiRollBar(_axles[i]);
+
+        // Drive: engine torque through the gearbox, shared by the differential.
         var engine = powertrain.engine;
         var gearbox = powertrain.gearbox;
-        float mass = body.Mass;
-        var velocity = body.Velocity;
-        // Nothing pushes the body until every tyre is worked out, so its motion is read once here.
-        var turning = body.AngularVelocity;
-        var centre = body.WorldCenterOfMass;
-        float drive = _drive, pedal = _pedal;
+        float drive = _drive, pedal = _pedal, handbrake = input.current.handbrake;
+        float ratio = gearbox.Ratio;
+        float driveTorque = gearbox.IsShifting ? 0 : engine.TorqueAt(engine.Rpm) * drive * gearbox.efficiency * ratio;
+        float offThrottle = drive <= 0.05f ? Math.Clamp(brakes.offThrottleBrakingIntensity, 0, 1) : 0;
+        int powered = 0, poweredGrounded = 0, braking = 0;
+        float poweredLoad = 0;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (w.power)
+            {
+                powered++;
+                if (w.IsGrounded) { poweredGrounded++; poweredLoad += w.SuspensionForce; }
+            }
+            w.BrakeCap = BrakeCapacity(w, pedal, offThrottle, handbrake);
+            if (w.IsGrounded && w.BrakeCap > 0) braking++;
+        }
 
-        // The ground under each wheel, as the step's ray found it, measured again from where the wheel is now.
+        var tyres = new TyreStep
+        {
+            Velocity = body.Velocity,
+            // Nothing pushes the body until every tyre is worked out, so its motion is read once here.
+            Turning = body.AngularVelocity,
+            Centre = body.WorldCenterOfMass,
+            Gravity = physics.Gravity,
+            Right = right, Up = up, Fwd = fwd,
+            Dt = dt, InvDt = invDt,
+            // What stops a tyre in one step is its share of the car's mass times the speed to take away.
+            StopPerBraking = body.Mass * invDt / Math.Max(1, braking),
+            HoldPerGrounded = body.Mass * invDt / Math.Max(1, grounded),
+            LateralStiffness = lateralStiffness,
+            WheelSpinGain = wheelSpinGain,
+            HandbrakeSideGrip = brakes.handbrakeSideGrip,
+            Handbrake = handbrake,
+        };
+        float steerAngle = steering.Angle;
+        if (steerAngle != _turnAngle) (_turnAngle, _steerTurn) = (steerAngle, MathF.SinCos(steerAngle * (MathF.PI / 180f)));
+        // Forward turned about the car's up axis by the steering angle: the wheels that steer share it.
+        tyres.SteerAngle = steerAngle;
+        tyres.SteeredHeading = right * _steerTurn.Sin + fwd * _steerTurn.Cos;
+
+        bool coasting = engine.IsRunning && drive <= 0.05f && !gearbox.IsShifting && poweredGrounded > 0;
+        float engineBraking = coasting ? brakes.engineBraking / poweredGrounded * Math.Clamp(MathF.Abs(ForwardSpeed), 0, 1) : 0;
+        bool locked = powertrain.differential.type == DifferentialType.Locked;
+        float poweredShare = powered > 0 ? 1f / powered : 0;
+        float poweredLoadInv = poweredLoad > 0 ? 1 / poweredLoad : 0;
+        var push = Vector3.Zero;
+        var twist = Vector3.Zero;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            w.DriveForce = 0;
+            if (w.power && powered > 0)
+            {
+                float share = locked ? (w.IsGrounded ? w.SuspensionForce * poweredLoadInv : 0) : poweredShare;
+                w.DriveForce = driveTorque * share / w.radius;
+                if (coasting && w.IsGrounded)
+                    w.DriveForce -= MathF.Sign(Vector3.Dot(tyres.PointVelocity(w.HitPoint), fwd)) * engineBraking;
+            }
+            if (!w.IsGrounded) { SpinInAir(w, dt, handbrake); continue; }
+            tyres.Grip(w);
+            // Pushed only once every tyre has been worked out (below): a push changes the body's velocity at
+            // once, and the wheels after it would feel it (the car would pull to one side).
+            push += w.Force;
+            twist += Vector3.Cross(w.HitPoint + up * (w.radius * 0.5f) - tyres.Centre, w.Force);
+        }
+        // The tyres and the air drag go in as one push and one turn about the centre of mass, as much as each
+        // wheel's push at its point.
+        if (!body.IsKinematic)
+        {
+            var velocity = tyres.Velocity;
+            float speed = velocity.Length();
+            if (speed > 0.01f) push += -0.5f * airDrag.airDensity * airDrag.dragCoefficient * airDrag.frontalArea * speed * velocity;
+            body.AddForce(push);
+            body.AddTorque(twist);
+        }
+
+        StepRevs(dt, drive, ratio);
+    }
+
+    // The ground under each wheel, as the step's ray found it, measured again from where the wheel is now; then
+    // spring and damper, a wheel pushed past its travel meeting a stiff bump stop. Returns the wheels on the ground.
+    static int Suspend(List<WheelController> wheels, Vector3 position, Vector3 right, Vector3 up, Vector3 fwd, float steerAngle, float invDt)
+    {
         int grounded = 0;
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
             var m = w.LocalMount;
             var mount = position + right * m.X + up * m.Y + fwd * m.Z;
-            float reach = w.suspensionDistance + w.radius;
-            w.SteerAngle = w.steer ? steering.Angle : 0;
+            float travel = w.suspensionDistance;
+            float reach = travel + w.radius;
+            w.SteerAngle = w.steer ? steerAngle : 0;
             // Down the car's up axis from the mount to the plane: mount − up·d lies on it.
             float facing = w.HasGround ? Vector3.Dot(up, w.GroundNormal) : 0;
             float distance = facing > 0.2f ? Vector3.Dot(mount - w.GroundPoint, w.GroundNormal) / facing : float.PositiveInfinity;
@@ -270,117 +352,87 @@ public sealed class VehicleController : Component
                 distance = Math.Max(0, distance);
                 w.IsGrounded = true;
                 grounded++;
-                w.Compression = reach - distance;
+                float c = reach - distance;
+                w.Compression = c;
                 w.HitPoint = mount - up * distance;
                 w.HitNormal = w.GroundNormal;
                 w.Center = mount - up * (distance - w.radius);
+                float force = w.spring * c + w.damper * (c - w.LastCompression) * invDt;
+                if (c > travel) force += (c - travel) * w.spring * 10;
+                w.SuspensionForce = Math.Max(0, force);
+                w.LastCompression = c;
             }
             else
             {
                 w.IsGrounded = false;
                 w.Compression = 0;
-                w.Center = mount - up * w.suspensionDistance;
+                w.Center = mount - up * travel;
+                w.SuspensionForce = 0;
+                w.LastCompression = 0;
             }
         }
-        groundDetection.Update(wheels);
+        return grounded;
+    }
 
-        // Spring and damper; a wheel pushed past its travel meets a stiff bump stop.
-        for (int i = 0; i < wheels.Count; i++)
-        {
-            var w = wheels[i];
-            if (!w.IsGrounded) { w.SuspensionForce = 0; w.LastCompression = 0; continue; }
-            float c = w.Compression;
-            float force = w.spring * c + w.damper * (c - w.LastCompression) / dt;
-            if (c > w.suspensionDistance) force += (c - w.suspensionDistance) * w.spring * 10;
-            w.SuspensionForce = Math.Max(0, force);
-            w.LastCompression = c;
-        }
-        foreach (var (l, r, front) in _axles)
-        {
-            var a = wheels[l]; var b = wheels[r];
-            float k = front ? antiRoll.front : antiRoll.rear;
-            float diff = a.Compression / Math.Max(0.01f, a.suspensionDistance) - b.Compression / Math.Max(0.01f, b.suspensionDistance);
-            if (a.IsGrounded) a.SuspensionForce = Math.Max(0, a.SuspensionForce + diff * k);
-            if (b.IsGrounded) b.SuspensionForce = Math.Max(0, b.SuspensionForce - diff * k);
-        }
+    void AntiRollBar((int Left, int Right, bool Front) axle)
+    {
+        var a = wheels[axle.Left]; var b = wheels[axle.Right];
+        float k = axle.Front ? antiRoll.front : antiRoll.rear;
+        float diff = a.Compression / Math.Max(0.01f, a.suspensionDistance) - b.Compression / Math.Max(0.01f, b.suspensionDistance);
+        if (a.IsGrounded) a.SuspensionForce = Math.Max(0, a.SuspensionForce + diff * k);
+        if (b.IsGrounded) b.SuspensionForce = Math.Max(0, b.SuspensionForce - diff * k);
+    }
 
-        // Drive: engine torque through the gearbox, shared by the differential.
-        float ratio = gearbox.Ratio;
-        float driveTorque = gearbox.IsShifting ? 0 : engine.TorqueAt(engine.Rpm) * drive * gearbox.efficiency * ratio;
-        int powered = 0, poweredGrounded = 0;
-        float poweredLoad = 0;
-        foreach (var w in wheels)
-        {
-            if (!w.power) continue;
-            powered++;
-            if (w.IsGrounded) { poweredGrounded++; poweredLoad += w.SuspensionForce; }
-        }
-        bool coasting = engine.IsRunning && drive <= 0.05f && !gearbox.IsShifting;
-        float offThrottle = drive <= 0.05f ? Math.Clamp(brakes.offThrottleBrakingIntensity, 0, 1) : 0;
-        int braking = 0;
-        foreach (var w in wheels)
-        {
-            w.DriveForce = 0;
-            if (w.power && powered > 0)
-            {
-                float share = powertrain.differential.type == DifferentialType.Locked
-                    ? (w.IsGrounded && poweredLoad > 0 ? w.SuspensionForce / poweredLoad : 0)
-                    : 1f / powered;
-                w.DriveForce = driveTorque * share / w.radius;
-                if (coasting && poweredGrounded > 0 && w.IsGrounded)
-                    w.DriveForce -= MathF.Sign(Vector3.Dot(PointVelocity(velocity, turning, centre, w.HitPoint), fwd)) * brakes.engineBraking / poweredGrounded * Math.Clamp(MathF.Abs(ForwardSpeed), 0, 1);
-            }
-            w.BrakeCap = BrakeCapacity(w, pedal, offThrottle, inputs.handbrake);
-            if (w.IsGrounded && w.BrakeCap > 0) braking++;
-        }
+    // A wheel in the air spins up under drive and slows by itself.
+    static void SpinInAir(WheelController w, float dt, float handbrake)
+    {
+        w.AngularVelocity += (w.DriveForce * w.radius / 1.5f) * dt;
+        w.AngularVelocity *= MathF.Max(0, 1 - 0.5f * dt);
+        if (w.handbrake && handbrake > 0.5f) w.AngularVelocity = 0;
+        w.LongitudinalSlip = w.SlipSpeed = 0;
+        w.SetSlipSpeeds(0, 0);
+        w.SpinAngle = WrapAngle(w.SpinAngle + w.AngularVelocity * dt);
+    }
 
-        // Tyres. The wheels that steer share one heading, the others another: each worked out once.
-        float steerAngle = steering.Angle;
-        if (steerAngle != _turnAngle) (_turnAngle, _steerTurn) = (steerAngle, MathF.SinCos(steerAngle * (MathF.PI / 180f)));
-        // Forward turned about the car's up axis by the steering angle.
-        var steeredHeading = right * _steerTurn.Sin + fwd * _steerTurn.Cos;
-        var straightHeading = fwd;
-        for (int i = 0; i < wheels.Count; i++)
+    /// <summary>What every tyre of one car shares in one substep: the body's motion and the car's constants.</summary>
+    struct TyreStep
+    {
+        public Vector3 Velocity, Turning, Centre, Gravity, Right, Up, Fwd, SteeredHeading;
+        public float Dt, InvDt, StopPerBraking, HoldPerGrounded, LateralStiffness, WheelSpinGain, HandbrakeSideGrip, Handbrake, SteerAngle;
+
+        // As the body's own point velocity, from motion read once.
+        public readonly Vector3 PointVelocity(Vector3 point) => Velocity + Vector3.Cross(Turning, point - Centre);
+
+        /// <summary>A grounded wheel's tyre force (into <see cref="WheelController.Force"/>), spin and slip.</summary>
+        public readonly void Grip(WheelController w)
         {
-            var w = wheels[i];
-            if (!w.IsGrounded)
-            {
-                // A wheel in the air spins up under drive and slows by itself.
-                w.AngularVelocity += (w.DriveForce * w.radius / 1.5f) * dt;
-                w.AngularVelocity *= MathF.Max(0, 1 - 0.5f * dt);
-                if (w.handbrake && inputs.handbrake > 0.5f) w.AngularVelocity = 0;
-                w.LongitudinalSlip = w.SlipSpeed = 0;
-                w.SetSlipSpeeds(0, 0);
-                w.SpinAngle = WrapAngle(w.SpinAngle + w.AngularVelocity * dt);
-                continue;
-            }
             var n = w.HitNormal;
-            var heading = w.SteerAngle == steerAngle ? steeredHeading : w.SteerAngle == 0 ? straightHeading
-                : Heading(right, fwd, w.SteerAngle);
+            var heading = w.SteerAngle == SteerAngle ? SteeredHeading : w.SteerAngle == 0 ? Fwd : Heading(Right, Fwd, w.SteerAngle);
             var f = heading - n * Vector3.Dot(heading, n);
-            f = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : fwd;
+            f = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : Fwd;
             var s = Vector3.Cross(n, f);
-            var v = PointVelocity(velocity, turning, centre, w.HitPoint);
+            var v = PointVelocity(w.HitPoint);
             float vl = Vector3.Dot(v, f), vs = Vector3.Dot(v, s);
-            float gl = Vector3.Dot(g, f), gs = Vector3.Dot(g, s);
+            float gl = Vector3.Dot(Gravity, f), gs = Vector3.Dot(Gravity, s);
             float load = w.SuspensionForce;
-            float grip = w.Surface?.Grip ?? 1f;
-            bool handbraked = w.handbrake && inputs.handbrake > 0.05f;
+            var surface = w.Surface;
+            float grip = surface?.Grip ?? 1f;
+            bool handbraked = w.handbrake && Handbrake > 0.05f;
             float maxX = w.forwardGrip * grip * load;
-            float maxY = w.sidewaysGrip * grip * load * (handbraked && MathF.Abs(vl) > 2 ? brakes.handbrakeSideGrip : 1);
+            float maxY = w.sidewaysGrip * grip * load * (handbraked && MathF.Abs(vl) > 2 ? HandbrakeSideGrip : 1);
 
             float fx = w.DriveForce;
             float brakeCap = w.BrakeCap;
             if (brakeCap > 0)
             {
                 // What stops the tyre at this point in this step, gravity along the slope included; the brake gives up to its force.
-                float stop = -(mass / Math.Max(1, braking)) * (vl / dt + gl);
+                float stop = -StopPerBraking * (vl + gl * Dt);
                 fx += Math.Clamp(stop - fx, -brakeCap, brakeCap);
             }
             // Rolling resistance slows the tyre down to a stop, never past it (gravity still rolls a car down a slope).
-            float rolling = (w.Surface?.RollingResistance ?? 0.015f) * load;
-            fx += Math.Clamp(-(mass / Math.Max(1, grounded)) * vl / dt, -rolling, rolling);
-            float fy = -(mass / Math.Max(1, grounded)) * lateralStiffness * (vs / dt + gs);
+            float rolling = (surface?.RollingResistance ?? 0.015f) * load;
+            fx += Math.Clamp(-HoldPerGrounded * vl, -rolling, rolling);
+            float fy = -HoldPerGrounded * LateralStiffness * (vs + gs * Dt);
 
             // The friction ellipse: what the tyre can't hold slides.
             float excess = 1;
@@ -395,39 +447,21 @@ public sealed class VehicleController : Component
             if (sliding)
             {
                 float scale = float.IsPositiveInfinity(excess) ? 0 : 1 / excess;
-                if (maxX > 0 && MathF.Abs(w.DriveForce) > maxX) spin = MathF.Sign(w.DriveForce) * MathF.Min(excess - 1, 3) * wheelSpinGain;
+                if (maxX > 0 && MathF.Abs(w.DriveForce) > maxX) spin = MathF.Sign(w.DriveForce) * MathF.Min(excess - 1, 3) * WheelSpinGain;
                 fx *= scale;
                 fy *= scale;
             }
-            w.AngularVelocity = handbraked && MathF.Abs(vl) > 0.2f && brakeCap > 0 ? 0 : (vl + spin) / w.radius;
-            w.LongitudinalSlip = (w.AngularVelocity * w.radius - vl) / MathF.Max(1, MathF.Abs(vl));
+            float radius = w.radius;
+            float roll = handbraked && MathF.Abs(vl) > 0.2f && brakeCap > 0 ? 0 : vl + spin;
+            w.AngularVelocity = roll / radius;
+            float rim = w.AngularVelocity * radius;
+            w.LongitudinalSlip = (rim - vl) / MathF.Max(1, MathF.Abs(vl));
             w.SetSlipSpeeds(vl, vs);
-            w.SlipSpeed = MathF.Abs(w.AngularVelocity * w.radius - vl) + (sliding ? MathF.Abs(vs) : 0);
-            w.SpinAngle = WrapAngle(w.SpinAngle + w.AngularVelocity * dt);
+            w.SlipSpeed = MathF.Abs(rim - vl) + (sliding ? MathF.Abs(vs) : 0);
+            w.SpinAngle = WrapAngle(w.SpinAngle + w.AngularVelocity * Dt);
 
-            w.Force = f * fx + s * fy + up * load;
+            w.Force = f * fx + s * fy + Up * load;
         }
-        // Pushed only once every tyre has been worked out: a push changes the body's velocity at once, and the
-        // wheels after it would feel it (the car would pull to one side). The tyres and the air drag go in as one
-        // push and one turn about the centre of mass, as much as each wheel's push at its point.
-        if (!body.IsKinematic)
-        {
-            var push = Vector3.Zero;
-            var twist = Vector3.Zero;
-            for (int i = 0; i < wheels.Count; i++)
-            {
-                var w = wheels[i];
-                if (!w.IsGrounded) continue;
-                push += w.Force;
-                twist += Vector3.Cross(w.HitPoint + up * (w.radius * 0.5f) - centre, w.Force);
-            }
-            float speed = velocity.Length();
-            if (speed > 0.01f) push += -0.5f * airDrag.airDensity * airDrag.dragCoefficient * airDrag.frontalArea * speed * velocity;
-            body.AddForce(push);
-            body.AddTorque(twist);
-        }
-
-        StepRevs(dt, drive, ratio);
     }
 
     // The steering's turn changes once a step at most, not every substep: kept with the angle it was made for.
@@ -439,10 +473,6 @@ public sealed class VehicleController : Component
         var (sin, cos) = MathF.SinCos(degrees * (MathF.PI / 180f));
         return right * sin + fwd * cos;
     }
-
-    // As the body's own point velocity, from motion read once.
-    static Vector3 PointVelocity(Vector3 velocity, Vector3 turning, Vector3 centre, Vector3 point)
-        => velocity + Vector3.Cross(turning, point - centre);
 
     float BrakeCapacity(WheelController w, float pedal, float offThrottle, float handbrake)
     {

@@ -61,7 +61,7 @@ public sealed class VehicleWorld : EngineSubsystem
         {
             var v = _vehicles[i];
             // One car's fault stops at that car.
-            try { v.PhysicsStep(dt); }
+            try { v.PhysicsStep(dt, this); }
             catch (Exception ex) { Fault(v, ex); }
         }
     }
