@@ -11,7 +11,8 @@ namespace Backroads.Bench;
 /// Two figures each: launch to the first presented frame (the programs' start-up mark on their error stream, with
 /// BACKROADS_STARTUP_TRACE=1) and the whole process to its exit. The runs take
 /// turns so a busy machine weighs on all three alike; medians are printed with the ratios to the minimal program.
-/// Needs a display: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Backroads.Bench -- startup 7</c>.
+/// Needs a display: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Backroads.Bench -- startup 7 [GAME_DIR ...]</c>
+/// (further game folders, such as an older build's output, run in the same rounds).
 /// </summary>
 public static class StartupBench
 {
@@ -22,12 +23,13 @@ public static class StartupBench
         var game = GameFolder() ?? dir;
         Console.WriteLine($"game from {game}");
         var data = Path.Combine(Path.GetTempPath(), $"backroads-startup-{Environment.ProcessId}");
-        var targets = new (string name, string exe, string[] args)[]
-        {
-            ("minimal raylib", Path.Combine(dir, "MinimalWindow"), Array.Empty<string>()),
-            ("game: Menu", Path.Combine(game, "Backroads"), new[] { "--scene", "Menu", "--frames", "1", "--data-dir", data }),
-            ("game: MainScene", Path.Combine(game, "Backroads"), new[] { "--scene", "MainScene", "--frames", "1", "--data-dir", data }),
-        };
+        // Further game folders (say an older build beside this one) take their turns in the same rounds.
+        var games = new[] { game }.Concat(args.Length > 1 ? args[1..].ToArray() : Array.Empty<string>()).ToArray();
+        var targets = new List<(string name, string exe, string[] args)> { ("minimal raylib", Path.Combine(dir, "MinimalWindow"), Array.Empty<string>()) };
+        for (int g = 0; g < games.Length; g++)
+            foreach (var scene in new[] { "Menu", "MainScene" })
+                targets.Add(($"game{(g == 0 ? "" : $" {g}")}: {scene}", Path.Combine(games[g], "Backroads"), new[] { "--scene", scene, "--frames", "1", "--data-dir", data }));
+        for (int g = 1; g < games.Length; g++) Console.WriteLine($"game {g} from {games[g]}");
         // Whole process (launch to exit), and launch to the first presented frame: the moment the program's
         // "first frame drawn" start-up mark reaches its error stream.
         var whole = targets.Select(_ => new List<double>()).ToArray();
@@ -36,7 +38,7 @@ public static class StartupBench
         {
             // One unmeasured round warms the disk cache.
             for (int round = -1; round < runs; round++)
-                for (int t = 0; t < targets.Length; t++)
+                for (int t = 0; t < targets.Count; t++)
                 {
                     var (seconds, firstFrame) = Launch(targets[t].exe, targets[t].args);
                     if (seconds < 0 || firstFrame < 0) { Console.Error.WriteLine($"{targets[t].name} failed"); return 1; }
@@ -51,6 +53,7 @@ public static class StartupBench
         }
         Report("launch to the first drawn frame", first, targets.Select(t => t.name).ToArray(), runs);
         Report("whole process, launch to exit", whole, targets.Select(t => t.name).ToArray(), runs);
+        Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
         return 0;
     }
 

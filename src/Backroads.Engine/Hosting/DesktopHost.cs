@@ -70,19 +70,25 @@ public sealed partial class DesktopHost : EngineHost
     // A window opened before the host existed (OpenWindowAhead), waiting for the host that adopts it.
     static bool _openedAhead, _openedAheadVSync;
 
+    // The first scene's collection, waiting for the first frame to be presented.
+    bool _releaseAfterFirstFrame;
+
     /// <summary>
     /// Building a scene leaves tens of megabytes of garbage and half-empty heap regions behind, and the GC would
     /// keep them committed for a long while. One compacting collection that hands the free memory back, taken
-    /// right after a load (the player is looking at a loading screen or the first frame is still to come), keeps
-    /// it from adding to what the GPU uploads of the first frames allocate.
+    /// right after a load (the player is looking at a loading screen), keeps it from adding to what the GPU
+    /// uploads of the next frames allocate. After the first scene it waits for the first frame to be presented,
+    /// so the game's start is not held up by it.
     /// </summary>
     void ReleaseLoadGarbage()
     {
+        _releaseAfterFirstFrame = false;
         var before = System.Diagnostics.Stopwatch.GetTimestamp();
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"[DesktopHost] heap after the load: {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, collected in {System.Diagnostics.Stopwatch.GetElapsedTime(before).TotalMilliseconds:0.0} ms"));
+        StartupTrace.Mark("load garbage collected");
     }
 
     /// <summary>
@@ -188,10 +194,14 @@ public sealed partial class DesktopHost : EngineHost
         UpdateScreenSize();
         ApplyFramePacing();
         StartupTrace.Mark("renderer made");
-        if (IsStarted) return 0;
-        Start(firstScene);
-        StartupTrace.Mark("first scene built");
-        ReleaseLoadGarbage();
+        if (!IsStarted)
+        {
+            Start(firstScene);
+            StartupTrace.Mark("first scene built");
+        }
+        // Whoever built the first scene (this flow or PrepareStart's), its garbage goes after the first frame and
+        // every later load's right after that load.
+        _releaseAfterFirstFrame = true;
         World.Scenes.AfterLoad = ReleaseLoadGarbage;
         return 0;
     }
@@ -204,6 +214,7 @@ public sealed partial class DesktopHost : EngineHost
         ApplyFramePacing();
         _pacer.BeginFrame();
         World.Frame(dt, draw: true);
+        if (_releaseAfterFirstFrame) ReleaseLoadGarbage();
     }
 
     /// <summary>Frees the GPU resources and closes the window, if open.</summary>
@@ -255,6 +266,7 @@ public sealed partial class DesktopHost : EngineHost
             }
             World.Frame(drawn == 0 ? RL.Raylib.GetFrameTime() : dt, draw: true);
             if (drawn == 0) StartupTrace.Mark(StartupTrace.FirstFrame);
+            if (_releaseAfterFirstFrame) ReleaseLoadGarbage();
             drawn++;
             if (frames is { } n && drawn >= n) break;
         }

@@ -75,4 +75,68 @@ public class WindowSmokeTests
             Directory.Delete(dir, true);
         }
     }
+    // Notes, each frame, how many load collections the host has logged so far, and loads the second scene on the
+    // third frame.
+    sealed class CollectionWatcher : Component
+    {
+        public Logger? Log;
+        public readonly List<int> SeenByFrame = new();
+
+        protected internal override void Update()
+        {
+            SeenByFrame.Add(Log!.Count(LogLevel.Info, "heap after the load"));
+            if (SeenByFrame.Count == 3) SceneManager.LoadScene("Second");
+        }
+    }
+
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_first_scenes_collection_waits_for_the_first_frame_and_every_later_load_has_its_own(bool builtAhead)
+    {
+        WindowFactAttribute.RequireDisplay();
+        var dir = Path.Combine(Path.GetTempPath(), "backroads-smoke", Guid.NewGuid().ToString("N"));
+        CollectionWatcher? watcher = null;
+        DesktopHost? host = null;
+        var options = new HostOptions
+        {
+            ConsoleLog = false, LogFile = false, Prefs = new MemoryPrefs(), DataDir = dir,
+            Setup = w =>
+            {
+                w.Scenes.Register("First", _ =>
+                {
+                    watcher = new GameObject("watcher").AddComponent<CollectionWatcher>();
+                    watcher.Log = host!.Log;
+                });
+                w.Scenes.Register("Second", _ => new GameObject("empty"));
+            },
+        };
+        try
+        {
+            if (builtAhead)
+            {
+                // As the program starts: the window opens here while a worker makes the host and builds the scene.
+                var maker = new Thread(() =>
+                {
+                    host = new DesktopHost(options);
+                    host.PrepareStart("First");
+                });
+                maker.Start();
+                Assert.Equal(0, DesktopHost.OpenWindowAhead(DesktopHost.DefaultWidth, DesktopHost.DefaultHeight, vsync: false));
+                maker.Join();
+            }
+            else host = new DesktopHost(options);
+            Assert.Equal(0, host!.Run("First", frames: 5));
+            Assert.Equal(0, host.Log.Count(LogLevel.Error));
+            // Nothing before the first frame, the first scene's after it, the second scene's right after its load.
+            Assert.Equal(new[] { 0, 1, 1 }, watcher!.SeenByFrame);
+            Assert.Equal(2, host.Log.Count(LogLevel.Info, "heap after the load"));
+        }
+        finally
+        {
+            host?.Dispose();
+            DesktopHost.CloseWindowAhead();
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
 }
