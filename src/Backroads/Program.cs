@@ -124,7 +124,7 @@ public static class Program
         }) { Name = "Host start-up" };
         maker.Start();
         new Thread(WarmUp) { Name = "Start-up warm-up", IsBackground = true }.Start();
-        var opened = DesktopHost.OpenWindowAhead(cl.WindowWidth, cl.WindowHeight, vsync: true);
+        var opened = DesktopHost.OpenWindowAhead(cl.WindowWidth, cl.WindowHeight, vsync: true, out var openFailure);
         maker.Join();
         if (failed != null)
         {
@@ -135,7 +135,7 @@ public static class Program
         StartupTrace.Mark("host made");
         if (opened != 0)
         {
-            host.Log.Error(opened == 4 ? "[DesktopHost] the window could not be opened (no OpenGL 3.3 context?)" : "[DesktopHost] no display to open the window on");
+            host.Log.Error($"[DesktopHost] {openFailure}");
             return opened;
         }
         if (!host.World.Scenes.Has(cl.Scene))

@@ -95,22 +95,31 @@ public sealed partial class DesktopHost : EngineHost
     /// Opens the game's window on this thread before any host exists, so a caller can make the host and run its
     /// start-up hooks on a worker meanwhile (opening a window and its GL context takes a good part of start-up,
     /// and none of that work needs them). The next host's <see cref="Open"/> takes this window over. Returns 0, or
-    /// the exit code of the failure.
+    /// the exit code of the failure, with <paramref name="failure"/> saying what went wrong.
     /// </summary>
-    public static int OpenWindowAhead(int width, int height, bool vsync, Logger? log = null)
+    public static int OpenWindowAhead(int width, int height, bool vsync, out string failure)
     {
+        var code = OpenWindow(width, height, vsync, out failure);
+        if (code != 0) return code;
+        _openedAhead = true;
+        _openedAheadVSync = vsync;
+        return 0;
+    }
+
+    // 0, or the exit code of the failure: 3 without a display, 4 without a GL context.
+    static int OpenWindow(int width, int height, bool vsync, out string failure)
+    {
+        failure = "";
         if (!HasDisplay(out var reason))
         {
-            log?.Error($"[DesktopHost] {reason}");
+            failure = reason;
             return 3;
         }
         if (!OpenRaylibWindow(width, height, vsync))
         {
-            log?.Error("[DesktopHost] the window could not be opened (no OpenGL 3.3 context?)");
+            failure = "the window could not be opened (no OpenGL 3.3 context?)";
             return 4;
         }
-        _openedAhead = true;
-        _openedAheadVSync = vsync;
         return 0;
     }
 
@@ -176,15 +185,11 @@ public sealed partial class DesktopHost : EngineHost
         }
         else
         {
-            if (!HasDisplay(out var reason))
+            var code = OpenWindow(WindowWidth, WindowHeight, World.App.VSyncCount > 0, out var failure);
+            if (code != 0)
             {
-                Log.Error($"[DesktopHost] {reason}");
-                return 3;
-            }
-            if (!OpenRaylibWindow(WindowWidth, WindowHeight, World.App.VSyncCount > 0))
-            {
-                Log.Error("[DesktopHost] the window could not be opened (no OpenGL 3.3 context?)");
-                return 4;
+                Log.Error($"[DesktopHost] {failure}");
+                return code;
             }
             _appliedVSync = World.App.VSyncCount > 0 ? 1 : 0;
         }

@@ -122,7 +122,7 @@ public class WindowSmokeTests
                     host.PrepareStart("First");
                 });
                 maker.Start();
-                Assert.Equal(0, DesktopHost.OpenWindowAhead(DesktopHost.DefaultWidth, DesktopHost.DefaultHeight, vsync: false));
+                Assert.Equal(0, DesktopHost.OpenWindowAhead(DesktopHost.DefaultWidth, DesktopHost.DefaultHeight, vsync: false, out _));
                 maker.Join();
             }
             else host = new DesktopHost(options);
