@@ -103,6 +103,9 @@ public sealed partial class DesktopHost : EngineHost
         if (code != 0) return code;
         _openedAhead = true;
         _openedAheadVSync = vsync;
+        // The caller waits on the first scene's build now; the first frame would compile these.
+        Renderer.CompileShadersAhead();
+        StartupTrace.Mark("shaders compiled");
         return 0;
     }
 
@@ -148,6 +151,7 @@ public sealed partial class DesktopHost : EngineHost
     {
         if (!_openedAhead) return;
         _openedAhead = false;
+        Renderer.ReleaseShadersAhead();
         RL.Raylib.CloseWindow();
     }
 
@@ -228,7 +232,11 @@ public sealed partial class DesktopHost : EngineHost
         using var entered = World.Enter();
         try { Renderer?.ReleaseGpu(); }
         catch (Exception ex) { Log.Error($"[DesktopHost] releasing GPU resources failed: {ex.Message}"); }
-        if (_windowOpen) RL.Raylib.CloseWindow();
+        if (_windowOpen)
+        {
+            Renderer.ReleaseShadersAhead();
+            RL.Raylib.CloseWindow();
+        }
         _windowOpen = false;
         StartupTrace.Mark("window closed");
     }
