@@ -96,6 +96,27 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// The runtime's start-up profile, one per first scene, in the data folder: each launch records which methods
+    /// it had to compile (generic code over our own value types has no precompiled form) and the next launch
+    /// compiles them on a worker ahead of the threads that need them. A folder that cannot be written only
+    /// means no profile.
+    /// </summary>
+    static void StartJitProfile(CommandLine cl)
+    {
+        try
+        {
+            var folder = Path.Combine(AppInfo.ResolveDataFolder(cl.DataDir), "cache");
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile($"startup-{cl.Scene}.jitprofile");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            StartupTrace.Mark($"no start-up profile: {ex.GetType().Name}");
+        }
+    }
+
     static int RunDesktop(CommandLine cl)
     {
         if (!DesktopHost.HasDisplay(out var reason))
@@ -107,6 +128,7 @@ public static class Program
         // it: the host is made, its start-up hooks run and the sound device opens on a thread of its own
         // meanwhile (its own, so the window waits for no thread pool to start). A fresh world waits for the
         // screen's vertical sync, so the window is asked for it as the host itself would.
+        StartJitProfile(cl);
         DesktopHost? made = null;
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed = null;
         var maker = new Thread(() =>
