@@ -128,13 +128,14 @@ public static class Program
         // it: the host is made, its start-up hooks run and the sound device opens on a thread of its own
         // meanwhile (its own, so the window waits for no thread pool to start). A fresh world waits for the
         // screen's vertical sync, so the window is asked for it as the host itself would.
-        StartJitProfile(cl);
         DesktopHost? made = null;
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed = null;
         var maker = new Thread(() =>
         {
             try
             {
+                // Here, not before the window: the window waits for nothing, and little is compiled before this.
+                StartJitProfile(cl);
                 LoadHooks.Prepare(HookAssemblies);
                 made = new DesktopHost(Options(cl, headless: false)) { WindowWidth = cl.WindowWidth, WindowHeight = cl.WindowHeight };
                 if (made.World.Scenes.Has(cl.Scene)) made.PrepareStart(cl.Scene);

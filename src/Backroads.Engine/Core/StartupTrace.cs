@@ -10,7 +10,12 @@ namespace Backroads.Engine.Core;
 /// </summary>
 public static class StartupTrace
 {
-    public static readonly bool Enabled = Environment.GetEnvironmentVariable("BACKROADS_STARTUP_TRACE") == "1";
+    public static readonly bool Enabled = Environment.GetEnvironmentVariable("BACKROADS_STARTUP_TRACE") is "1" or "2";
+    /// <summary>
+    /// BACKROADS_STARTUP_TRACE=2: the first drawn frame's start, per-frame and late calls are also timed by
+    /// component type. Timing every call costs a little, so the plain trace (which the start-up benchmark uses) leaves it out.
+    /// </summary>
+    public static readonly bool ByComponent = Environment.GetEnvironmentVariable("BACKROADS_STARTUP_TRACE") == "2";
     static readonly object Gate = new();
     static double _last = -1;
 

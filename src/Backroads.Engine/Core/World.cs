@@ -472,9 +472,9 @@ public sealed class World : IDisposable
             if (trace) StartupTrace.Mark($"first frame: {steps} physics steps");
 
             // 3. start calls, then per-frame calls
-            RunStarts(trace);
+            RunStarts(trace && StartupTrace.ByComponent);
             if (trace) StartupTrace.Mark("first frame: start calls run");
-            if (trace) RunTraced<UpdateCall>(_update, "per-frame calls");
+            if (trace && StartupTrace.ByComponent) RunTraced<UpdateCall>(_update, "per-frame calls");
             else _update.Run<UpdateCall>();
             if (trace) StartupTrace.Mark("first frame: per-frame calls run");
             for (int i = 0; i < _subsystems.Count; i++) GuardSub(_subsystems[i], static s => s.Update());
@@ -488,7 +488,7 @@ public sealed class World : IDisposable
 
             if (trace) StartupTrace.Mark("first frame: routines and tweens");
             // 5. late calls
-            if (trace) RunTraced<LateUpdateCall>(_late, "late calls");
+            if (trace && StartupTrace.ByComponent) RunTraced<LateUpdateCall>(_late, "late calls");
             else _late.Run<LateUpdateCall>();
             for (int i = 0; i < _subsystems.Count; i++) GuardSub(_subsystems[i], static s => s.LateUpdate());
             if (trace) StartupTrace.Mark("first frame: late calls run");
@@ -543,9 +543,9 @@ public sealed class World : IDisposable
         }
     }
 
-    void RunStarts(bool trace = false)
+    void RunStarts(bool timed = false)
     {
-        var times = trace ? new CallTimes() : null;
+        var times = timed ? new CallTimes() : null;
         // Starts may create more components; those start in this frame too.
         for (int guard = 0; guard < 16 && _pendingStart.Count > 0; guard++)
         {

@@ -365,9 +365,11 @@ public sealed class UiSystem : EngineSubsystem, IOverlayDrawer, Rendering.IWorld
 
     // ---------------- drawing ----------------
 
-    // A new canvas (the first frame, a scene loaded, a panel made) brings many texts at once: their bitmaps are
-    // drawn on workers while the cameras draw.
+    // A new canvas or world label (the first frame, a scene loaded, a panel made) brings new texts, often many at
+    // once: their bitmaps are drawn on workers while the cameras draw.
     bool _textAheadDue = true;
+
+    internal void TextAheadDue() => _textAheadDue = true;
     readonly List<TextRenderer.Key> _aheadKeys = new();
 
     public void PrepareOverlay()
@@ -381,6 +383,9 @@ public sealed class UiSystem : EngineSubsystem, IOverlayDrawer, Rendering.IWorld
             if (e.Alpha <= 0f || e.Graphic.Color.A <= 0f && e.Outline == null) continue;
             e.Graphic.AddTextKeys(e.Graphic.RectTransform.LocalToScreen, e.Outline != null, _aheadKeys);
         }
+        var labels = WorldLabel.Active;
+        for (int i = 0; i < labels.Count; i++)
+            if (labels[i].IsActiveAndEnabled) _aheadKeys.Add(labels[i].TextKey());
         if (_aheadKeys.Count > 1) TextRenderer.DrawAhead(_aheadKeys);
     }
 
