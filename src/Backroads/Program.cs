@@ -147,7 +147,7 @@ public static class Program
         }) { Name = "Host start-up" };
         maker.Start();
         new Thread(WarmUp) { Name = "Start-up warm-up", IsBackground = true }.Start();
-        var opened = DesktopHost.OpenWindowAhead(cl.WindowWidth, cl.WindowHeight, vsync: true, out var openFailure);
+        var opened = DesktopHost.OpenWindowAhead(cl.WindowWidth, cl.WindowHeight, vsync: true, out var openFailure, stillWaiting: () => maker.IsAlive);
         maker.Join();
         if (failed != null)
         {

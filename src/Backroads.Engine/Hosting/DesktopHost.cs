@@ -95,16 +95,18 @@ public sealed partial class DesktopHost : EngineHost
     /// Opens the game's window on this thread before any host exists, so a caller can make the host and run its
     /// start-up hooks on a worker meanwhile (opening a window and its GL context takes a good part of start-up,
     /// and none of that work needs them). The next host's <see cref="Open"/> takes this window over. Returns 0, or
-    /// the exit code of the failure, with <paramref name="failure"/> saying what went wrong.
+    /// the exit code of the failure, with <paramref name="failure"/> saying what went wrong. It then compiles the
+    /// lit shaders (the first frame would), and draws their textured variants once while
+    /// <paramref name="stillWaiting"/> says the worker is still busy.
     /// </summary>
-    public static int OpenWindowAhead(int width, int height, bool vsync, out string failure)
+    public static int OpenWindowAhead(int width, int height, bool vsync, out string failure, Func<bool>? stillWaiting = null)
     {
         var code = OpenWindow(width, height, vsync, out failure);
         if (code != 0) return code;
         _openedAhead = true;
         _openedAheadVSync = vsync;
         // The caller waits on the first scene's build now; the first frame would compile these.
-        Renderer.CompileShadersAhead();
+        Renderer.CompileShadersAhead(stillWaiting);
         StartupTrace.Mark("shaders compiled");
         return 0;
     }

@@ -338,9 +338,11 @@ public sealed unsafe class Renderer : EngineSubsystem
     /// Compiles the lit shaders as soon as the window's GL context exists, for a caller that would otherwise wait
     /// (the window opened on the main thread while the first scene is still being built): compiling them is a good
     /// part of the first frame in software GL. The next renderer made on this thread takes them over; a failure
-    /// here leaves it to compile them itself and report the error as usual.
+    /// here leaves it to compile them itself and report the error as usual. While <paramref name="stillWaiting"/>
+    /// says the caller would wait anyway, the textured variants are drawn once too (a first frame that uses none
+    /// would pay for them for nothing, so not when the scene is already built).
     /// </summary>
-    public static void CompileShadersAhead()
+    public static void CompileShadersAhead(Func<bool>? stillWaiting = null)
     {
         if (_plainAhead != null) return;
         var plain = LitShader.Load(false, null);
@@ -351,13 +353,28 @@ public sealed unsafe class Renderer : EngineSubsystem
             return;
         }
         (_plainAhead, _instancedAhead) = (plain, instanced);
-        WarmDraw(plain!, instanced);
+        WarmDraw(plain!, instanced, alsoTextured: stillWaiting?.Invoke() == true);
+    }
+
+    // A 4x4 texture set up as the renderer sets up a texture with mipmaps.
+    static RL.Texture2D MipmappedSpeck()
+    {
+        var pixels = new byte[MipChain.TotalBytes(4, 4)];
+        RL.Texture2D tex;
+        fixed (byte* p = pixels)
+        {
+            var image = new RL.Image { Data = p, Width = 4, Height = 4, Mipmaps = MipChain.LevelCount(4, 4), Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            tex = RL.Raylib.LoadTextureFromImage(image);
+        }
+        RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Trilinear);
+        RL.Raylib.SetTextureWrap(tex, RL.TextureWrap.Repeat);
+        return tex;
     }
 
     // Software GL finishes a shader's compilation at its first draw. One draw of a speck with all its corners in
     // one point, in the state the cameras draw in, does it now; it covers no pixel, and each camera clears the
     // frame first anyway.
-    static void WarmDraw(LitShader plain, LitShader instanced)
+    static void WarmDraw(LitShader plain, LitShader instanced, bool alsoTextured)
     {
         var mesh = RL.Raylib.GenMeshCube(0.01f, 0.01f, 0.01f);
         var material = RL.Raylib.LoadMaterialDefault();
@@ -371,6 +388,18 @@ public sealed unsafe class Renderer : EngineSubsystem
             material.Shader = instanced.Shader;
             RL.Raylib.DrawMeshInstanced(mesh, material, &nowhere, 1);
             RL.Rlgl.DrawRenderBatchActive();
+            if (alsoTextured)
+            {
+                // Textured materials sample a mipmapped, repeating texture: a variant of its own in software GL.
+                var tex = MipmappedSpeck();
+                material.Maps[(int)RL.MaterialMapIndex.Diffuse].Texture = tex;
+                material.Shader = plain.Shader;
+                RL.Raylib.DrawMesh(mesh, material, nowhere);
+                material.Shader = instanced.Shader;
+                RL.Raylib.DrawMeshInstanced(mesh, material, &nowhere, 1);
+                RL.Rlgl.DrawRenderBatchActive();
+                RL.Raylib.UnloadTexture(tex);
+            }
             RL.Rlgl.SetCullFace(1);
             RL.Raylib.EndMode3D();
         }
