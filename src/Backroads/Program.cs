@@ -109,13 +109,19 @@ public static class Program
             var folder = Path.Combine(AppInfo.ResolveDataFolder(cl.DataDir), "cache");
             Directory.CreateDirectory(folder);
             System.Runtime.ProfileOptimization.SetProfileRoot(folder);
-            System.Runtime.ProfileOptimization.StartProfile($"startup-{cl.Scene}.jitprofile");
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileName(cl.Scene));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             StartupTrace.Mark($"no start-up profile: {ex.GetType().Name}");
         }
     }
+
+    /// <summary>The profile's file name for a first scene; a name that is not plainly a scene's gets a shared one.</summary>
+    internal static string JitProfileName(string scene) =>
+        scene.Length is > 0 and <= 64 && scene.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-')
+            ? $"startup-{scene}.jitprofile"
+            : "startup-other.jitprofile";
 
     static int RunDesktop(CommandLine cl)
     {

@@ -31,3 +31,16 @@ public class CommandLineNumberTests
     public void Bad_numbers_are_refused(string option, string value) =>
         Assert.Throws<ArgumentException>(() => CommandLine.Parse([option, value]));
 }
+
+/// <summary>The start-up compilation profile is named after the first scene, and only a plain name reaches the path.</summary>
+public class JitProfileNameTests
+{
+    [Theory]
+    [InlineData("MainScene", "startup-MainScene.jitprofile")]
+    [InlineData("Village_Drive-2", "startup-Village_Drive-2.jitprofile")]
+    [InlineData("../../etc/x", "startup-other.jitprofile")]
+    [InlineData("a/b", "startup-other.jitprofile")]
+    [InlineData("", "startup-other.jitprofile")]
+    [InlineData("Деревня", "startup-other.jitprofile")]
+    public void Names(string scene, string file) => Assert.Equal(file, Program.JitProfileName(scene));
+}
