@@ -10,6 +10,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTrace.Mark("main");
+        JitTrace.StartIfAsked();
         CommandLine cl;
         try
         {
@@ -113,6 +114,7 @@ public static class Program
         {
             try
             {
+                GameScenes.StartAhead(cl.Scene);
                 LoadHooks.Prepare(HookAssemblies);
                 made = new DesktopHost(Options(cl, headless: false)) { WindowWidth = cl.WindowWidth, WindowHeight = cl.WindowHeight };
                 if (made.World.Scenes.Has(cl.Scene)) made.PrepareStart(cl.Scene);

@@ -208,8 +208,9 @@ public sealed class World : IDisposable
     internal void OnComponentAdded(Component c)
     {
         var type = c.GetType();
-        c.Order = Component.OrderOf(type);
-        c.Calls = Component.MaskOf(type);
+        var info = ComponentTypeInfo.Of(type);
+        c.Order = info.Order;
+        c.Calls = info.Calls;
         if (_buildDepth > 0)
         {
             _pendingAwake.Add(c);

@@ -54,23 +54,46 @@ public static class VillageSurfaces
     /// <summary>Paints every chunk of the ground under <paramref name="terrain"/> with field and road.</summary>
     public static void PaintGround(Transform terrain)
     {
-        foreach (var chunk in terrain.GameObject.GetComponentsInChildren<TerrainCollider>())
+        var chunks = terrain.GameObject.GetComponentsInChildren<TerrainCollider>();
+        var layers = new TerrainLayers[chunks.Length];
+        var origins = new Vector3[chunks.Length];
+        var nearRoad = new bool[chunks.Length];
+        for (int k = 0; k < chunks.Length; k++)
         {
+            var chunk = chunks[k];
             var size = chunk.Size;
-            var origin = chunk.Transform.Position + new Vector3(chunk.Origin.X, 0, chunk.Origin.Y);
-            var layers = chunk.GameObject.AddComponent<TerrainLayers>();
+            var origin = origins[k] = chunk.Transform.Position + new Vector3(chunk.Origin.X, 0, chunk.Origin.Y);
+            layers[k] = chunk.GameObject.AddComponent<TerrainLayers>();
             // Far from the road one cell of field covers the chunk; near it the grid is fine enough for its edge.
             var centre = new Vector2(origin.X + size.X / 2, origin.Z + size.Y / 2);
-            bool nearRoad = Landscape.DistanceToRoad(centre) < size.Length() / 2 + Landscape.RoadHalfWidth;
-            int resolution = nearRoad ? (int)MathF.Ceiling(MathF.Max(size.X, size.Y) * CellsPerMetre) + 1 : 1;
-            layers.Setup(new Texture2D?[] { FieldLayer, RoadLayer }, size, resolution);
+            nearRoad[k] = Landscape.DistanceToRoad(centre) < size.Length() / 2 + Landscape.RoadHalfWidth;
+            int resolution = nearRoad[k] ? (int)MathF.Ceiling(MathF.Max(size.X, size.Y) * CellsPerMetre) + 1 : 1;
+            layers[k].Setup(new Texture2D?[] { FieldLayer, RoadLayer }, size, resolution);
+        }
+        // Which cells are road is pure geometry, tens of thousands of distances: worked out side by side, then
+        // painted here.
+        var road = new bool[chunks.Length][];
+        Parallel.For(0, chunks.Length, k =>
+        {
+            int resolution = layers[k].Resolution;
+            var cells = road[k] = new bool[resolution * resolution];
+            if (!nearRoad[k]) return;
             for (int z = 0; z < resolution; z++)
                 for (int x = 0; x < resolution; x++)
                 {
-                    var p = layers.CellPoint(x, z);
-                    bool road = nearRoad && Landscape.DistanceToRoad(new Vector2(origin.X + p.X, origin.Z + p.Y)) <= Landscape.RoadHalfWidth;
-                    layers.SetWeight(x, z, 0, road ? 0 : 1);
-                    layers.SetWeight(x, z, 1, road ? 1 : 0);
+                    var p = layers[k].CellPoint(x, z);
+                    cells[z * resolution + x] = Landscape.DistanceToRoad(new Vector2(origins[k].X + p.X, origins[k].Z + p.Y)) <= Landscape.RoadHalfWidth;
+                }
+        });
+        for (int k = 0; k < chunks.Length; k++)
+        {
+            int resolution = layers[k].Resolution;
+            for (int z = 0; z < resolution; z++)
+                for (int x = 0; x < resolution; x++)
+                {
+                    bool isRoad = road[k][z * resolution + x];
+                    layers[k].SetWeight(x, z, 0, isRoad ? 0 : 1);
+                    layers[k].SetWeight(x, z, 1, isRoad ? 1 : 0);
                 }
         }
     }
