@@ -132,6 +132,7 @@ public sealed partial class DesktopHost : EngineHost
     /// </summary>
     public void PrepareStart(string? firstScene = null)
     {
+        Physics.PhysicsWorld.PrepareAhead();
         RunEarlyHooks();
         using var entered = World.Enter();
         World.GetSubsystem<Audio.AudioSystem>();
