@@ -6,7 +6,7 @@ namespace Backroads.Engine.Core;
 /// <summary>
 /// Where start-up time goes: with BACKROADS_STARTUP_TRACE=1 each <see cref="Mark"/> writes one line to the error
 /// stream with the milliseconds since the process started and since the mark before, and the methods the JIT has
-/// compiled so far with the time it took (and on this thread), and the collections of each generation so far. Off, a mark is one static
+/// compiled so far with the time it took (and on this thread), and the collections of each generation so far with their pauses and the bytes allocated. Off, a mark is one static
 /// read, so the marks stay in the code.
 /// </summary>
 public static class StartupTrace
@@ -32,7 +32,7 @@ public static class StartupTrace
             var jitMs = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
             var jitHereMs = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"[startup] {now,8:0.0} ms (+{delta,7:0.0}) [{Environment.CurrentManagedThreadId}] jit {jitted,5} {jitMs,5:0} ms ({jitHereMs:0} here) gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} | {phase}"));
+                $"[startup] {now,8:0.0} ms (+{delta,7:0.0}) [{Environment.CurrentManagedThreadId}] jit {jitted,5} {jitMs,5:0} ms ({jitHereMs:0} here) gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms {GC.GetTotalAllocatedBytes() >> 20} MB | {phase}"));
         }
     }
 
