@@ -61,7 +61,31 @@ public static class MainSceneBuilder
         public readonly Task<CountrysideBuilder.GroundData> Country = CountrysideBuilder.StartGround();
         public readonly Task<Engine.Animation.AnimationClip[][]> CarClips = CarDoorsPrefab.StartCarClips();
 
-        public Groundwork() => Sounds.RadioSounds.WarmUp();
+        public Groundwork()
+        {
+            // The short generated sounds the props, the player and the villagers take as they are built, and the
+            // footsteps' paint of the ground: kept where the build finds them.
+            Ahead(MakeVillageSounds);
+            Ahead(static () => VillageSurfaces.PaintAhead(TerrainPieces()));
+            Sounds.RadioSounds.WarmUp();
+        }
+
+        // Only a head start: whatever fails here fails again, and is met as ever, where the build asks for it.
+        static void Ahead(Action work) => ThreadPool.QueueUserWorkItem(static w =>
+        {
+            try { w(); }
+            catch (Exception) { }
+        }, work, preferLocal: false);
+
+        static void MakeVillageSounds()
+        {
+            _ = Sounds.StepSounds.Grass; _ = Sounds.StepSounds.Dirt; _ = Sounds.StepSounds.Wood; _ = Sounds.StepSounds.Ground;
+            _ = Sounds.StepSounds.LadderRung;
+            _ = Sounds.DoorSounds.Moving; _ = Sounds.DoorSounds.Knock; _ = Sounds.DoorSounds.LidThud;
+            _ = Sounds.PropSounds.HingeSqueal; _ = Sounds.PropSounds.PlankClack;
+            _ = Sounds.BagSounds.SpinTicks; _ = Sounds.BagSounds.WinChime;
+            for (int i = 0; i < 8; i++) _ = Sounds.VoiceSounds.Voice(i);
+        }
     }
 
     static Groundwork? _ahead;
@@ -298,6 +322,18 @@ public static class MainSceneBuilder
 
     static float TerrainChunkSize => Landscape.HalfSize * 2 / TerrainChunks;
     const int ChunkCells = TerrainCells / TerrainChunks;
+
+    /// <summary>Where each chunk of the village's ground lies and how big it is, as <see cref="BuildTerrain"/> lays them.</summary>
+    static (Vector3 Origin, Vector2 Size)[] TerrainPieces()
+    {
+        var pieces = new (Vector3, Vector2)[TerrainChunks * TerrainChunks];
+        for (int k = 0; k < pieces.Length; k++)
+        {
+            var (ox, oz) = TerrainChunkOrigin(k / TerrainChunks, k % TerrainChunks);
+            pieces[k] = (new Vector3(ox, 0, oz), new Vector2(TerrainChunkSize, TerrainChunkSize));
+        }
+        return pieces;
+    }
 
     static (float x, float z) TerrainChunkOrigin(int cx, int cz)
         => (-Landscape.HalfSize + cx * TerrainChunkSize, -Landscape.HalfSize + cz * TerrainChunkSize);
