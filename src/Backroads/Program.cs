@@ -63,6 +63,9 @@ public static class Program
 
     static int RunHeadless(CommandLine cl)
     {
+        // The same head start as in a window: the first scene's data and the assemblies' types on workers.
+        GameScenes.StartAhead(cl.Scene);
+        LoadHooks.Prepare(HookAssemblies);
         using var host = new HeadlessHost(Options(cl, headless: true));
         if (!host.World.Scenes.Has(cl.Scene))
         {
