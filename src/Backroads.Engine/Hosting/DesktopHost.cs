@@ -133,8 +133,9 @@ public sealed partial class DesktopHost : EngineHost
     /// </summary>
     public void PrepareStart(string? firstScene = null)
     {
-        Physics.PhysicsWorld.PrepareAhead();
-        Audio.AudioSystem.OpenDeviceAhead(Log);
+        // Only for a world whose physics and sound are still to be made: the next ones made take them.
+        if (World.FindSubsystem<Physics.PhysicsWorld>() == null) Physics.PhysicsWorld.PrepareAhead();
+        if (World.FindSubsystem<Audio.AudioSystem>() == null) Audio.AudioSystem.OpenDeviceAhead(Log);
         RunEarlyHooks();
         using var entered = World.Enter();
         World.GetSubsystem<Audio.AudioSystem>();
