@@ -10,6 +10,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTrace.Mark("main");
+        JitTrace.StartIfAsked();
         CommandLine cl;
         try
         {
@@ -62,6 +63,9 @@ public static class Program
 
     static int RunHeadless(CommandLine cl)
     {
+        // The same head start as in a window: the first scene's data and the assemblies' types on workers.
+        GameScenes.StartAhead(cl.Scene);
+        LoadHooks.Prepare(HookAssemblies);
         using var host = new HeadlessHost(Options(cl, headless: true));
         if (!host.World.Scenes.Has(cl.Scene))
         {
@@ -76,7 +80,8 @@ public static class Program
     }
 
     /// <summary>
-    /// What the process loads once and every host shares (the fonts, the text-shaping and crypto libraries),
+    /// What the process loads once and every host shares (the fonts, the text-shaping and crypto libraries, the
+    /// save format's decoder),
     /// loaded beside the window and the host so neither the host's hooks nor the first frame wait on it. Only a
     /// head start: the font hook registers the same files again (a no-op when done here, the logged attempt
     /// when not) and the first uses load whatever is still missing.
@@ -88,6 +93,7 @@ public static class Program
             GameFonts.Register();
             Engine.UI.TextRenderer.WarmUp();
             Platform.Cloud.DesktopCloudAuth.WarmUp();
+            State.SaveFileFormat.WarmUp();
             StartupTrace.Mark("warmed up");
         }
         catch (Exception ex)
@@ -142,6 +148,7 @@ public static class Program
             {
                 // Here, not before the window: the window waits for nothing, and little is compiled before this.
                 StartJitProfile(cl);
+                GameScenes.StartAhead(cl.Scene);
                 LoadHooks.Prepare(HookAssemblies);
                 made = new DesktopHost(Options(cl, headless: false)) { WindowWidth = cl.WindowWidth, WindowHeight = cl.WindowHeight };
                 if (made.World.Scenes.Has(cl.Scene)) made.PrepareStart(cl.Scene);
