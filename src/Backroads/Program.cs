@@ -140,6 +140,7 @@ public static class Program
         // it: the host is made, its start-up hooks run and the sound device opens on a thread of its own
         // meanwhile (its own, so the window waits for no thread pool to start). A fresh world waits for the
         // screen's vertical sync, so the window is asked for it as the host itself would.
+        DesktopHost.HoldCollectionsForStart();
         DesktopHost? made = null;
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed = null;
         var maker = new Thread(() =>
