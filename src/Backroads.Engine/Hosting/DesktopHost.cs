@@ -116,7 +116,7 @@ public sealed partial class DesktopHost : EngineHost
         }
     }
 
-    static void EndStartCollectionHold()
+    internal static void EndStartCollectionHold()
     {
         lock (HoldLock)
         {
