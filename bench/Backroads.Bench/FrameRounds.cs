@@ -79,7 +79,7 @@ static class FrameRounds
         {
             village = new MainSceneBench();
             village.Setup();
-            sides.Add(("walking", village.WalkingFrame, 20));
+            sides.Add(("villageframe", village.WalkingFrame, 20));
         }
         else
         {
