@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Backroads.Engine.Core;
 using Backroads.Engine.Hosting;
 
@@ -17,13 +19,28 @@ namespace Backroads.Bench;
 ///   mixes the engine's cost with memory placement.
 /// - <see cref="PlainLoop1000CallsSpread"/>: the same objects spread through memory by padding, roughly as an
 ///   object, its transform and its lists spread the engine's components.
+/// Two jobs, three processes each. "Game" runs as the game does (its project turns the profile-guided tier off):
+/// every call on both sides is a real virtual call. "Pgo" is the runtime's default: the plain loop's call site,
+/// which only ever sees one class, is then compiled to a type test and the inlined body, while the engine's walk
+/// stays a virtual call when its assembly is precompiled (ReadyToRun code is not profiled, and BenchmarkDotNet's
+/// build of the benchmark takes the game's precompiled engine); so that job's ratio also measures that difference.
 /// For a steady ratio in each process, <c>frame-rounds</c> (<see cref="FrameRounds"/>) times the engine frame and
 /// the same-components loop in turn inside one process, several processes in a row.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(Jobs))]
 public class FrameBenchmarks
 {
     public const int ObjectCount = 1000;
+
+    sealed class Jobs : ManualConfig
+    {
+        public Jobs()
+        {
+            AddJob(Job.Default.WithLaunchCount(3).WithEnvironmentVariable("DOTNET_TieredPGO", "0").WithId("Game"));
+            AddJob(Job.Default.WithLaunchCount(3).WithId("Pgo"));
+        }
+    }
 
     HeadlessHost? _host;
     readonly List<Tickable> _plain = new();

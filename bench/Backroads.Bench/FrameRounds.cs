@@ -11,7 +11,8 @@ namespace Backroads.Bench;
 /// after another: each process prints its own ratio of the engine frame with 1000 components to the plain loop
 /// over the same components, so a process whose objects landed badly shows as itself instead of moving a mean.
 /// Further bench folders (an older build's output) take their turns in the same rounds, process for process, and
-/// with <c>walk</c> a process of its own after each times the village's walking frame (MainSceneBench).
+/// with <c>walk</c> a process of its own after each times the village's walking frame (MainSceneBench). Each
+/// ratio is taken twice, in processes with the game's tiering (no profile-guided tier) and with the default.
 /// <c>dotnet run -c Release --project bench/Backroads.Bench -- frame-rounds [ROUNDS] [PROCESSES] [walk] [BENCH_DIR ...]</c>
 /// </summary>
 static class FrameRounds
@@ -26,38 +27,43 @@ static class FrameRounds
         bool walk = rest.Contains("walk");
         var builds = new[] { AppContext.BaseDirectory }.Concat(rest.Where(a => a != "walk")).ToArray();
         for (int b = 0; b < builds.Length; b++) Console.WriteLine($"build {b}: {builds[b]}");
-        var ratios = builds.Select(_ => new List<double>()).ToArray();
-        var walks = builds.Select(_ => new List<double>()).ToArray();
+        // Each process's ratio twice: with the runtime's tiering as the game sets it (no profile-guided tier) and
+        // with the default, in which the plain loop's one-class call site is inlined behind a type test.
+        var kinds = new (string Name, bool Pgo, bool Walk)[] { ("game tiering", false, false), ("default tiering", true, false), ("village", true, true) };
+        var results = builds.Select(_ => kinds.Select(_ => new List<double>()).ToArray()).ToArray();
         for (int proc = 0; proc < processes; proc++)
             for (int b = 0; b < builds.Length; b++)
-            {
-                // The village runs in a process of its own: its many component types would make the engine's call
-                // site serve many classes while the plain loop's serves one, and the ratio would measure that.
-                foreach (var village in walk ? new[] { false, true } : new[] { false })
+                for (int k = 0; k < kinds.Length; k++)
                 {
-                    var output = RunChild(builds[b], rounds, village);
+                    // The village runs in a process of its own: its many component types would make the engine's call
+                    // site serve many classes while the plain loop's serves one, and the ratio would measure that.
+                    if (kinds[k].Walk && !walk) continue;
+                    var output = RunChild(builds[b], rounds, kinds[k].Walk, kinds[k].Pgo);
                     if (output == null) { Console.Error.WriteLine($"build {b} process {proc} failed"); return 1; }
-                    Console.Write($"build {b} process {proc}: {output}");
+                    Console.Write($"build {b} process {proc}, {kinds[k].Name}: {output}");
                     foreach (var line in output.Split('\n'))
                     {
                         var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                        if (parts.Length >= 2 && parts[0] == "ratio") ratios[b].Add(double.Parse(parts[1], CultureInfo.InvariantCulture));
-                        if (parts.Length >= 2 && parts[0] == "walking") walks[b].Add(double.Parse(parts[1], CultureInfo.InvariantCulture));
+                        if (parts.Length >= 2 && (parts[0] == "ratio" || parts[0] == "walking"))
+                            results[b][k].Add(double.Parse(parts[1], CultureInfo.InvariantCulture));
                     }
                 }
-            }
         for (int b = 0; b < builds.Length; b++)
-        {
-            Console.WriteLine($"build {b}: engine frame / same-components loop, per process: {string.Join(", ", ratios[b].Select(x => x.ToString("F2", CultureInfo.InvariantCulture)))}; median {BenchProcesses.Median(ratios[b]):F2}x");
-            if (walk) Console.WriteLine($"build {b}: village walking frame, per process (us): {string.Join(", ", walks[b].Select(x => x.ToString("F1", CultureInfo.InvariantCulture)))}; median {BenchProcesses.Median(walks[b]):F1} us");
-        }
+            for (int k = 0; k < kinds.Length; k++)
+            {
+                if (results[b][k].Count == 0) continue;
+                var what = kinds[k].Walk ? "village walking frame (us)" : $"engine frame / same-components loop, {kinds[k].Name}";
+                var format = kinds[k].Walk ? "F1" : "F2";
+                Console.WriteLine($"build {b}: {what}, per process: {string.Join(", ", results[b][k].Select(x => x.ToString(format, CultureInfo.InvariantCulture)))}; median {BenchProcesses.Median(results[b][k]).ToString(format, CultureInfo.InvariantCulture)}");
+            }
         Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
         return 0;
     }
 
-    static string? RunChild(string build, int rounds, bool walk)
+    static string? RunChild(string build, int rounds, bool walk, bool pgo)
     {
         var psi = new ProcessStartInfo(Path.Combine(build, "Backroads.Bench")) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (!pgo) psi.Environment["DOTNET_TieredPGO"] = "0";
         psi.ArgumentList.Add("frame-rounds-child");
         psi.ArgumentList.Add(rounds.ToString(CultureInfo.InvariantCulture));
         if (walk) psi.ArgumentList.Add("walk");
