@@ -245,15 +245,25 @@ public static class MeshPrimitives
                 float hz = (v[ju * cols + i].Y - v[jd * cols + i].Y) / ((ju - jd) * dz);
                 n[j * cols + i] = Vector3.Normalize(new Vector3(-hx, 1f, -hz));
             }
-        var idx = new int[cellsX * cellsZ * 6];
+        return new Mesh(name, v, n, uv, GridIndices(cellsX, cellsZ));
+    }
+
+    // Every grid of the same cells has the same triangles: the countryside's hundreds of ground chunks share one
+    // index array instead of holding a copy each. Nothing edits a mesh's indices in place.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(int X, int Z), int[]> GridTriangles = new();
+
+    static int[] GridIndices(int cellsX, int cellsZ) => GridTriangles.GetOrAdd((cellsX, cellsZ), static key =>
+    {
+        int cols = key.X + 1;
+        var idx = new int[key.X * key.Z * 6];
         int t = 0;
-        for (int j = 0; j < cellsZ; j++)
-            for (int i = 0; i < cellsX; i++)
+        for (int j = 0; j < key.Z; j++)
+            for (int i = 0; i < key.X; i++)
             {
                 int a = j * cols + i, b = a + 1, c = a + cols, d = c + 1;
                 idx[t++] = a; idx[t++] = c; idx[t++] = b;
                 idx[t++] = b; idx[t++] = c; idx[t++] = d;
             }
-        return new Mesh(name, v, n, uv, idx);
-    }
+        return idx;
+    });
 }
