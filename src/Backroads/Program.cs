@@ -95,6 +95,33 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// The runtime's start-up profile, one per first scene, in the data folder: each launch records which methods
+    /// it had to compile (generic code over our own value types has no precompiled form) and the next launch
+    /// compiles them on a worker ahead of the threads that need them. A folder that cannot be written only
+    /// means no profile.
+    /// </summary>
+    static void StartJitProfile(CommandLine cl)
+    {
+        try
+        {
+            var folder = Path.Combine(AppInfo.ResolveDataFolder(cl.DataDir), "cache");
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileName(cl.Scene));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            StartupTrace.Mark($"no start-up profile: {ex.GetType().Name}");
+        }
+    }
+
+    /// <summary>The profile's file name for a first scene; a name that is not plainly a scene's gets a shared one.</summary>
+    internal static string JitProfileName(string scene) =>
+        scene.Length is > 0 and <= 64 && scene.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-')
+            ? $"startup-{scene}.jitprofile"
+            : "startup-other.jitprofile";
+
     static int RunDesktop(CommandLine cl)
     {
         if (!DesktopHost.HasDisplay(out var reason))
@@ -112,6 +139,8 @@ public static class Program
         {
             try
             {
+                // Here, not before the window: the window waits for nothing, and little is compiled before this.
+                StartJitProfile(cl);
                 LoadHooks.Prepare(HookAssemblies);
                 made = new DesktopHost(Options(cl, headless: false)) { WindowWidth = cl.WindowWidth, WindowHeight = cl.WindowHeight };
                 if (made.World.Scenes.Has(cl.Scene)) made.PrepareStart(cl.Scene);
@@ -123,7 +152,7 @@ public static class Program
         }) { Name = "Host start-up" };
         maker.Start();
         new Thread(WarmUp) { Name = "Start-up warm-up", IsBackground = true }.Start();
-        var opened = DesktopHost.OpenWindowAhead(cl.WindowWidth, cl.WindowHeight, vsync: true, out var openFailure);
+        var opened = DesktopHost.OpenWindowAhead(cl.WindowWidth, cl.WindowHeight, vsync: true, out var openFailure, stillWaiting: () => maker.IsAlive);
         maker.Join();
         if (failed != null)
         {

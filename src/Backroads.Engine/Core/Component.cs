@@ -20,6 +20,8 @@ public abstract class Component : EngineObject
     internal bool StartQueued; // waiting in the world's start queue
     // Where this component sits in the world's per-frame call lists (-1: not on it).
     internal int UpdateSlot = -1, LateSlot = -1, FixedSlot = -1;
+    // Its place in the world's index of components by type.
+    internal int TypeSlot = -1;
     internal int Order;
     internal CallMask Calls;
     internal List<Routine>? Routines;

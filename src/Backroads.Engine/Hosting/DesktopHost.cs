@@ -95,14 +95,19 @@ public sealed partial class DesktopHost : EngineHost
     /// Opens the game's window on this thread before any host exists, so a caller can make the host and run its
     /// start-up hooks on a worker meanwhile (opening a window and its GL context takes a good part of start-up,
     /// and none of that work needs them). The next host's <see cref="Open"/> takes this window over. Returns 0, or
-    /// the exit code of the failure, with <paramref name="failure"/> saying what went wrong.
+    /// the exit code of the failure, with <paramref name="failure"/> saying what went wrong. It then compiles the
+    /// lit shaders (the first frame would), and draws their textured variants once while
+    /// <paramref name="stillWaiting"/> says the worker is still busy.
     /// </summary>
-    public static int OpenWindowAhead(int width, int height, bool vsync, out string failure)
+    public static int OpenWindowAhead(int width, int height, bool vsync, out string failure, Func<bool>? stillWaiting = null)
     {
         var code = OpenWindow(width, height, vsync, out failure);
         if (code != 0) return code;
         _openedAhead = true;
         _openedAheadVSync = vsync;
+        // The caller waits on the first scene's build now; the first frame would compile these.
+        Renderer.CompileShadersAhead(stillWaiting);
+        StartupTrace.Mark("shaders compiled");
         return 0;
     }
 
@@ -148,6 +153,7 @@ public sealed partial class DesktopHost : EngineHost
     {
         if (!_openedAhead) return;
         _openedAhead = false;
+        Renderer.ReleaseShadersAhead();
         RL.Raylib.CloseWindow();
     }
 
@@ -228,7 +234,11 @@ public sealed partial class DesktopHost : EngineHost
         using var entered = World.Enter();
         try { Renderer?.ReleaseGpu(); }
         catch (Exception ex) { Log.Error($"[DesktopHost] releasing GPU resources failed: {ex.Message}"); }
-        if (_windowOpen) RL.Raylib.CloseWindow();
+        if (_windowOpen)
+        {
+            Renderer.ReleaseShadersAhead();
+            RL.Raylib.CloseWindow();
+        }
         _windowOpen = false;
         StartupTrace.Mark("window closed");
     }
