@@ -10,6 +10,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTrace.Mark("main");
+        JitTrace.StartIfAsked();
         CommandLine cl;
         try
         {
@@ -62,6 +63,9 @@ public static class Program
 
     static int RunHeadless(CommandLine cl)
     {
+        // The same head start as in a window: the first scene's data and the assemblies' types on workers.
+        GameScenes.StartAhead(cl.Scene);
+        LoadHooks.Prepare(HookAssemblies);
         using var host = new HeadlessHost(Options(cl, headless: true));
         if (!host.World.Scenes.Has(cl.Scene))
         {
@@ -141,6 +145,7 @@ public static class Program
             {
                 // Here, not before the window: the window waits for nothing, and little is compiled before this.
                 StartJitProfile(cl);
+                GameScenes.StartAhead(cl.Scene);
                 LoadHooks.Prepare(HookAssemblies);
                 made = new DesktopHost(Options(cl, headless: false)) { WindowWidth = cl.WindowWidth, WindowHeight = cl.WindowHeight };
                 if (made.World.Scenes.Has(cl.Scene)) made.PrepareStart(cl.Scene);

@@ -114,31 +114,6 @@ public abstract class Component : EngineObject
         yield return new WaitForSeconds(delay);
         method();
     }
-
-    internal static CallMask MaskOf(Type type)
-    {
-        lock (MaskCache)
-        {
-            if (MaskCache.TryGetValue(type, out var m)) return m;
-            m = CallMask.None;
-            if (Overrides(type, nameof(Update))) m |= CallMask.Update;
-            if (Overrides(type, nameof(LateUpdate))) m |= CallMask.LateUpdate;
-            if (Overrides(type, nameof(FixedUpdate))) m |= CallMask.FixedUpdate;
-            MaskCache[type] = m;
-            return m;
-        }
-    }
-
-    static readonly Dictionary<Type, CallMask> MaskCache = new();
-
-    static bool Overrides(Type type, string method)
-    {
-        var mi = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-        return mi != null && mi.DeclaringType != typeof(Component);
-    }
-
-    internal static int OrderOf(Type type)
-        => type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
 }
 
 [Flags]

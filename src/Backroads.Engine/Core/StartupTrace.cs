@@ -5,10 +5,12 @@ namespace Backroads.Engine.Core;
 
 /// <summary>
 /// Where start-up time goes: with BACKROADS_STARTUP_TRACE=1 each <see cref="Mark"/> writes one line to the error
-/// stream with the milliseconds since the process started and since the mark before. Off, a mark is one static
-/// read, so the marks stay in the code. A mark only takes the time; a thread of its own formats and writes the
-/// lines, so the error stream's opening, the process's start time and the number formats (tens of milliseconds
-/// in all) do not delay the start-up being measured. Lines still waiting when the process ends are written then.
+/// stream with the milliseconds since the process started and since the mark before, the methods the JIT has
+/// compiled so far with the time it took (and on the marking thread), and the collections of each generation so
+/// far with their pauses and the bytes allocated. Off, a mark is one static read, so the marks stay in the code.
+/// A mark only takes the figures; a thread of its own formats and writes the lines, so the error stream's
+/// opening, the process's start time and the number formats (tens of milliseconds in all) do not delay the
+/// start-up being measured. Lines still waiting when the process ends are written then.
 /// </summary>
 public static class StartupTrace
 {
@@ -19,7 +21,8 @@ public static class StartupTrace
     /// </summary>
     public static readonly bool ByComponent = Environment.GetEnvironmentVariable("BACKROADS_STARTUP_TRACE") == "2";
 
-    readonly record struct Line(long Timestamp, int Thread, string Phase);
+    readonly record struct Line(long Timestamp, int Thread, string Phase, long Jitted, double JitMs, double JitHereMs,
+        int Gen0, int Gen1, int Gen2, double PauseMs, long AllocatedMb);
 
     static readonly object Gate = new();
     // Held while lines are written, so the writer and the flush at exit keep them in order.
@@ -37,7 +40,13 @@ public static class StartupTrace
         if (!Enabled) return;
         lock (Gate)
         {
-            Waiting.Enqueue(new Line(Stopwatch.GetTimestamp(), Environment.CurrentManagedThreadId, phase));
+            // The JIT's running totals (all threads, and this one) tell compiling from working: what precompiling would save.
+            Waiting.Enqueue(new Line(Stopwatch.GetTimestamp(), Environment.CurrentManagedThreadId, phase,
+                System.Runtime.JitInfo.GetCompiledMethodCount(),
+                System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds,
+                System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds,
+                GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
+                GC.GetTotalPauseDuration().TotalMilliseconds, GC.GetTotalAllocatedBytes() >> 20));
             if (_writer != null)
             {
                 Monitor.Pulse(Gate);
@@ -76,7 +85,7 @@ public static class StartupTrace
                 var delta = _last < 0 ? now : now - _last;
                 _last = now;
                 Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"[startup] {now,8:0.0} ms (+{delta,7:0.0}) [{line.Thread}] {line.Phase}"));
+                    $"[startup] {now,8:0.0} ms (+{delta,7:0.0}) [{line.Thread}] jit {line.Jitted,5} {line.JitMs,5:0} ms ({line.JitHereMs:0} here) gc {line.Gen0}/{line.Gen1}/{line.Gen2} {line.PauseMs:0} ms {line.AllocatedMb} MB | {line.Phase}"));
             }
         }
     }

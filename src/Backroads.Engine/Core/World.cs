@@ -203,8 +203,9 @@ public sealed class World : IDisposable
     {
         _index.Add(c);
         var type = c.GetType();
-        c.Order = Component.OrderOf(type);
-        c.Calls = Component.MaskOf(type);
+        var info = ComponentTypeInfo.Of(type);
+        c.Order = info.Order;
+        c.Calls = info.Calls;
         if (_buildDepth > 0)
         {
             _pendingAwake.Add(c);

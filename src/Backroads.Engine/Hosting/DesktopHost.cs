@@ -130,13 +130,17 @@ public sealed partial class DesktopHost : EngineHost
 
     /// <summary>
     /// The part of start-up that needs no window, for a worker while <see cref="OpenWindowAhead"/> opens it on the
-    /// main thread: the early load hooks, the sound device (which the window library opens on its own) and, given
+    /// main thread: the early load hooks, the sound device (which the window library opens on its own, here on a
+    /// worker of its own meanwhile, as the physics world's buffers are made) and, given
     /// <paramref name="firstScene"/>, that scene's build. Building needs no window either: meshes, materials and
     /// textures reach the GPU when first drawn, as in a headless run; the screen reads the window's asked-for size
     /// until the first frame reads the real one.
     /// </summary>
     public void PrepareStart(string? firstScene = null)
     {
+        // Only for a world whose physics and sound are still to be made: the next ones made take them.
+        if (World.FindSubsystem<Physics.PhysicsWorld>() == null) Physics.PhysicsWorld.PrepareAhead();
+        if (World.FindSubsystem<Audio.AudioSystem>() == null) Audio.AudioSystem.OpenDeviceAhead(Log);
         RunEarlyHooks();
         using var entered = World.Enter();
         World.GetSubsystem<Audio.AudioSystem>();

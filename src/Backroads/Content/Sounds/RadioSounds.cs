@@ -49,11 +49,27 @@ public static class RadioSounds
 
     /// <summary>
     /// Starts making each station's first loop on worker threads, side by side, so they are ready before a radio
-    /// needs them (the village builds one into every car); the later tracks wait until they are first needed.
+    /// needs them (the village builds one into every car); the later tracks wait until they are first needed. A
+    /// loop that fails to make takes nothing down: a clip that can't be made keeps its failure, and the radio that
+    /// first asks for it gets it where its failure is logged (a clip whose samples fail plays silence, logged).
     /// </summary>
     public static void WarmUp()
     {
-        foreach (var station in Loops) station[0].Value.PrepareInBackground();
+        foreach (var station in Loops)
+            if (MakeAhead(station[0])) station[0].Value.PrepareInBackground();
+    }
+
+    internal static bool MakeAhead(Lazy<AudioClip> loop)
+    {
+        try
+        {
+            _ = loop.Value;
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
     }
 
     /// <summary>
