@@ -85,12 +85,6 @@ public static class Program
     /// head start: the font hook registers the same files again (a no-op when done here, the logged attempt
     /// when not) and the first uses load whatever is still missing.
     /// </summary>
-    static void WarmUpSettingsReader()
-    {
-        try { FilePrefs.WarmUp(); }
-        catch (Exception ex) { StartupTrace.Mark($"settings reader warm-up stopped: {ex.GetType().Name}"); }
-    }
-
     static void WarmUp()
     {
         try
@@ -143,9 +137,6 @@ public static class Program
         // it: the host is made, its start-up hooks run and the sound device opens on a thread of its own
         // meanwhile (its own, so the window waits for no thread pool to start). A fresh world waits for the
         // screen's vertical sync, so the window is asked for it as the host itself would.
-        DesktopHost.HoldCollectionsForStart();
-        // The JSON library's first use, ahead of the host's reading of the settings file (it would pay it there).
-        new Thread(WarmUpSettingsReader) { Name = "Settings reader warm-up", IsBackground = true }.Start();
         DesktopHost? made = null;
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed = null;
         var maker = new Thread(() =>

@@ -119,7 +119,31 @@ public sealed class FilePrefs : MemoryPrefs
         try
         {
             if (Directory.Exists(filePath)) throw new InvalidDataException("it is a folder");
-            foreach (var kv in Parse(fs.ReadAllBytes(filePath))) Values[kv.Key] = kv.Value;
+            // Read with the document reader, not the node tree: its first use costs a fraction of the tree's, and
+            // this is on the way to the first frame. A name given twice is damage, found here by hand: the
+            // reader's own check hashes names with a random seed, whose first use loads the crypto library.
+            using var doc = JsonDocument.Parse(fs.ReadAllBytes(filePath));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("top level is not an object");
+            var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
+            foreach (var property in doc.RootElement.EnumerateObject())
+            {
+                var key = property.Name;
+                var entry = property.Value;
+                if (loaded.ContainsKey(key)) throw new InvalidDataException($"entry '{key}' is given twice");
+                if (entry.ValueKind == JsonValueKind.Object && HasRepeatedName(entry)) throw new InvalidDataException($"entry '{key}' repeats a field");
+                if (entry.ValueKind != JsonValueKind.Object || !entry.TryGetProperty("t", out var type) || type.ValueKind == JsonValueKind.Null
+                    || !entry.TryGetProperty("v", out var v) || v.ValueKind is JsonValueKind.Object or JsonValueKind.Array or JsonValueKind.Null)
+                    throw new InvalidDataException($"entry '{key}' is malformed");
+                var t = type.GetString();
+                loaded[key] = t switch
+                {
+                    "i" => v.GetInt32(),
+                    "f" => Finite(key, v.GetSingle()),
+                    "s" => v.GetString()!,
+                    _ => throw new InvalidDataException($"entry '{key}' has unknown type '{t}'"),
+                };
+            }
+            foreach (var kv in loaded) Values[kv.Key] = kv.Value;
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidOperationException or FormatException
                                        or ArgumentException or OverflowException or IOException or UnauthorizedAccessException)
@@ -130,50 +154,6 @@ public sealed class FilePrefs : MemoryPrefs
                 ? $"[Prefs] settings file {filePath} is damaged ({ex.Message}); kept as {aside}, using defaults"
                 : $"[Prefs] settings file {filePath} is damaged ({ex.Message}) and could not be kept aside ({aside}); using defaults and leaving it as it is");
         }
-    }
-
-    /// <summary>
-    /// The entries of a settings file's bytes; damage throws (<see cref="JsonException"/>,
-    /// <see cref="InvalidDataException"/>, ...). Read with the document reader, not the node tree: its first use
-    /// costs a fraction of the tree's, and this is on the way to the first frame. A name given twice is damage,
-    /// found here by hand: the reader's own check hashes names with a random seed, whose first use loads the
-    /// crypto library.
-    /// </summary>
-    static Dictionary<string, object> Parse(byte[] bytes)
-    {
-        using var doc = JsonDocument.Parse(bytes);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("top level is not an object");
-        var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
-        foreach (var property in doc.RootElement.EnumerateObject())
-        {
-            var key = property.Name;
-            var entry = property.Value;
-            if (loaded.ContainsKey(key)) throw new InvalidDataException($"entry '{key}' is given twice");
-            if (entry.ValueKind == JsonValueKind.Object && HasRepeatedName(entry)) throw new InvalidDataException($"entry '{key}' repeats a field");
-            if (entry.ValueKind != JsonValueKind.Object || !entry.TryGetProperty("t", out var type) || type.ValueKind == JsonValueKind.Null
-                || !entry.TryGetProperty("v", out var v) || v.ValueKind is JsonValueKind.Object or JsonValueKind.Array or JsonValueKind.Null)
-                throw new InvalidDataException($"entry '{key}' is malformed");
-            var t = type.GetString();
-            loaded[key] = t switch
-            {
-                "i" => v.GetInt32(),
-                "f" => Finite(key, v.GetSingle()),
-                "s" => v.GetString()!,
-                _ => throw new InvalidDataException($"entry '{key}' has unknown type '{t}'"),
-            };
-        }
-        return loaded;
-    }
-
-    /// <summary>
-    /// Reads a small settings document in memory, for a worker at launch: the JSON library's first use (loading
-    /// it, its types, the code compiled on the way) is some 40 ms, and the host reads the settings file soon
-    /// after on the way to the first frame. Any thread; touches no file.
-    /// </summary>
-    public static void WarmUp()
-    {
-        var sample = "{\"a\":{\"t\":\"i\",\"v\":1},\"b\":{\"t\":\"f\",\"v\":0.5},\"c\":{\"t\":\"s\",\"v\":\"x\"}}"u8.ToArray();
-        if (Parse(sample).Count != 3) throw new InvalidOperationException("the settings reader's warm-up read the wrong entries");
     }
 
     static bool HasRepeatedName(JsonElement entry)

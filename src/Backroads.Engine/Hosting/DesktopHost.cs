@@ -83,52 +83,12 @@ public sealed partial class DesktopHost : EngineHost
     void ReleaseLoadGarbage()
     {
         _releaseAfterFirstFrame = false;
-        EndStartCollectionHold();
         var before = System.Diagnostics.Stopwatch.GetTimestamp();
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"[DesktopHost] heap after the load: {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, collected in {System.Diagnostics.Stopwatch.GetElapsedTime(before).TotalMilliseconds:0.0} ms"));
         StartupTrace.Mark("load garbage collected");
-    }
-
-    // Whether the no-collection region HoldCollectionsForStart opened may still be open.
-    static bool _holdingCollections;
-    static readonly object HoldLock = new();
-
-    // What the start may allocate before the collector steps in after all: the village allocates some 45 MB to
-    // its first frame, so this leaves room for a larger world without letting a runaway start grow unchecked.
-    const long StartAllocationAllowance = 96L << 20;
-
-    /// <summary>
-    /// From launch to the first scene's collection after its first frame, no collection runs (unless the start
-    /// allocates more than <see cref="StartAllocationAllowance"/>): the large arrays the first build makes
-    /// (meshes, ground heights, sound) would otherwise start full, blocking collections on the build thread, tens
-    /// of milliseconds of pauses for garbage that the compacting collection after the first frame takes anyway.
-    /// </summary>
-    public static void HoldCollectionsForStart()
-    {
-        lock (HoldLock)
-        {
-            if (_holdingCollections) return;
-            try { _holdingCollections = GC.TryStartNoGCRegion(StartAllocationAllowance); }
-            catch (Exception ex) when (ex is ArgumentOutOfRangeException or InvalidOperationException) { }
-        }
-    }
-
-    internal static void EndStartCollectionHold()
-    {
-        lock (HoldLock)
-        {
-            if (!_holdingCollections) return;
-            _holdingCollections = false;
-            // The region is over already when the start outgrew the allowance; that is no fault.
-            if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion)
-            {
-                try { GC.EndNoGCRegion(); }
-                catch (InvalidOperationException) { }
-            }
-        }
     }
 
     /// <summary>
@@ -275,7 +235,6 @@ public sealed partial class DesktopHost : EngineHost
     /// <summary>Frees the GPU resources and closes the window, if open.</summary>
     public void Close()
     {
-        EndStartCollectionHold();
         using var entered = World.Enter();
         try { Renderer?.ReleaseGpu(); }
         catch (Exception ex) { Log.Error($"[DesktopHost] releasing GPU resources failed: {ex.Message}"); }
