@@ -57,6 +57,7 @@ public abstract partial class EngineHost : IDisposable
         var app = new AppInfo(dataDir, options.Version) { IsHeadless = headless, DataFolder = folder };
         StartupTrace.Mark("data folder and log");
         var prefs = options.Prefs ?? new FilePrefs(Path.Combine(dataDir, "prefs.json"), log, folder);
+        StartupTrace.Mark("prefs read");
         World = new World(app, prefs, log, options.Seed);
         World.MakeCurrent();
         StartupTrace.Mark("prefs and world");
