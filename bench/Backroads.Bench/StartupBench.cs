@@ -23,12 +23,14 @@ public static class StartupBench
         var game = GameFolder() ?? dir;
         Console.WriteLine($"game from {game}");
         var data = Path.Combine(Path.GetTempPath(), $"backroads-startup-{Environment.ProcessId}");
-        // Further game folders (say an older build beside this one) take their turns in the same rounds.
+        // Further game folders (say an older build beside this one) take their turns in the same rounds. Each build
+        // keeps a data folder of its own: the game stores its start-up compilation profile there, and a profile
+        // written by another build is of no use to it, so a shared folder would have the builds spoil each other's.
         var games = new[] { game }.Concat(args.Length > 1 ? args[1..].ToArray() : Array.Empty<string>()).ToArray();
         var targets = new List<(string name, string exe, string[] args)> { ("minimal raylib", Path.Combine(dir, "MinimalWindow"), Array.Empty<string>()) };
         for (int g = 0; g < games.Length; g++)
             foreach (var scene in new[] { "Menu", "MainScene" })
-                targets.Add(($"game{(g == 0 ? "" : $" {g}")}: {scene}", Path.Combine(games[g], "Backroads"), new[] { "--scene", scene, "--frames", "1", "--data-dir", data }));
+                targets.Add(($"game{(g == 0 ? "" : $" {g}")}: {scene}", Path.Combine(games[g], "Backroads"), new[] { "--scene", scene, "--frames", "1", "--data-dir", Path.Combine(data, $"game{g}") }));
         for (int g = 1; g < games.Length; g++) Console.WriteLine($"game {g} from {games[g]}");
         // Whole process (launch to exit), and launch to the first presented frame: the moment the program's
         // "first frame drawn" start-up mark reaches its error stream.
