@@ -63,7 +63,7 @@ internal static class PostShaderSource
 
     /// <summary>
     /// The soft effects at quarter size in one pass, straight from the full picture and its depth: the depth of
-    /// field's blur (a 12-tap disc as wide as the pixel's blur radius, in which a sharper sample counts only as far as
+    /// field's blur (a 7-tap disc as wide as the pixel's blur radius, in which a sharper sample counts only as far as
     /// its own radius reaches, so sharp things don't smear over what lies behind them), the camera motion smear (the
     /// pixel's depth puts it back where the last frame's camera saw it), the chromatic fringes' red and blue, and the
     /// bloom's glow. It stores what the composite adds over the sharp picture: rgb is the soft colour already
@@ -83,20 +83,16 @@ internal static class PostShaderSource
         uniform sampler2D bloomTex;
         uniform float bloomIntensity;
         uniform vec3 bloomTint;
-        // Golden-angle spiral: tap i (1..11) at radius sqrt(i / 12) and angle i x 2.39996.
-        const vec2 taps[11] = vec2[](
-            vec2(-0.212859, 0.194998),
-            vec2(0.035689, -0.406685),
-            vec2(0.304223, 0.396797),
-            vec2(-0.568526, -0.100557),
-            vec2(0.544636, -0.346465),
-            vec2(-0.183555, 0.682867),
-            vec2(-0.352039, -0.677792),
-            vec2(0.766960, 0.280070),
-            vec2(-0.800497, 0.330461),
-            vec2(0.386890, -0.826831),
-            vec2(0.286575, 0.913532));
-        const float tapRadius[11] = float[](0.288675, 0.408248, 0.500000, 0.577350, 0.645497, 0.707107, 0.763763, 0.816497, 0.866025, 0.912871, 0.957427);
+        // Golden-angle spiral: tap i (1..6) at radius sqrt(i / 7) and angle i x 2.39996. Six are enough here: the
+        // composite reads the result bilinear at four times the size, which smooths what the taps leave between them.
+        const vec2 taps[6] = vec2[](
+            vec2(-0.278698, 0.255312),
+            vec2(0.046728, -0.532476),
+            vec2(0.398322, 0.519530),
+            vec2(-0.744375, -0.131660),
+            vec2(0.713096, -0.453630),
+            vec2(-0.240330, 0.894083));
+        const float tapRadius[6] = float[](0.377964, 0.534522, 0.654654, 0.755929, 0.845154, 0.925820);
         float coc(float raw)
         {
             float z = raw * 2.0 - 1.0;
@@ -121,7 +117,7 @@ internal static class PostShaderSource
                 if (share > 0.0)
                 {
                     float wsum = 1.0;
-                    for (int i = 0; i < 11; i++)
+                    for (int i = 0; i < 6; i++)
                     {
                         float r = tapRadius[i] * r0;
                         vec2 tuv = uv + taps[i] * r0 * pictureTexel;
@@ -254,8 +250,33 @@ internal static class PostShaderSource
         uniform vec3 vignetteColor;
         uniform vec2 vignetteCenter;
         uniform float aspect;
+        // The fringes' share as the soft target's filtering blends it from its texels' centres: worked out at the full
+        // size instead, its bends would not match what the small target carries and leave faint rings.
+        float filteredFringeShare(vec2 uv)
+        {
+            ivec2 size = textureSize(softTex, 0);
+            vec2 t = uv * vec2(size) - 0.5;
+            vec2 i = floor(t), f = t - i;
+            vec2 c0 = (clamp(i, vec2(0.0), vec2(size - 1)) + 0.5) / vec2(size);
+            vec2 c1 = (clamp(i + 1.0, vec2(0.0), vec2(size - 1)) + 0.5) / vec2(size);
+            return mix(mix(fringeShare(c0), fringeShare(vec2(c1.x, c0.y)), f.x),
+                       mix(fringeShare(vec2(c0.x, c1.y)), fringeShare(c1), f.x), f.y);
+        }
         void main()
         {
+            float keep = 1.0;       // how much of the picture the vignette leaves
+            if (vignette > 0.0)
+            {
+                vec2 dv = abs(fragTexCoord - vignetteCenter) * vignette * 3.0;
+                dv.x *= aspect;
+                keep = pow(clamp(1.0 - dot(dv, dv), 0.0, 1.0), vignetteSmoothness * 5.0);
+            }
+            // Where the vignette covers everything no read is needed: a strong one blacks out much of the screen.
+            if (keep <= 0.0)
+            {
+                finalColor = vec4(vignetteColor, 1.0);
+                return;
+            }
             vec2 uv = fragTexCoord;
         #ifdef COMPOSITE_STEP
             uv = compositeUv(uv);
@@ -271,20 +292,14 @@ internal static class PostShaderSource
             {
                 // The soft colour comes weighted by its share: green by the blur's, red and blue by the fringes' too.
                 vec4 s = texture(softTex, uv);
-                float rb = chroma > 0.0 ? max(s.a, fringeShare(uv)) : s.a;
+                float rb = chroma > 0.0 ? max(s.a, filteredFringeShare(uv)) : s.a;
                 col = col * (1.0 - vec3(rb, s.a, rb)) + s.rgb;
             }
             else if (bloomIntensity > 0.0) col += texture(bloomTex, uv).rgb * bloomIntensity * bloomTint;
         #ifdef COMPOSITE_STEP
             col = compositeColor(col, uv);
         #endif
-            if (vignette > 0.0)
-            {
-                vec2 dv = abs(fragTexCoord - vignetteCenter) * vignette * 3.0;
-                dv.x *= aspect;
-                float f = pow(clamp(1.0 - dot(dv, dv), 0.0, 1.0), vignetteSmoothness * 5.0);
-                col = mix(vignetteColor, col, f);
-            }
+            if (vignette > 0.0) col = mix(vignetteColor, col, keep);
             finalColor = vec4(col, 1.0);
         }
         """;
