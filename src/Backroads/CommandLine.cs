@@ -67,7 +67,7 @@ public sealed record CommandLine
                 case "--headless": cl = cl with { Headless = true }; break;
                 case "--fps":
                     var f = Next();
-                    if (!int.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out var fps) || fps < 0)
+                    if (!TryWhole(f, out var fps))
                         throw new ArgumentException($"--fps takes a whole number of at least 0, not '{f}'");
                     cl = cl with { FrameRate = fps };
                     break;
@@ -81,8 +81,8 @@ public sealed record CommandLine
                 {
                     var w = Next();
                     var parts = w.Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var ww)
-                        || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var wh) || ww < 320 || wh < 240 || ww > 16384 || wh > 16384)
+                    if (parts.Length != 2 || !TryWhole(parts[0], out var ww) || !TryWhole(parts[1], out var wh)
+                        || ww < 320 || wh < 240 || ww > 16384 || wh > 16384)
                         throw new ArgumentException($"--window takes WIDTHxHEIGHT (at least 320x240), not '{w}'");
                     cl = cl with { WindowWidth = ww, WindowHeight = wh };
                     break;
@@ -105,8 +105,30 @@ public sealed record CommandLine
 
     static int WholeNumber(string option, string text, int least)
     {
-        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < least)
+        if (!TryWhole(text, out var n) || n < least)
             throw new ArgumentException($"{option} takes a whole number of at least {least}, not '{text}'");
         return n;
+    }
+
+    /// <summary>
+    /// A whole number of at least 0 in ASCII digits (a leading '+' allowed, surrounding spaces ignored). Read by
+    /// hand: the first use of the number parsers loads the globalization data, milliseconds that the window would
+    /// otherwise wait for, since the options are read before it opens.
+    /// </summary>
+    internal static bool TryWhole(string text, out int value)
+    {
+        value = 0;
+        var s = text.AsSpan().Trim();
+        if (s.StartsWith("+")) s = s[1..];
+        if (s.IsEmpty) return false;
+        long n = 0;
+        foreach (var c in s)
+        {
+            if (c is < '0' or > '9') return false;
+            n = n * 10 + (c - '0');
+            if (n > int.MaxValue) return false;
+        }
+        value = (int)n;
+        return true;
     }
 }

@@ -10,6 +10,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTrace.Mark("main");
+        JitTrace.StartIfAsked();
         CommandLine cl;
         try
         {
@@ -62,6 +63,9 @@ public static class Program
 
     static int RunHeadless(CommandLine cl)
     {
+        // The same head start as in a window: the first scene's data and the assemblies' types on workers.
+        GameScenes.StartAhead(cl.Scene);
+        LoadHooks.Prepare(HookAssemblies);
         using var host = new HeadlessHost(Options(cl, headless: true));
         if (!host.World.Scenes.Has(cl.Scene))
         {
@@ -76,7 +80,8 @@ public static class Program
     }
 
     /// <summary>
-    /// What the process loads once and every host shares (the fonts, the text-shaping and crypto libraries),
+    /// What the process loads once and every host shares (the fonts, the text-shaping and crypto libraries, the
+    /// save format's decoder),
     /// loaded beside the window and the host so neither the host's hooks nor the first frame wait on it. Only a
     /// head start: the font hook registers the same files again (a no-op when done here, the logged attempt
     /// when not) and the first uses load whatever is still missing.
@@ -88,6 +93,7 @@ public static class Program
             GameFonts.Register();
             Engine.UI.TextRenderer.WarmUp();
             Platform.Cloud.DesktopCloudAuth.WarmUp();
+            State.SaveFileFormat.WarmUp();
             StartupTrace.Mark("warmed up");
         }
         catch (Exception ex)
@@ -95,6 +101,33 @@ public static class Program
             StartupTrace.Mark($"warm-up stopped: {ex.GetType().Name}");
         }
     }
+
+    /// <summary>
+    /// The runtime's start-up profile, one per first scene, in the data folder: each launch records which methods
+    /// it had to compile (generic code over our own value types has no precompiled form) and the next launch
+    /// compiles them on a worker ahead of the threads that need them. A folder that cannot be written only
+    /// means no profile.
+    /// </summary>
+    static void StartJitProfile(CommandLine cl)
+    {
+        try
+        {
+            var folder = Path.Combine(AppInfo.ResolveDataFolder(cl.DataDir), "cache");
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileName(cl.Scene));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            StartupTrace.Mark($"no start-up profile: {ex.GetType().Name}");
+        }
+    }
+
+    /// <summary>The profile's file name for a first scene; a name that is not plainly a scene's gets a shared one.</summary>
+    internal static string JitProfileName(string scene) =>
+        scene.Length is > 0 and <= 64 && scene.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-')
+            ? $"startup-{scene}.jitprofile"
+            : "startup-other.jitprofile";
 
     static int RunDesktop(CommandLine cl)
     {
@@ -113,6 +146,9 @@ public static class Program
         {
             try
             {
+                // Here, not before the window: the window waits for nothing, and little is compiled before this.
+                StartJitProfile(cl);
+                GameScenes.StartAhead(cl.Scene);
                 LoadHooks.Prepare(HookAssemblies);
                 made = new DesktopHost(Options(cl, headless: false)) { WindowWidth = cl.WindowWidth, WindowHeight = cl.WindowHeight };
                 if (made.World.Scenes.Has(cl.Scene)) made.PrepareStart(cl.Scene);
@@ -124,7 +160,7 @@ public static class Program
         }) { Name = "Host start-up" };
         maker.Start();
         new Thread(WarmUp) { Name = "Start-up warm-up", IsBackground = true }.Start();
-        var opened = DesktopHost.OpenWindowAhead(cl.WindowWidth, cl.WindowHeight, vsync: true, out var openFailure);
+        var opened = DesktopHost.OpenWindowAhead(cl.WindowWidth, cl.WindowHeight, vsync: true, out var openFailure, stillWaiting: () => maker.IsAlive);
         maker.Join();
         if (failed != null)
         {

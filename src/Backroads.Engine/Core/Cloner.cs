@@ -63,7 +63,7 @@ internal static class Cloner
             clone.Started = false;
             clone.StartQueued = false;
             // The copy took the original's places in the call lists; it has none of its own yet.
-            clone.UpdateSlot = clone.LateSlot = clone.FixedSlot = -1;
+            clone.UpdateSlot = clone.LateSlot = clone.FixedSlot = clone.TypeSlot = -1;
             clone.EnableRaised = false;
             clone.Routines = null;
             clone.IsDestroyed = false;

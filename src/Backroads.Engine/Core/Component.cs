@@ -20,6 +20,8 @@ public abstract class Component : EngineObject
     internal bool StartQueued; // waiting in the world's start queue
     // Where this component sits in the world's per-frame call lists (-1: not on it).
     internal int UpdateSlot = -1, LateSlot = -1, FixedSlot = -1;
+    // Its place in the world's index of components by type.
+    internal int TypeSlot = -1;
     internal int Order;
     internal CallMask Calls;
     internal List<Routine>? Routines;
@@ -112,31 +114,6 @@ public abstract class Component : EngineObject
         yield return new WaitForSeconds(delay);
         method();
     }
-
-    internal static CallMask MaskOf(Type type)
-    {
-        lock (MaskCache)
-        {
-            if (MaskCache.TryGetValue(type, out var m)) return m;
-            m = CallMask.None;
-            if (Overrides(type, nameof(Update))) m |= CallMask.Update;
-            if (Overrides(type, nameof(LateUpdate))) m |= CallMask.LateUpdate;
-            if (Overrides(type, nameof(FixedUpdate))) m |= CallMask.FixedUpdate;
-            MaskCache[type] = m;
-            return m;
-        }
-    }
-
-    static readonly Dictionary<Type, CallMask> MaskCache = new();
-
-    static bool Overrides(Type type, string method)
-    {
-        var mi = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-        return mi != null && mi.DeclaringType != typeof(Component);
-    }
-
-    internal static int OrderOf(Type type)
-        => type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
 }
 
 [Flags]

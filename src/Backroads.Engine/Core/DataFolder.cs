@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Text.RegularExpressions;
 
 namespace Backroads.Engine.Core;
 
@@ -223,8 +222,26 @@ public static partial class AtomicFile
     static string TemporaryName(string fileName) => $".{fileName}.{Guid.NewGuid():N}.tmp";
 
     /// <summary>Whether a file name is one of these temporary files (also the per-process form of earlier versions).</summary>
-    public static bool IsTemporaryName(string fileName) => TemporaryPattern().IsMatch(fileName);
-
-    [GeneratedRegex(@"^\..+\.([0-9]+|[0-9a-f]{32})\.tmp$", RegexOptions.CultureInvariant)]
-    private static partial Regex TemporaryPattern();
+    /// <remarks>
+    /// "." + name + "." + (decimal digits or 32 lower-case hex digits) + ".tmp". Matched by hand: the regular
+    /// expression library's first use cost the start-up several milliseconds for one look at a folder.
+    /// </remarks>
+    public static bool IsTemporaryName(string fileName)
+    {
+        const string ext = ".tmp";
+        if (fileName.Length < 1 + 1 + 1 + 1 + ext.Length || fileName[0] != '.' || !fileName.EndsWith(ext, StringComparison.Ordinal)) return false;
+        var stem = fileName.AsSpan(0, fileName.Length - ext.Length);
+        // The mark has no dot in it, so it follows the stem's last dot; the name before it is at least one character.
+        int dot = stem.LastIndexOf('.');
+        if (dot < 2) return false;
+        var mark = stem[(dot + 1)..];
+        if (mark.Length == 0) return false;
+        bool digits = true, hex = mark.Length == 32;
+        foreach (var ch in mark)
+        {
+            digits &= char.IsAsciiDigit(ch);
+            hex &= char.IsAsciiDigit(ch) || ch is >= 'a' and <= 'f';
+        }
+        return digits || hex;
+    }
 }

@@ -68,7 +68,7 @@ public sealed class GameObject : EngineObject
     public T AddComponent<T>(Action<T>? init = null) where T : Component, new()
     {
         if (typeof(T) == typeof(Transform)) return (T)(Component)Transform;
-        if (Attribute.IsDefined(typeof(T), typeof(DisallowMultipleAttribute)) && GetComponent<T>() is { } existing) return existing;
+        if (ComponentTypeInfo.Of(typeof(T)).DisallowMultiple && GetComponent<T>() is { } existing) return existing;
         var c = new T();
         c.GameObject = this;
         ComponentList.Add(c);

@@ -45,9 +45,13 @@ public static class LoadHooks
     // good part of start-up: one look per assembly serves all four phases and every later host.
     static readonly ConcurrentDictionary<Assembly, Lazy<(LoadPhase phase, MethodInfo method)[]>> Scanned = new();
 
-    /// <summary>Starts looking for the hooks of <paramref name="assemblies"/> on worker threads, one each, for a host about to start.</summary>
+    /// <summary>
+    /// Starts looking for the hooks of <paramref name="assemblies"/> on worker threads, one each, for a host about
+    /// to start; and reading their component types, which its first scene adds.
+    /// </summary>
     public static void Prepare(IEnumerable<Assembly> assemblies)
     {
+        ComponentTypeInfo.Prepare(assemblies);
         foreach (var asm in assemblies)
             if (!Scanned.ContainsKey(asm)) ThreadPool.QueueUserWorkItem(static a => _ = HooksOf(a), asm, preferLocal: false);
     }

@@ -120,14 +120,17 @@ public sealed class FilePrefs : MemoryPrefs
         {
             if (Directory.Exists(filePath)) throw new InvalidDataException("it is a folder");
             // Read with the document reader, not the node tree: its first use costs a fraction of the tree's, and
-            // this is on the way to the first frame.
-            using var doc = JsonDocument.Parse(fs.ReadAllBytes(filePath), new JsonDocumentOptions { AllowDuplicateProperties = false });
+            // this is on the way to the first frame. A name given twice is damage, found here by hand: the
+            // reader's own check hashes names with a random seed, whose first use loads the crypto library.
+            using var doc = JsonDocument.Parse(fs.ReadAllBytes(filePath));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("top level is not an object");
             var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
             foreach (var property in doc.RootElement.EnumerateObject())
             {
                 var key = property.Name;
                 var entry = property.Value;
+                if (loaded.ContainsKey(key)) throw new InvalidDataException($"entry '{key}' is given twice");
+                if (entry.ValueKind == JsonValueKind.Object && HasRepeatedName(entry)) throw new InvalidDataException($"entry '{key}' repeats a field");
                 if (entry.ValueKind != JsonValueKind.Object || !entry.TryGetProperty("t", out var type) || type.ValueKind == JsonValueKind.Null
                     || !entry.TryGetProperty("v", out var v) || v.ValueKind is JsonValueKind.Object or JsonValueKind.Array or JsonValueKind.Null)
                     throw new InvalidDataException($"entry '{key}' is malformed");
@@ -151,6 +154,17 @@ public sealed class FilePrefs : MemoryPrefs
                 ? $"[Prefs] settings file {filePath} is damaged ({ex.Message}); kept as {aside}, using defaults"
                 : $"[Prefs] settings file {filePath} is damaged ({ex.Message}) and could not be kept aside ({aside}); using defaults and leaving it as it is");
         }
+    }
+
+    static bool HasRepeatedName(JsonElement entry)
+    {
+        var seen = new List<string>(2);
+        foreach (var field in entry.EnumerateObject())
+        {
+            if (seen.Contains(field.Name)) return true;
+            seen.Add(field.Name);
+        }
+        return false;
     }
 
     static float Finite(string key, float value)

@@ -40,6 +40,7 @@ public sealed class World : IDisposable
     readonly CallList _update = new(CallKind.Update), _late = new(CallKind.Late), _fixed = new(CallKind.Fixed);
     readonly List<Component> _pendingStart = new();
     readonly List<Component> _startScratch = new();
+    bool _firstDrawnFrameTraced;
     readonly List<Component> _pendingAwake = new();
     readonly List<EngineObject> _destroyQueue = new();
     readonly List<(EngineObject obj, double at)> _timedDestroys = new();
@@ -186,30 +187,25 @@ public sealed class World : IDisposable
         var batch = _pendingAwake.OrderBy(static c => c.Order).ToArray();
         _pendingAwake.Clear();
         // Traced, a big build's creation calls are timed by component type: where a scene's build time goes.
-        Dictionary<Type, (int n, long ticks)>? perType = StartupTrace.Enabled && batch.Length > 1000 ? new() : null;
+        var times = StartupTrace.Enabled && batch.Length > 1000 ? new CallTimes() : null;
         foreach (var c in batch)
         {
             if (c.IsDestroyed || c.Awoken || !c.GameObject.ActiveInHierarchy) continue;
-            long t0 = perType != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+            long t0 = times != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             Awaken(c);
             if (c.Enabled && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) Enable(c);
-            if (perType != null)
-            {
-                var dt = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-                perType.TryGetValue(c.GetType(), out var e);
-                perType[c.GetType()] = (e.n + 1, e.ticks + dt);
-            }
+            times?.Add(c.GetType(), t0);
         }
-        if (perType != null)
-            foreach (var (type, (n, ticks)) in perType.OrderByDescending(p => p.Value.ticks).Take(15))
-                StartupTrace.Mark($"  creation calls of {n} {type.Name}: {ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms");
+        times?.Report("creation calls");
     }
 
     internal void OnComponentAdded(Component c)
     {
+        _index.Add(c);
         var type = c.GetType();
-        c.Order = Component.OrderOf(type);
-        c.Calls = Component.MaskOf(type);
+        var info = ComponentTypeInfo.Of(type);
+        c.Order = info.Order;
+        c.Calls = info.Calls;
         if (_buildDepth > 0)
         {
             _pendingAwake.Add(c);
@@ -343,6 +339,7 @@ public sealed class World : IDisposable
             if (c.Awoken) Guard(c, static x => x.OnDestroy());
             // A destroyed component still queued for its start is skipped there: no search of the queue here.
             c.IsDestroyed = true;
+            _index.Remove(c);
         }
         foreach (var child in go.Transform.Children.ToArray()) DestroyTree(child.GameObject);
         go.IsDestroyed = true;
@@ -356,12 +353,44 @@ public sealed class World : IDisposable
         if (c.EnableRaised) Disable(c);
         if (c.Awoken) Guard(c, static x => x.OnDestroy());
         c.IsDestroyed = true;
+        _index.Remove(c);
         c.GameObject.ComponentList.Remove(c);
     }
 
     // ---------------- searches ----------------
 
+    readonly ComponentIndex _index = new();
+
     public T? FindObjectOfType<T>(bool includeInactive) where T : class
+    {
+        if (!ComponentIndex.Covers<T>()) return ScanForObjectOfType<T>(includeInactive);
+        _ = Objects; // compacted, so the objects' places are current
+        Component? first = null;
+        foreach (var list in _index.ListsOf<T>())
+            foreach (var c in list)
+                if (Found(c, includeInactive) && (first == null || ComponentIndex.WorldOrder(c, first) < 0)) first = c;
+        return first as T;
+    }
+
+    public T[] FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        if (!ComponentIndex.Covers<T>()) return ScanForObjectsOfType<T>(includeInactive);
+        _ = Objects;
+        var found = new List<Component>();
+        foreach (var list in _index.ListsOf<T>())
+            foreach (var c in list)
+                if (Found(c, includeInactive)) found.Add(c);
+        found.Sort(ComponentIndex.WorldOrder);
+        var result = new T[found.Count];
+        for (int i = 0; i < result.Length; i++) result[i] = (T)(object)found[i];
+        return result;
+    }
+
+    static bool Found(Component c, bool includeInactive) =>
+        !c.IsDestroyed && !c.GameObject.IsDestroyed && (includeInactive || c.Enabled && c.GameObject.ActiveInHierarchy);
+
+    // What the index cannot answer (a search for transforms or objects themselves) walks every object.
+    T? ScanForObjectOfType<T>(bool includeInactive) where T : class
     {
         foreach (var go in Objects)
         {
@@ -373,7 +402,7 @@ public sealed class World : IDisposable
         return null;
     }
 
-    public T[] FindObjectsOfType<T>(bool includeInactive) where T : class
+    T[] ScanForObjectsOfType<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();
         foreach (var go in Objects)
@@ -423,9 +452,12 @@ public sealed class World : IDisposable
         try
         {
             Time.BeginFrame(unscaledDt);
+            bool trace = draw && StartupTrace.Enabled && !_firstDrawnFrameTraced;
+            _firstDrawnFrameTraced |= draw;
 
             // 1. devices and input callbacks
             for (int i = 0; i < _subsystems.Count; i++) GuardSub(_subsystems[i], static s => s.PollInput());
+            if (trace) StartupTrace.Mark("first frame: input polled");
 
             // 2. physics steps
             var step = Time.FixedDeltaTime;
@@ -438,11 +470,16 @@ public sealed class World : IDisposable
                 steps++;
             }
             Time.InFixedStep = false;
+            if (trace) StartupTrace.Mark($"first frame: {steps} physics steps");
 
             // 3. start calls, then per-frame calls
-            RunStarts();
-            _update.Run<UpdateCall>();
+            RunStarts(trace && StartupTrace.ByComponent);
+            if (trace) StartupTrace.Mark("first frame: start calls run");
+            if (trace && StartupTrace.ByComponent) RunTraced<UpdateCall>(_update, "per-frame calls");
+            else _update.Run<UpdateCall>();
+            if (trace) StartupTrace.Mark("first frame: per-frame calls run");
             for (int i = 0; i < _subsystems.Count; i++) GuardSub(_subsystems[i], static s => s.Update());
+            if (trace) StartupTrace.Mark("first frame: subsystems updated");
 
             // 4. routines, scene loads in progress, delayed destroys, tweens
             Routines.Resume(WaitKind.NextFrame);
@@ -450,9 +487,12 @@ public sealed class World : IDisposable
             TickTimedDestroys();
             for (int i = 0; i < _subsystems.Count; i++) GuardSub(_subsystems[i], static s => s.AfterUpdate());
 
+            if (trace) StartupTrace.Mark("first frame: routines and tweens");
             // 5. late calls
-            _late.Run<LateUpdateCall>();
+            if (trace && StartupTrace.ByComponent) RunTraced<LateUpdateCall>(_late, "late calls");
+            else _late.Run<LateUpdateCall>();
             for (int i = 0; i < _subsystems.Count; i++) GuardSub(_subsystems[i], static s => s.LateUpdate());
+            if (trace) StartupTrace.Mark("first frame: late calls run");
 
             // 6. draw, end of frame, deferred destroys, scene switch
             if (draw) for (int i = 0; i < _subsystems.Count; i++) GuardSub(_subsystems[i], static s => s.Draw());
@@ -504,8 +544,9 @@ public sealed class World : IDisposable
         }
     }
 
-    void RunStarts()
+    void RunStarts(bool timed = false)
     {
+        var times = timed ? new CallTimes() : null;
         // Starts may create more components; those start in this frame too.
         for (int guard = 0; guard < 16 && _pendingStart.Count > 0; guard++)
         {
@@ -529,9 +570,12 @@ public sealed class World : IDisposable
                 _update.Promote(c);
                 _late.Promote(c);
                 _fixed.Promote(c);
+                long t0 = times != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                 Guard(c, static x => x.Start());
+                times?.Add(c.GetType(), t0);
             }
         }
+        times?.Report("start calls");
     }
 
     static bool InOrder(List<Component> list)
@@ -637,6 +681,27 @@ public sealed class World : IDisposable
     readonly struct UpdateCall : IComponentCall { public void Invoke(Component c) => c.Update(); }
     readonly struct LateUpdateCall : IComponentCall { public void Invoke(Component c) => c.LateUpdate(); }
     readonly struct FixedUpdateCall : IComponentCall { public void Invoke(Component c) => c.FixedUpdate(); }
+
+    // The first traced frame's calls, timed by component type: where the first frame's time goes.
+    readonly struct TimedCall<TCall> : IComponentCall where TCall : struct, IComponentCall
+    {
+        [ThreadStatic] public static CallTimes? Times;
+        public void Invoke(Component c)
+        {
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            try { default(TCall).Invoke(c); }
+            finally { Times?.Add(c.GetType(), t0); }
+        }
+    }
+
+    void RunTraced<TCall>(CallList list, string what) where TCall : struct, IComponentCall
+    {
+        var times = new CallTimes();
+        TimedCall<TCall>.Times = times;
+        try { list.Run<TimedCall<TCall>>(); }
+        finally { TimedCall<TCall>.Times = null; }
+        times.Report(what);
+    }
 
     enum CallKind { Update, Late, Fixed }
 

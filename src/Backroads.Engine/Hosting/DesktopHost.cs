@@ -95,14 +95,19 @@ public sealed partial class DesktopHost : EngineHost
     /// Opens the game's window on this thread before any host exists, so a caller can make the host and run its
     /// start-up hooks on a worker meanwhile (opening a window and its GL context takes a good part of start-up,
     /// and none of that work needs them). The next host's <see cref="Open"/> takes this window over. Returns 0, or
-    /// the exit code of the failure, with <paramref name="failure"/> saying what went wrong.
+    /// the exit code of the failure, with <paramref name="failure"/> saying what went wrong. It then compiles the
+    /// lit shaders (the first frame would), and draws their textured variants once while
+    /// <paramref name="stillWaiting"/> says the worker is still busy.
     /// </summary>
-    public static int OpenWindowAhead(int width, int height, bool vsync, out string failure)
+    public static int OpenWindowAhead(int width, int height, bool vsync, out string failure, Func<bool>? stillWaiting = null)
     {
         var code = OpenWindow(width, height, vsync, out failure);
         if (code != 0) return code;
         _openedAhead = true;
         _openedAheadVSync = vsync;
+        // The caller waits on the first scene's build now; the first frame would compile these.
+        Renderer.CompileShadersAhead(stillWaiting);
+        StartupTrace.Mark("shaders compiled");
         return 0;
     }
 
@@ -125,13 +130,17 @@ public sealed partial class DesktopHost : EngineHost
 
     /// <summary>
     /// The part of start-up that needs no window, for a worker while <see cref="OpenWindowAhead"/> opens it on the
-    /// main thread: the early load hooks, the sound device (which the window library opens on its own) and, given
+    /// main thread: the early load hooks, the sound device (which the window library opens on its own, here on a
+    /// worker of its own meanwhile, as the physics world's buffers are made) and, given
     /// <paramref name="firstScene"/>, that scene's build. Building needs no window either: meshes, materials and
     /// textures reach the GPU when first drawn, as in a headless run; the screen reads the window's asked-for size
     /// until the first frame reads the real one.
     /// </summary>
     public void PrepareStart(string? firstScene = null)
     {
+        // Only for a world whose physics and sound are still to be made: the next ones made take them.
+        if (World.FindSubsystem<Physics.PhysicsWorld>() == null) Physics.PhysicsWorld.PrepareAhead();
+        if (World.FindSubsystem<Audio.AudioSystem>() == null) Audio.AudioSystem.OpenDeviceAhead(Log);
         RunEarlyHooks();
         using var entered = World.Enter();
         World.GetSubsystem<Audio.AudioSystem>();
@@ -148,6 +157,7 @@ public sealed partial class DesktopHost : EngineHost
     {
         if (!_openedAhead) return;
         _openedAhead = false;
+        Renderer.ReleaseShadersAhead();
         RL.Raylib.CloseWindow();
     }
 
@@ -228,7 +238,11 @@ public sealed partial class DesktopHost : EngineHost
         using var entered = World.Enter();
         try { Renderer?.ReleaseGpu(); }
         catch (Exception ex) { Log.Error($"[DesktopHost] releasing GPU resources failed: {ex.Message}"); }
-        if (_windowOpen) RL.Raylib.CloseWindow();
+        if (_windowOpen)
+        {
+            Renderer.ReleaseShadersAhead();
+            RL.Raylib.CloseWindow();
+        }
         _windowOpen = false;
         StartupTrace.Mark("window closed");
     }

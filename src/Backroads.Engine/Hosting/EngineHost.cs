@@ -44,12 +44,14 @@ public abstract partial class EngineHost : IDisposable
         var folder = new DataFolder(dataDir, options.FileSystem);
         // The hold comes first: a game that doesn't get it must not even start a log over the other one's.
         var held = folder.TryHold(out var holdProblem);
+        StartupTrace.Mark("data folder held");
         var log = new Logger(options.ConsoleLog, options.LogFile && held ? Path.Combine(dataDir, "Backroads.log") : null, folder.FileSystem);
         if (folderProblem != null) log.Warning($"[DataFolder] cannot make the data folder {dataDir}: {folderProblem}");
         if (!held)
             log.Warning($"[DataFolder] another running game holds {dataDir} ({holdProblem}); this one runs without saving anything");
         else if (holdProblem != null)
             log.Warning($"[DataFolder] cannot take the hold on {dataDir} ({holdProblem}); another game started on it could write it too");
+        StartupTrace.Mark("log opened");
         var stale = folder.RemoveStaleTemporaryFiles();
         if (stale > 0) log.Info($"[DataFolder] removed {stale} temporary files that interrupted writes left in {dataDir}");
         var app = new AppInfo(dataDir, options.Version) { IsHeadless = headless, DataFolder = folder };

@@ -185,8 +185,6 @@ public sealed partial class PhysicsWorld
 
     internal readonly List<Joint> Joints = new();
 
-    static readonly Dictionary<Type, bool> ListenerTypes = new();
-
     /// <summary>Whether collision calls go to this collider's objects; looked at again when their components change.</summary>
     static bool Listens(Collider c)
     {
@@ -215,20 +213,5 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    static bool TypeListens(Type t)
-    {
-        lock (ListenerTypes)
-        {
-            if (ListenerTypes.TryGetValue(t, out var v)) return v;
-            const BindingFlags F = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            v = false;
-            foreach (var name in new[] { nameof(Component.OnCollisionEnter), nameof(Component.OnCollisionStay), nameof(Component.OnCollisionExit) })
-            {
-                var m = t.GetMethod(name, F, new[] { typeof(Collision) });
-                if (m != null && m.DeclaringType != typeof(Component)) v = true;
-            }
-            ListenerTypes[t] = v;
-            return v;
-        }
-    }
+    static bool TypeListens(Type t) => ComponentTypeInfo.Of(t).ListensToCollisions;
 }

@@ -23,9 +23,10 @@ public sealed class TerrainCollider : Collider
     Vector2 _origin = new(-50, -50), _size = new(100, 100);
     float _cellSize = 1f;
     int _tileCells = 32;
+    // Heights sampled ahead of the build, off the builder's thread; taken when they match the grid asked for.
+    HeightSamples? _samples;
 
-
-    public Func<float, float, float>? HeightFunction { get => _height; set { _height = value; ShapeChanged(); } }
+    public Func<float, float, float>? HeightFunction { get => _height; set { _height = value; _samples = null; ShapeChanged(); } }
 
     /// <summary>The grid's lowest (x, z) corner.</summary>
     public Vector2 Origin { get => _origin; set { _origin = value; ShapeChanged(); } }
@@ -52,17 +53,68 @@ public sealed class TerrainCollider : Collider
     PhysicsWorld? _treeOwner;
 
     /// <summary>Sets everything at once, so the ground is built a single time.</summary>
-    public void Build(Func<float, float, float> height, Vector2 origin, Vector2 size, float cellSize)
+    public void Build(Func<float, float, float> height, Vector2 origin, Vector2 size, float cellSize) => Build(height, origin, size, cellSize, null);
+
+    /// <summary>
+    /// As <see cref="Build(Func{float, float, float}, Vector2, Vector2, float)"/>, with the heights already sampled
+    /// (by <see cref="Sample"/> on any thread, from the same function and grid), so building the shape samples
+    /// nothing. Samples of another grid are ignored and the function is sampled as usual.
+    /// </summary>
+    public void Build(Func<float, float, float> height, Vector2 origin, Vector2 size, float cellSize, HeightSamples? samples)
     {
         _height = height;
         _origin = origin;
         _size = size;
         _cellSize = cellSize;
+        _samples = samples;
         ShapeChanged();
     }
 
     /// <summary>Samples the height function again (after what it reads has changed).</summary>
-    public void Refresh() => ShapeChanged();
+    public void Refresh()
+    {
+        _samples = null;
+        ShapeChanged();
+    }
+
+    /// <summary>
+    /// The heights of <paramref name="height"/> on the grid a collider of this origin, size and cell size builds
+    /// (in the object's frame, before its scale). A pure computation: safe on a worker while the scene is built.
+    /// </summary>
+    public static HeightSamples Sample(Func<float, float, float> height, Vector2 origin, Vector2 size, float cellSize)
+    {
+        ArgumentNullException.ThrowIfNull(height);
+        GridCells(size, cellSize, out int cx, out int cz, out _);
+        var heights = SampleGrid(height, origin, size, cx, cz);
+        return new HeightSamples(heights, origin, size, cellSize);
+    }
+
+    // Whole cells of about the cell size over the size, made coarser past MaxCells.
+    static void GridCells(Vector2 size, float cellSize, out int cx, out int cz, out float grow)
+    {
+        long nx = Math.Max(1, (long)MathF.Round(size.X / cellSize)), nz = Math.Max(1, (long)MathF.Round(size.Y / cellSize));
+        grow = 1;
+        if (nx * nz > MaxCells)
+        {
+            grow = MathF.Sqrt((float)(nx * nz) / MaxCells);
+            nx = Math.Max(1, (long)(nx / grow));
+            nz = Math.Max(1, (long)(nz / grow));
+        }
+        cx = (int)nx;
+        cz = (int)nz;
+    }
+
+    static float[] SampleGrid(Func<float, float, float> height, Vector2 origin, Vector2 size, int cx, int cz)
+    {
+        int cols = cx + 1, rows = cz + 1;
+        float dx = size.X / cx, dz = size.Y / cz;
+        var heights = new float[cols * rows];
+        for (int j = 0; j < rows; j++)
+            for (int i = 0; i < cols; i++)
+                // The same sums as the drawn grid's, so the ground is met exactly where it is drawn.
+                heights[j * cols + i] = height(origin.X + i * dx, origin.Y + j * dz);
+        return heights;
+    }
 
     /// <summary>
     /// The height of the built ground at world (x, z), exactly where a ray straight down would meet it; false
@@ -172,28 +224,23 @@ public sealed class TerrainCollider : Collider
             return;
         }
 
-        long nx = Math.Max(1, (long)MathF.Round(_size.X / _cellSize)), nz = Math.Max(1, (long)MathF.Round(_size.Y / _cellSize));
-        if (nx * nz > MaxCells)
-        {
-            float grow = MathF.Sqrt((float)(nx * nz) / MaxCells);
-            Log.Warning($"[TerrainCollider] '{Name}': {nx} x {nz} cells is too many; using cells {grow:0.##} times larger");
-            nx = Math.Max(1, (long)(nx / grow));
-            nz = Math.Max(1, (long)(nz / grow));
-        }
-        int cx = (int)nx, cz = (int)nz, cols = cx + 1, rows = cz + 1;
+        GridCells(_size, _cellSize, out int cx, out int cz, out float grow);
+        if (grow > 1)
+            Log.Warning($"[TerrainCollider] '{Name}': {MathF.Round(_size.X / _cellSize)} x {MathF.Round(_size.Y / _cellSize)} cells is too many; using cells {grow:0.##} times larger");
+        int cols = cx + 1, rows = cz + 1;
         float dx = _size.X / cx, dz = _size.Y / cz;
 
-        var heights = new float[cols * rows];
+        // Samples made ahead are shared and never written: the grid gets a copy of its own.
+        var heights = _samples is { } s && s.Matches(_origin, _size, _cellSize) && s.Heights.Length == cols * rows
+            ? (float[])s.Heights.Clone()
+            : SampleGrid(_height, _origin, _size, cx, cz);
         int bad = 0;
-        for (int j = 0; j < rows; j++)
-            for (int i = 0; i < cols; i++)
-            {
-                // The same sums as the drawn grid's, so the ground is met exactly where it is drawn.
-                float x = _origin.X + i * dx, z = _origin.Y + j * dz;
-                float h = _height(x, z);
-                if (!float.IsFinite(h)) { h = 0; bad++; }
-                heights[j * cols + i] = h * scale.Y;
-            }
+        for (int k = 0; k < heights.Length; k++)
+        {
+            float h = heights[k];
+            if (!float.IsFinite(h)) { h = 0; bad++; }
+            heights[k] = h * scale.Y;
+        }
         if (bad > 0) Log.Warning($"[TerrainCollider] '{Name}': the height function gave {bad} non-finite heights; those points sit at 0");
 
         var grid = new HeightGrid(heights, cols, rows, _origin.X * scale.X, _origin.Y * scale.Z, dx * scale.X, dz * scale.Z);
@@ -212,4 +259,22 @@ public sealed class TerrainCollider : Collider
         _treeOwner = Link.World;
         _treeOwner.AddHeightField(this);
     }
+}
+
+/// <summary>A ground's heights sampled ahead of its build (<see cref="TerrainCollider.Sample"/>); never changed once made.</summary>
+public sealed class HeightSamples
+{
+    internal readonly float[] Heights;
+    readonly Vector2 _origin, _size;
+    readonly float _cellSize;
+
+    internal HeightSamples(float[] heights, Vector2 origin, Vector2 size, float cellSize)
+    {
+        Heights = heights;
+        _origin = origin;
+        _size = size;
+        _cellSize = cellSize;
+    }
+
+    internal bool Matches(Vector2 origin, Vector2 size, float cellSize) => origin == _origin && size == _size && cellSize == _cellSize;
 }

@@ -8,4 +8,7 @@ public interface IOverlayDrawer
 {
     int OverlayOrder { get; }
     void DrawOverlay();
+
+    /// <summary>Called before the cameras draw, to start work the overlay will need (on other threads).</summary>
+    void PrepareOverlay() { }
 }

@@ -10,13 +10,14 @@ internal sealed unsafe class LitShader
     public RL.Shader Shader;
     public int SunDirection, SunColor, Ambient, ViewPos, FogColor, FogMode, FogParams, TexScale, Unlit;
 
-    public static LitShader? Load(bool instanced, Logger log)
+    /// <summary>Compiles one variant; null when it fails, logged when given a log (a caller that retries gives none).</summary>
+    public static LitShader? Load(bool instanced, Logger? log)
     {
         var shader = RL.Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(instanced), LitShaderSource.Fragment);
         // raylib hands back its default shader when compiling or linking fails.
         if (shader.Id == 0 || shader.Id == RL.Rlgl.GetShaderIdDefault())
         {
-            log.Error($"[Renderer] the {(instanced ? "instanced" : "plain")} lit shader failed to build");
+            log?.Error($"[Renderer] the {(instanced ? "instanced" : "plain")} lit shader failed to build");
             return null;
         }
         if (instanced)
@@ -25,7 +26,7 @@ internal sealed unsafe class LitShader
             var loc = RL.Raylib.GetShaderLocationAttrib(shader, LitShaderSource.InstanceAttribute);
             if (loc < 0)
             {
-                log.Error("[Renderer] the instanced lit shader has no instance attribute");
+                log?.Error("[Renderer] the instanced lit shader has no instance attribute");
                 RL.Raylib.UnloadShader(shader);
                 return null;
             }

@@ -77,6 +77,7 @@ public sealed unsafe class Renderer : EngineSubsystem
         LastFrameOffscreen = offscreen;
         LastFrameEffects = offscreen ? fx.Enabled : PostEffect.None;
         LastFramePasses = offscreen ? _passes.Count : 0;
+        PrepareOverlays();
         RL.Raylib.BeginDrawing();
         try
         {
@@ -258,7 +259,27 @@ public sealed unsafe class Renderer : EngineSubsystem
         DrawnTriangles += (long)batch.Mesh.TriangleCount * batch.Count;
     }
 
+    void PrepareOverlays()
+    {
+        CollectOverlays();
+        foreach (var d in _overlays)
+        {
+            try { d.PrepareOverlay(); }
+            catch (Exception ex) { World.Log.Error($"[Renderer] overlay {d.GetType().Name} failed to prepare: {ex.Message}"); }
+        }
+    }
+
     void DrawOverlays()
+    {
+        CollectOverlays();
+        foreach (var d in _overlays)
+        {
+            try { d.DrawOverlay(); }
+            catch (Exception ex) { World.Log.Error($"[Renderer] overlay {d.GetType().Name} failed: {ex.Message}"); }
+        }
+    }
+
+    void CollectOverlays()
     {
         _overlays.Clear();
         var subs = World.Subsystems;
@@ -271,11 +292,6 @@ public sealed unsafe class Renderer : EngineSubsystem
             int j = i - 1;
             while (j >= 0 && _overlays[j].OverlayOrder > d.OverlayOrder) { _overlays[j + 1] = _overlays[j]; j--; }
             _overlays[j + 1] = d;
-        }
-        foreach (var d in _overlays)
-        {
-            try { d.DrawOverlay(); }
-            catch (Exception ex) { World.Log.Error($"[Renderer] overlay {d.GetType().Name} failed: {ex.Message}"); }
         }
     }
 
@@ -314,9 +330,104 @@ public sealed unsafe class Renderer : EngineSubsystem
 
     // ---------------- shaders ----------------
 
+    // The lit shaders compiled by CompileShadersAhead, for the first renderer to take. Only the thread that opened
+    // the window (the GL thread, which also runs the renderer) touches them.
+    static LitShader? _plainAhead, _instancedAhead;
+
+    /// <summary>
+    /// Compiles the lit shaders as soon as the window's GL context exists, for a caller that would otherwise wait
+    /// (the window opened on the main thread while the first scene is still being built): compiling them is a good
+    /// part of the first frame in software GL. The next renderer made on this thread takes them over; a failure
+    /// here leaves it to compile them itself and report the error as usual. While <paramref name="stillWaiting"/>
+    /// says the caller would wait anyway, the textured variants are drawn once too (a first frame that uses none
+    /// would pay for them for nothing, so not when the scene is already built).
+    /// </summary>
+    public static void CompileShadersAhead(Func<bool>? stillWaiting = null)
+    {
+        if (_plainAhead != null) return;
+        var plain = LitShader.Load(false, null);
+        var instanced = plain == null ? null : LitShader.Load(true, null);
+        if (instanced == null)
+        {
+            plain?.Unload();
+            return;
+        }
+        (_plainAhead, _instancedAhead) = (plain, instanced);
+        WarmDraw(plain!, instanced, alsoTextured: stillWaiting?.Invoke() == true);
+    }
+
+    // A 4x4 texture set up as the renderer sets up a texture with mipmaps.
+    static RL.Texture2D MipmappedSpeck()
+    {
+        var pixels = new byte[MipChain.TotalBytes(4, 4)];
+        RL.Texture2D tex;
+        fixed (byte* p = pixels)
+        {
+            var image = new RL.Image { Data = p, Width = 4, Height = 4, Mipmaps = MipChain.LevelCount(4, 4), Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            tex = RL.Raylib.LoadTextureFromImage(image);
+        }
+        RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Trilinear);
+        RL.Raylib.SetTextureWrap(tex, RL.TextureWrap.Repeat);
+        return tex;
+    }
+
+    // Software GL finishes a shader's compilation at its first draw. One draw of a speck with all its corners in
+    // one point, in the state the cameras draw in, does it now; it covers no pixel, and each camera clears the
+    // frame first anyway.
+    static void WarmDraw(LitShader plain, LitShader instanced, bool alsoTextured)
+    {
+        var mesh = RL.Raylib.GenMeshCube(0.01f, 0.01f, 0.01f);
+        var material = RL.Raylib.LoadMaterialDefault();
+        try
+        {
+            var nowhere = default(Matrix4x4);
+            RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));
+            RL.Rlgl.SetCullFace(0);
+            material.Shader = plain.Shader;
+            RL.Raylib.DrawMesh(mesh, material, nowhere);
+            material.Shader = instanced.Shader;
+            RL.Raylib.DrawMeshInstanced(mesh, material, &nowhere, 1);
+            RL.Rlgl.DrawRenderBatchActive();
+            if (alsoTextured)
+            {
+                // Textured materials sample a mipmapped, repeating texture: a variant of its own in software GL.
+                var tex = MipmappedSpeck();
+                material.Maps[(int)RL.MaterialMapIndex.Diffuse].Texture = tex;
+                material.Shader = plain.Shader;
+                RL.Raylib.DrawMesh(mesh, material, nowhere);
+                material.Shader = instanced.Shader;
+                RL.Raylib.DrawMeshInstanced(mesh, material, &nowhere, 1);
+                RL.Rlgl.DrawRenderBatchActive();
+                RL.Raylib.UnloadTexture(tex);
+            }
+            RL.Rlgl.SetCullFace(1);
+            RL.Raylib.EndMode3D();
+        }
+        finally
+        {
+            // Not UnloadMaterial: that would unload the shader too.
+            RL.Raylib.MemFree(material.Maps);
+            RL.Raylib.UnloadMesh(mesh);
+        }
+    }
+
+    /// <summary>Frees shaders compiled ahead that no renderer took (the window closes before one was made).</summary>
+    public static void ReleaseShadersAhead()
+    {
+        _plainAhead?.Unload();
+        _instancedAhead?.Unload();
+        _plainAhead = _instancedAhead = null;
+    }
+
     void EnsureShaders()
     {
         if (_plain != null || _shaderFailed) return;
+        if (_plainAhead != null)
+        {
+            (_plain, _instanced) = (_plainAhead, _instancedAhead);
+            _plainAhead = _instancedAhead = null;
+            return;
+        }
         _plain = LitShader.Load(false, World.Log);
         _instanced = _plain == null ? null : LitShader.Load(true, World.Log);
         if (_plain == null)

@@ -38,6 +38,9 @@ public abstract class Graphic : Component
             DrawTinted(Matrix3x2.CreateTranslation(off) * toScreen, c, screenHeight, true);
     }
 
+    /// <summary>The text bitmaps this graphic draws through <paramref name="toScreen"/> (its outline's too), for drawing ahead.</summary>
+    internal virtual void AddTextKeys(in Matrix3x2 toScreen, bool outlined, List<TextRenderer.Key> keys) { }
+
     /// <param name="mono">Draw the shape in <paramref name="color"/> alone (outline copies), ignoring the graphic's own colours.</param>
     internal abstract void DrawTinted(in Matrix3x2 toScreen, Color color, int screenHeight, bool mono);
 

@@ -77,17 +77,32 @@ public sealed class Label : Graphic
         return _cachedAutoSize;
     }
 
-    internal override void DrawTinted(in Matrix3x2 toScreen, Color color, int screenHeight, bool mono)
+    // The bitmap of the label drawn through toScreen; false when there is nothing to draw.
+    bool TextKey(in Matrix3x2 toScreen, bool mono, out TextRenderer.Key key, out float scale, out int w, out int h)
     {
-        if (_text.Length == 0 || color.A <= 0f) return;
+        key = default;
         var r = RectTransform.Rect;
-        var scale = MathF.Sqrt(toScreen.M11 * toScreen.M11 + toScreen.M12 * toScreen.M12);
-        int w = (int)MathF.Ceiling(r.Width * scale), h = (int)MathF.Ceiling(r.Height * scale);
-        if (w <= 0 || h <= 0) return;
+        scale = MathF.Sqrt(toScreen.M11 * toScreen.M11 + toScreen.M12 * toScreen.M12);
+        w = (int)MathF.Ceiling(r.Width * scale);
+        h = (int)MathF.Ceiling(r.Height * scale);
+        if (_text.Length == 0 || w <= 0 || h <= 0) return false;
         // The bitmap carries the label's own colours (rich text may change them) at full opacity; the tint brings
         // alpha and the state, so fades reuse the bitmap. Outline copies use a white bitmap tinted in their colour.
         var baseColor = mono ? Color.White : Color with { A = 1f };
-        var key = new TextRenderer.Key(_text, Font, DrawSize() * scale, Bold, baseColor.ToRgba32(), RichText, Wrap, w, h, Alignment, LineSpacing, scale, mono);
+        key = new TextRenderer.Key(_text, Font, DrawSize() * scale, Bold, baseColor.ToRgba32(), RichText, Wrap, w, h, Alignment, LineSpacing, scale, mono);
+        return true;
+    }
+
+    internal override void AddTextKeys(in Matrix3x2 toScreen, bool outlined, List<TextRenderer.Key> keys)
+    {
+        if (TextKey(toScreen, false, out var key, out _, out _, out _)) keys.Add(key);
+        if (outlined && TextKey(toScreen, true, out key, out _, out _, out _)) keys.Add(key);
+    }
+
+    internal override void DrawTinted(in Matrix3x2 toScreen, Color color, int screenHeight, bool mono)
+    {
+        if (color.A <= 0f || !TextKey(toScreen, mono, out var key, out var scale, out var w, out var h)) return;
+        var r = RectTransform.Rect;
         var tex = TextRenderer.Get(key);
         if (tex == null || !tex.TryGetGpu(out var gpu)) return;
         Color tint;

@@ -24,6 +24,8 @@ public static class TextRenderer
         public int Clock;
         public int Capacity = 256;
         public int RasterCount;
+        // Bitmaps being drawn on workers ahead of their first use (DrawAhead).
+        public readonly Dictionary<Key, Task<byte[]?>> Ahead = new();
     }
 
     static readonly WorldLocal<State> States = new(static () => new State());
@@ -43,7 +45,14 @@ public static class TextRenderer
             return e.Texture;
         }
         if (s.Cache.Count >= s.Capacity) EvictOldest(s);
-        var tex = Rasterize(key);
+        UiTexture? tex;
+        if (s.Ahead.Remove(key, out var ahead))
+        {
+            // The worker's failure surfaces here, as a failure of drawing it here would have.
+            var pixels = ahead.GetAwaiter().GetResult();
+            tex = pixels == null ? null : UiTexture.FromPixels("text", key.Width, key.Height, pixels);
+        }
+        else tex = Rasterize(key);
         if (tex != null) s.RasterCount++;
         s.Cache[key] = new Entry { Texture = tex, LastUsed = s.Clock };
         return tex;
@@ -71,7 +80,37 @@ public static class TextRenderer
 
     static Color ColorFrom(uint rgba) => Color.FromBytes((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
 
+    /// <summary>
+    /// Starts drawing, on workers, the bitmaps of <paramref name="keys"/> that are not cached yet, so a frame that
+    /// meets many new texts at once (the first one, a new screen) finds them drawn instead of drawing them one by
+    /// one on its own thread. Only the bitmaps are made there; the textures are made where they are used, and
+    /// what this frame does not ask for is dropped by <see cref="DropAhead"/>.
+    /// </summary>
+    internal static void DrawAhead(List<Key> keys)
+    {
+        var s = States.Value;
+        foreach (var key in keys)
+        {
+            if (s.Cache.ContainsKey(key) || s.Ahead.ContainsKey(key)) continue;
+            var k = key;
+            s.Ahead.Add(k, Task.Run(() => RasterizePixels(k)));
+        }
+    }
+
+    /// <summary>Forgets the bitmaps drawn ahead that were not used.</summary>
+    internal static void DropAhead()
+    {
+        var s = States.Value;
+        if (s.Ahead.Count > 0) s.Ahead.Clear();
+    }
+
     static UiTexture? Rasterize(in Key key)
+    {
+        var pixels = RasterizePixels(key);
+        return pixels == null ? null : UiTexture.FromPixels("text", key.Width, key.Height, pixels);
+    }
+
+    static byte[]? RasterizePixels(in Key key)
     {
         if (key.Width <= 0 || key.Height <= 0 || string.IsNullOrEmpty(key.Text)) return null;
         var layout = TextLayout.Build(StyleOf(key), key.Width);
@@ -82,8 +121,7 @@ public static class TextRenderer
             canvas.Clear(SKColors.Transparent);
             Draw(canvas, layout, key.Width, key.Height, key.Align, key.Mono);
         }
-        var bytes = bitmap.Bytes;
-        return UiTexture.FromPixels("text", key.Width, key.Height, bytes);
+        return bitmap.Bytes;
     }
 
     /// <summary>

@@ -64,6 +64,7 @@ public sealed class UiSystem : EngineSubsystem, IOverlayDrawer, Rendering.IWorld
     internal void Register(Canvas c)
     {
         if (_canvases.Contains(c)) return;
+        _textAheadDue = true;
         c.registrationIndex = _registrations++;
         _canvases.Add(c);
         _canvases.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.registrationIndex.CompareTo(b.registrationIndex));
@@ -364,9 +365,39 @@ public sealed class UiSystem : EngineSubsystem, IOverlayDrawer, Rendering.IWorld
 
     // ---------------- drawing ----------------
 
+    // A new canvas or world label (the first frame, a scene loaded, a panel made) brings new texts, often many at
+    // once: their bitmaps are drawn on workers while the cameras draw.
+    bool _textAheadDue = true;
+
+    internal void TextAheadDue() => _textAheadDue = true;
+    readonly List<TextRenderer.Key> _aheadKeys = new();
+
+    public void PrepareOverlay()
+    {
+        if (World.App.IsHeadless || !_textAheadDue) return;
+        _textAheadDue = false;
+        Rebuild();
+        _aheadKeys.Clear();
+        foreach (var e in _entries)
+        {
+            if (e.Alpha <= 0f || e.Graphic.Color.A <= 0f && e.Outline == null) continue;
+            e.Graphic.AddTextKeys(e.Graphic.RectTransform.LocalToScreen, e.Outline != null, _aheadKeys);
+        }
+        var labels = WorldLabel.Active;
+        for (int i = 0; i < labels.Count; i++)
+            if (labels[i].IsActiveAndEnabled) _aheadKeys.Add(labels[i].TextKey());
+        if (_aheadKeys.Count > 1) TextRenderer.DrawAhead(_aheadKeys);
+    }
+
     public void DrawOverlay()
     {
         if (World.App.IsHeadless) return;
+        try { DrawOverlayEntries(); }
+        finally { TextRenderer.DropAhead(); }
+    }
+
+    void DrawOverlayEntries()
+    {
         Rebuild();
         var h = Screen.Height;
         bool scissor = false;

@@ -48,6 +48,9 @@ public sealed class UiTexture : IDisposable
     /// <summary>RGBA bytes, top row first, of a <see cref="Writable"/> picture; empty for the others.</summary>
     public Span<byte> Pixels => _writable ? _pixels : Span<byte>.Empty;
 
+    /// <summary>The pixels waiting for the upload, of any picture made from pixels (empty once uploaded or from a file).</summary>
+    internal ReadOnlySpan<byte> PendingPixels => _pixels;
+
     /// <summary>Marks a <see cref="Writable"/> picture's pixels changed.</summary>
     public void Apply() { if (_writable) _dirty = true; }
 

@@ -33,7 +33,7 @@ public sealed class WorldLabel : Component
 
     protected internal override void OnEnable()
     {
-        World.GetSubsystem<UiSystem>(); // it draws the labels
+        World.GetSubsystem<UiSystem>().TextAheadDue(); // it draws the labels
         ActiveLists.Get(World).Add(this);
     }
     protected internal override void OnDisable() => ActiveLists.Get(World).Remove(this);
@@ -48,10 +48,11 @@ public sealed class WorldLabel : Component
     }
 
     /// <summary>The text drawn for the quad (desktop), cached like every label's.</summary>
-    public UiTexture? GetTexture()
+    public UiTexture? GetTexture() => TextRenderer.Get(TextKey());
+
+    internal TextRenderer.Key TextKey()
     {
         int w = (int)MathF.Ceiling(Width * PixelsPerMetre), h = (int)MathF.Ceiling(Height * PixelsPerMetre);
-        var key = new TextRenderer.Key(Text, Font, FontSize, false, Color.ToRgba32(), true, true, w, h, TextAlign.MiddleCenter, 1f, 1f);
-        return TextRenderer.Get(key);
+        return new TextRenderer.Key(Text, Font, FontSize, false, Color.ToRgba32(), true, true, w, h, TextAlign.MiddleCenter, 1f, 1f);
     }
 }

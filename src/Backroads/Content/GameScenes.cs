@@ -12,6 +12,16 @@ public static class GameScenes
     /// <summary>Where the game opens: the car stand, whose play button loads the village.</summary>
     public const string DefaultScene = MenuSceneBuilder.SceneName;
 
+    /// <summary>
+    /// For a process about to open on <paramref name="scene"/>: starts what that scene's build can have made
+    /// ahead on workers (the village's ground, roads and clips) before the host even exists.
+    /// </summary>
+    public static void StartAhead(string scene)
+    {
+        if (scene is MainSceneBuilder.SceneName or MainSceneBuilder.DrivingSceneName or MainSceneBuilder.ForestSceneName)
+            MainSceneBuilder.StartAhead();
+    }
+
     public static void RegisterAll(SceneState scenes)
     {
         GameLayers.Register();

@@ -78,6 +78,13 @@ public static class SaveFileFormat
     }
 
     /// <summary>Reads a save file; throws <see cref="InvalidDataException"/> for anything but the expected record.</summary>
+    /// <summary>
+    /// Writes and reads back a record in memory: the decoder's first use compiles a good deal of code, which a
+    /// warm-up thread can take on while the first scene is still being built, before the save is read.
+    /// </summary>
+    public static void WarmUp()
+        => Read(new MemoryStream(Write(new PlayerData_Storage { currentCar = 1, money = 100, carsUnlocked = new[] { true, false } })));
+
     public static PlayerData_Storage Read(Stream stream)
     {
         SerializationRecord root;

@@ -44,8 +44,11 @@ public sealed class TerrainLayers : Component
     }
 
     /// <summary>The local ground point (x, z) of a grid cell's centre.</summary>
-    public Vector2 CellPoint(int x, int z)
-        => _resolution > 1 ? new Vector2(x * Size.X / (_resolution - 1), z * Size.Y / (_resolution - 1)) : Vector2.Zero;
+    public Vector2 CellPoint(int x, int z) => CellPoint(Size, _resolution, x, z);
+
+    /// <summary>The local point of cell (x, z) of a grid of <paramref name="resolution"/> cells a side over <paramref name="size"/>.</summary>
+    public static Vector2 CellPoint(Vector2 size, int resolution, int x, int z)
+        => resolution > 1 ? new Vector2(x * size.X / (resolution - 1), z * size.Y / (resolution - 1)) : Vector2.Zero;
 
     bool InGrid(int x, int z, int layer) => x >= 0 && z >= 0 && x < _resolution && z < _resolution && layer >= 0 && layer < _layers.Length;
 

@@ -79,6 +79,23 @@ public sealed class DataFolderTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(".prefs.json.0123456789abcdef0123456789abcdef.tmp", true)]
+    [InlineData(".playerInfo.dat.4711.tmp", true)]
+    [InlineData(".a.b.c.7.tmp", true)]
+    [InlineData("prefs.json.4711.tmp", false)]
+    [InlineData("..4711.tmp", false)]
+    [InlineData(".prefs.json..tmp", false)]
+    [InlineData(".prefs.json.tmp", false)]
+    [InlineData(".prefs.json.0123456789ABCDEF0123456789ABCDEF.tmp", false)]
+    [InlineData(".prefs.json.0123456789abcdef0123456789abcdeg.tmp", false)]
+    [InlineData(".prefs.json.12ab.tmp", false)]
+    [InlineData(".prefs.json.4711.tmp.bak", false)]
+    [InlineData(".prefs.json.4711.TMP", false)]
+    [InlineData("prefs.json", false)]
+    public void OnlyTheWritesOwnTemporaryNames_CountAsTemporary(string name, bool temporary)
+        => Assert.Equal(temporary, AtomicFile.IsTemporaryName(name));
+
     [Fact]
     public void AWrite_GoesToItsOwnTemporaryFile_ThenReplaces_ThenSyncsTheFolder()
     {

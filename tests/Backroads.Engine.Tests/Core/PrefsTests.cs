@@ -188,6 +188,8 @@ public sealed class PrefsTests : IDisposable
     [InlineData("{\"k\":{\"t\":5,\"v\":1}}")]                  // type tag not text
     [InlineData("{\"k\":{\"t\":\"s\",\"v\":null}}")]           // no value
     [InlineData("{\"k\":{\"t\":\"f\",\"v\":[1]}}")]            // value not a number
+    [InlineData("{\"k\":{\"t\":\"i\",\"v\":1},\"k\":{\"t\":\"i\",\"v\":2}}")] // a key twice
+    [InlineData("{\"k\":{\"t\":\"i\",\"v\":1,\"v\":2}}")]   // a field twice
     public void DamagedFile_GivesDefaults_OneLogLine_AndIsKeptAside(string content)
     {
         Directory.CreateDirectory(_dir);

@@ -248,4 +248,50 @@ public class HeightFieldTests
         host.StepSeconds(1);
         Assert.True(second.Transform.Position.Y < 1, "the box fell once the ground was gone");
     }
+
+    [Fact]
+    public void Heights_sampled_ahead_build_the_same_ground_and_samples_of_another_grid_or_a_refresh_are_not_taken()
+    {
+        using var host = new HeadlessHost();
+        var origin = new Vector2(-Half);
+        var size = new Vector2(2 * Half);
+        // Sampled on another thread, as the scene builders do while they build.
+        HeightSamples? samples = null;
+        var worker = new Thread(() => samples = TerrainCollider.Sample(Hills, origin, size, Cell));
+        worker.Start();
+        worker.Join();
+        // The function a collider is handed differs from what was sampled, to tell which one it used.
+        static float Flat(float x, float z) => 0;
+        TerrainCollider Ground(string name, Vector2 at, float cell, float yScale = 1)
+        {
+            var go = new GameObject(name);
+            go.Transform.LocalScale = new Vector3(1, yScale, 1);
+            return go.AddComponent<TerrainCollider>(t => t.Build(Flat, at, size, cell, samples));
+        }
+        var taken = Ground("Taken", origin, Cell);
+        var scaled = Ground("Scaled", origin, Cell, yScale: 2);
+        var otherGrid = Ground("Other cell", origin, Cell / 2);
+        var otherPlace = Ground("Other origin", origin + new Vector2(1, 0), Cell);
+        var refreshed = Ground("Refreshed", origin, Cell);
+        refreshed.Refresh();
+        Physics.SyncTransforms();
+
+        foreach (var (x, z) in new[] { (3f, 3f), (-6.5f, 4.2f), (11f, -9f), (0f, 0f) })
+        {
+            Assert.True(taken.TryGetHeight(x, z, out var y));
+            Assert.Equal(GridHeight(x, z), y, 3);
+            Assert.True(scaled.TryGetHeight(x, z, out var twice));
+            Assert.Equal(2 * GridHeight(x, z), twice, 3);
+            foreach (var own in new[] { otherGrid, otherPlace, refreshed })
+            {
+                Assert.True(own.TryGetHeight(x, z, out var flat), own.Name);
+                Assert.Equal(0, flat, 4);
+            }
+        }
+        // The scaled build scaled its own copy: the shared samples still build the unscaled ground.
+        var later = Ground("Later", origin, Cell);
+        Physics.SyncTransforms();
+        Assert.True(later.TryGetHeight(3, 3, out var again));
+        Assert.Equal(GridHeight(3, 3), again, 3);
+    }
 }

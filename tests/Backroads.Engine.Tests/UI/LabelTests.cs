@@ -141,3 +141,34 @@ public class TextCacheTests
         Assert.Contains(label, WorldLabel.Active);
     }
 }
+
+public class TextDrawnAheadTests
+{
+    [Fact]
+    public void Bitmaps_drawn_ahead_match_those_drawn_in_place_and_unused_ones_are_forgotten()
+    {
+        using var f = new UiFixture();
+        UiFixture.UseRepoFonts();
+        var key = new TextRenderer.Key("Заправка <b>24</b>", "Sans", 28, false, Color.White.ToRgba32(), true, true, 240, 50, TextAlign.MiddleLeft, 1f, 1f);
+        var outline = key with { Mono = true };
+        var unused = key with { Text = "не нужен" };
+        var inPlace = TextRenderer.Get(key)!.PendingPixels.ToArray();
+        TextRenderer.ClearCache();
+
+        var before = TextRenderer.RasterCount;
+        TextRenderer.DrawAhead([key, outline, unused]);
+        var ahead = TextRenderer.Get(key)!;
+        Assert.NotNull(TextRenderer.Get(outline));
+        TextRenderer.DropAhead();
+        Assert.Equal(before + 2, TextRenderer.RasterCount);
+        Assert.Equal((240, 50), (ahead.Width, ahead.Height));
+        Assert.Contains(inPlace, b => b != 0);
+        Assert.True(inPlace.AsSpan().SequenceEqual(ahead.PendingPixels));
+
+        // Cached keys are not drawn again; a dropped one is drawn in place when it is finally asked for.
+        TextRenderer.DrawAhead([key]);
+        Assert.Same(ahead, TextRenderer.Get(key));
+        Assert.NotNull(TextRenderer.Get(unused));
+        Assert.Equal(before + 3, TextRenderer.RasterCount);
+    }
+}

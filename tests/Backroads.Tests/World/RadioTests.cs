@@ -156,4 +156,16 @@ public class RadioTests
         Assert.False(radio.GetComponent<AudioSource>()!.IsPlaying);
         Assert.Equal(on, radio.GetInteractText());
     }
+
+    [Fact]
+    public void A_loop_that_fails_to_make_ahead_fails_where_it_is_used_not_on_the_worker()
+    {
+        var broken = new Lazy<AudioClip>(() => throw new InvalidOperationException("no samples"), LazyThreadSafetyMode.ExecutionAndPublication);
+        var made = true;
+        var worker = new Thread(() => made = RadioSounds.MakeAhead(broken));
+        worker.Start();
+        worker.Join();
+        Assert.False(made);
+        Assert.Equal("no samples", Assert.Throws<InvalidOperationException>(() => broken.Value).Message);
+    }
 }

@@ -207,12 +207,25 @@ public static class CarDoorsPrefab
     }
 
     /// <summary>The body's ways in and out of this car model, over the body's own controller.</summary>
-    public static AnimatorOverrideController AnimationOverride(RuntimeAnimatorController body, int model)
+    public static AnimatorOverrideController AnimationOverride(RuntimeAnimatorController body, int model) => AnimationOverride(body, model, CarClips(model));
+
+    /// <summary>As <see cref="AnimationOverride(RuntimeAnimatorController, int)"/>, with the car's clips made ahead (<see cref="StartCarClips"/>).</summary>
+    public static AnimatorOverrideController AnimationOverride(RuntimeAnimatorController body, int model, AnimationClip[] clips)
     {
         var o = new AnimatorOverrideController(body, $"Humanoid in {CarBodies.Names[model]}");
-        var clips = HumanoidClips.CarClips(CarBodies.Names[model], SeatFromLeftDoor(CarBodies.ShapeOf(model)));
         string[] originals = { "PassengerCarEnterLeft", "PassengerCarEnterRight", "PassengerCarExitLeft", "PassengerCarExitRight" };
         for (int i = 0; i < originals.Length; i++) o[originals[i]] = clips[i];
         return o;
     }
+
+    /// <summary>The body's four ways in and out of car <paramref name="model"/>, fitted to its seat.</summary>
+    static AnimationClip[] CarClips(int model) => HumanoidClips.CarClips(CarBodies.Names[model], SeatFromLeftDoor(CarBodies.ShapeOf(model)));
+
+    /// <summary>Every car's entry clips, made side by side on workers: data only, ready before the cars are fitted.</summary>
+    public static Task<AnimationClip[][]> StartCarClips() => Task.Run(() =>
+    {
+        var clips = new AnimationClip[CarBodies.Count][];
+        Parallel.For(0, clips.Length, i => clips[i] = CarClips(i));
+        return clips;
+    });
 }

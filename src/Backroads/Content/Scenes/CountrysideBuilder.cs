@@ -21,17 +21,22 @@ public static class CountrysideBuilder
     /// <summary>Past the fog's end nothing shows; a little beyond it, nothing is drawn.</summary>
     const float DrawMargin = 40f;
 
-    /// <summary>
-    /// Starts making the ground's chunk meshes on workers; <see cref="Build"/> takes them. The village's builder
-    /// starts them first thing, so they are made while the village's own ground and road are built.
-    /// </summary>
-    public static Task<Mesh?[]> StartGroundMeshes() => Task.Run(GroundMeshes);
+    /// <summary>What the country ground is made of before any object exists: the chunks' meshes and the collision strips' heights.</summary>
+    public sealed record GroundData(Mesh?[] Meshes, HeightSamples[] Strips, Mesh[][] Roads);
 
-    public static GameObject Build(Task<Mesh?[]>? groundMeshes = null)
+    /// <summary>
+    /// Starts making the ground's chunk meshes and sampling its collision strips on workers; <see cref="Build"/>
+    /// takes them. The village's builder starts them first thing, so they are made while the village's own
+    /// ground and road are built.
+    /// </summary>
+    public static Task<GroundData> StartGround() => Task.Run(MakeGround);
+
+    public static GameObject Build(Task<GroundData>? ground = null)
     {
         var root = new GameObject("Countryside");
-        BuildGround(root.Transform, (groundMeshes ?? StartGroundMeshes()).GetAwaiter().GetResult());
-        BuildRoads(root.Transform);
+        var data = (ground ?? StartGround()).GetAwaiter().GetResult();
+        BuildGround(root.Transform, data);
+        BuildRoads(root.Transform, data.Roads);
         BuildRiver(root.Transform);
         BuildWoods(root.Transform);
         root.AddComponent<DrawDistance>(d => d.distance = RenderSettings.FogEndDistance + DrawMargin);
@@ -40,25 +45,59 @@ public static class CountrysideBuilder
 
     static int ChunksPerSide => (int)(Countryside.HalfSize * 2 / ChunkSize);
 
-    // The chunks' meshes are pure functions of the height, made side by side on workers; the objects are made
-    // on the builder's thread afterwards, in the same order as ever.
-    static Mesh?[] GroundMeshes()
+    // Collision in four strips round the village's square, on the drawn chunks' grid, so the wheels meet the
+    // ground where it is drawn.
+    static readonly (string Side, Vector2 Origin, Vector2 Size)[] Strips = MakeStrips();
+
+    static (string, Vector2, Vector2)[] MakeStrips()
+    {
+        float h = Countryside.HalfSize, v = Landscape.HalfSize;
+        return new[]
+        {
+            ("South", new Vector2(-h, -h), new Vector2(2 * h, h - v)),
+            ("North", new Vector2(-h, v), new Vector2(2 * h, h - v)),
+            ("West", new Vector2(-h, -v), new Vector2(h - v, 2 * v)),
+            ("East", new Vector2(v, -v), new Vector2(h - v, 2 * v)),
+        };
+    }
+
+    // The chunks' meshes and the strips' heights are pure functions of the height, made side by side on workers;
+    // the objects are made on the builder's thread afterwards, in the same order as ever.
+    static GroundData MakeGround()
     {
         int cells = (int)(ChunkSize / CellSize);
         int n = ChunksPerSide;
         var meshes = new Mesh?[n * n];
-        Parallel.For(0, n * n, k =>
+        var strips = new HeightSamples[Strips.Length];
+        var roads = Countryside.Roads;
+        var roadPieces = new Mesh[roads.Length][];
+        // The strips first: each is one long job, so they start before the many short chunks; a road is a few
+        // ribbons.
+        Parallel.For(0, strips.Length + roads.Length + n * n, k =>
         {
+            if (k < strips.Length)
+            {
+                strips[k] = TerrainCollider.Sample(Countryside.Height, Strips[k].Origin, Strips[k].Size, CellSize);
+                return;
+            }
+            k -= strips.Length;
+            if (k < roads.Length)
+            {
+                roadPieces[k] = RoadPieces(roads[k]);
+                return;
+            }
+            k -= roads.Length;
             var (ox, oz) = ChunkOrigin(k / n, k % n);
             // The village's square has its own, finer ground.
             if (Countryside.InVillageSquare(ox + ChunkSize / 2, oz + ChunkSize / 2)) return;
             meshes[k] = MeshPrimitives.Terrain((x, z) => Countryside.Height(x + ox, z + oz), ChunkSize, ChunkSize, cells, cells);
         });
-        return meshes;
+        return new GroundData(meshes, strips, roadPieces);
     }
 
-    static void BuildGround(Transform root, Mesh?[] meshes)
+    static void BuildGround(Transform root, GroundData data)
     {
+        var meshes = data.Meshes;
         var grass = new Material("Country Grass", new Color(0.44f, 0.62f, 0.3f))
         {
             MainTexture = Texture2D.Checker(64, 2, new Color(1f, 1f, 1f), new Color(0.9f, 0.93f, 0.86f)),
@@ -77,39 +116,40 @@ public static class CountrysideBuilder
                 chunk.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = grass; });
             }
 
-        // Collision in four strips round the village's square, on the drawn chunks' grid, so the wheels meet the
-        // ground where it is drawn.
-        float h = Countryside.HalfSize, v = Landscape.HalfSize;
-        Strip(ground.Transform, "South", new Vector2(-h, -h), new Vector2(2 * h, h - v));
-        Strip(ground.Transform, "North", new Vector2(-h, v), new Vector2(2 * h, h - v));
-        Strip(ground.Transform, "West", new Vector2(-h, -v), new Vector2(h - v, 2 * v));
-        Strip(ground.Transform, "East", new Vector2(v, -v), new Vector2(h - v, 2 * v));
+        for (int i = 0; i < Strips.Length; i++)
+        {
+            var (side, origin, size) = Strips[i];
+            var go = new GameObject($"Ground Collider {side}", ground.Transform);
+            var samples = data.Strips[i];
+            go.AddComponent<TerrainCollider>(c => c.Build(Countryside.Height, origin, size, CellSize, samples));
+            go.AddComponent<CountryGround>();
+        }
     }
 
     static (float x, float z) ChunkOrigin(int cx, int cz) => (-Countryside.HalfSize + cx * ChunkSize, -Countryside.HalfSize + cz * ChunkSize);
 
-    static void Strip(Transform parent, string side, Vector2 origin, Vector2 size)
+    static Mesh[] RoadPieces(Countryside.Road road)
     {
-        var go = new GameObject($"Ground Collider {side}", parent);
-        go.AddComponent<TerrainCollider>(c => c.Build(Countryside.Height, origin, size, CellSize));
-        go.AddComponent<CountryGround>();
+        bool isAsphalt = road.Surface == Platform.Vehicles.SurfacePreset.Asphalt;
+        // Asphalt a hair higher, so it covers the dirt where the roads meet.
+        float lift = isAsphalt ? 0.06f : 0.04f;
+        return Pieces(road.Line, road.HalfWidth).Select(line => WorldMeshes.Ribbon(road.Name, line, road.HalfWidth, Countryside.Height, lift)).ToArray();
     }
 
-    static void BuildRoads(Transform root)
+    static void BuildRoads(Transform root, Mesh[][] pieces)
     {
         var dirt = new Material("Country Dirt", new Color(0.55f, 0.44f, 0.32f));
         var asphalt = new Material("Asphalt", new Color(0.27f, 0.27f, 0.29f));
-        foreach (var road in Countryside.Roads)
+        var roads = Countryside.Roads;
+        for (int k = 0; k < roads.Length; k++)
         {
+            var road = roads[k];
             var go = new GameObject(road.Name, root);
             bool isAsphalt = road.Surface == Platform.Vehicles.SurfacePreset.Asphalt;
-            // Asphalt a hair higher, so it covers the dirt where the roads meet.
-            float lift = isAsphalt ? 0.06f : 0.04f;
-            int piece = 0;
-            foreach (var line in Pieces(road.Line, road.HalfWidth))
+            for (int piece = 0; piece < pieces[k].Length; piece++)
             {
-                var mesh = WorldMeshes.Ribbon(road.Name, line, road.HalfWidth, Countryside.Height, lift);
-                new GameObject($"{road.Name} {piece++}", go.Transform)
+                var mesh = pieces[k][piece];
+                new GameObject($"{road.Name} {piece}", go.Transform)
                     .AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = isAsphalt ? asphalt : dirt; });
             }
         }

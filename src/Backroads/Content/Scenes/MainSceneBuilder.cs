@@ -49,6 +49,55 @@ public static class MainSceneBuilder
 
     public static void Build(Scene scene) => Build(scene, StartInCar, TreeCount);
 
+    /// <summary>
+    /// The village's data-only work (the ground's meshes and heights, the country roads, the cars' entry clips,
+    /// the radio's music), made side by side on workers while the builder goes on, each taken where the builder
+    /// needs it, in the order it needs them. The radio's music comes last: the cars' radios, built late, are the
+    /// first to need it.
+    /// </summary>
+    sealed class Groundwork
+    {
+        public readonly Task<TerrainChunk[]> Terrain = StartTerrain();
+        public readonly Task<CountrysideBuilder.GroundData> Country = CountrysideBuilder.StartGround();
+        public readonly Task<Engine.Animation.AnimationClip[][]> CarClips = CarDoorsPrefab.StartCarClips();
+
+        public Groundwork()
+        {
+            // The short generated sounds the props, the player and the villagers take as they are built, and the
+            // footsteps' paint of the ground: kept where the build finds them.
+            Ahead(MakeVillageSounds);
+            Ahead(static () => VillageSurfaces.PaintAhead(TerrainPieces()));
+            Sounds.RadioSounds.WarmUp();
+        }
+
+        // Only a head start: whatever fails here fails again, and is met as ever, where the build asks for it.
+        static void Ahead(Action work) => ThreadPool.QueueUserWorkItem(static w =>
+        {
+            try { w(); }
+            catch (Exception) { }
+        }, work, preferLocal: false);
+
+        static void MakeVillageSounds()
+        {
+            _ = Sounds.StepSounds.Grass; _ = Sounds.StepSounds.Dirt; _ = Sounds.StepSounds.Wood; _ = Sounds.StepSounds.Ground;
+            _ = Sounds.StepSounds.LadderRung;
+            _ = Sounds.DoorSounds.Moving; _ = Sounds.DoorSounds.Knock; _ = Sounds.DoorSounds.LidThud;
+            _ = Sounds.PropSounds.HingeSqueal; _ = Sounds.PropSounds.PlankClack;
+            _ = Sounds.BagSounds.SpinTicks; _ = Sounds.BagSounds.WinChime;
+            for (int i = 0; i < 8; i++) _ = Sounds.VoiceSounds.Voice(i);
+        }
+    }
+
+    static Groundwork? _ahead;
+
+    /// <summary>
+    /// Starts the village's groundwork now, for a process that is about to build the village first: it then runs
+    /// while the host is still being made. The next village build takes it; later builds start their own.
+    /// </summary>
+    public static void StartAhead() => Interlocked.CompareExchange(ref _ahead, new Groundwork(), null);
+
+    static Groundwork TakeGroundwork() => Interlocked.Exchange(ref _ahead, null) ?? new Groundwork();
+
     public static void BuildDriving(Scene scene) => Build(scene, startInCar: true, TreeCount);
 
     /// <summary>The village with <paramref name="trees"/> trees over the land.</summary>
@@ -56,56 +105,92 @@ public static class MainSceneBuilder
 
     static void Build(Scene scene, bool startInCar, int trees)
     {
-        // The radio's music takes a while to make: workers make the loops side by side while the village is
-        // built, before the cars' radios (built late) need them. Not before: the menu needs none.
-        Sounds.RadioSounds.WarmUp();
-        var countryGround = CountrysideBuilder.StartGroundMeshes();
+        var work = TakeGroundwork();
+        StartupTrace.Mark("  groundwork taken");
         GameRenderPipelines.Install();
+        StartupTrace.Mark("  built GameRenderPipelines.Install");
         var sun = OutdoorLighting.Apply(new Color(0.58f, 0.74f, 0.93f), new Color(0.45f, 0.47f, 0.53f), 60f, 320f, 48f, -40f,
             fog: new Color(0.68f, 0.78f, 0.9f), sunIntensity: 0.95f);
 
-        BuildTerrain();
+        BuildTerrain(work.Terrain.GetAwaiter().GetResult());
+        StartupTrace.Mark("  built BuildTerrain");
         BuildRoad();
+        StartupTrace.Mark("  built BuildRoad");
         BuildPond();
-        CountrysideBuilder.Build(countryGround);
+        StartupTrace.Mark("  built BuildPond");
+        CountrysideBuilder.Build(work.Country);
+        StartupTrace.Mark("  built CountrysideBuilder.Build");
         var m = new Materials();
+        StartupTrace.Mark("  built var m = new Materials();");
         for (int i = 0; i < Houses.Length; i++) BuildHouse($"House {i + 1}", Houses[i], m);
+        StartupTrace.Mark("  built for (int i = 0; i < Houses.Len");
         BuildWoodshed(m);
+        StartupTrace.Mark("  built BuildWoodshed");
         BuildFences(m);
+        StartupTrace.Mark("  built BuildFences");
         BuildTrees(m, trees);
+        StartupTrace.Mark("  built BuildTrees");
         BuildCrates(m);
+        StartupTrace.Mark("  built BuildCrates");
         BuildCurtains();
+        StartupTrace.Mark("  built BuildCurtains");
         BuildShedAndCart();
+        StartupTrace.Mark("  built BuildShedAndCart");
         BuildHayloft(m);
+        StartupTrace.Mark("  built BuildHayloft");
         BuildFootstepSurfaces(m);
+        StartupTrace.Mark("  built BuildFootstepSurfaces");
         BuildPhysicsProps();
+        StartupTrace.Mark("  built BuildPhysicsProps");
         BuildPondWater();
+        StartupTrace.Mark("  built BuildPondWater");
         // The chosen car waits beside the road; the beer stand is across from it.
         var economy = EconomyPrefabs.BuildGameEconomy(StandPosition, CarPosition, CarYaw);
+        StartupTrace.Mark("  built EconomyPrefabs.BuildGameEconomy");
         BuildExampleZones(m);
+        StartupTrace.Mark("  built BuildExampleZones");
         BuildPorchRadio();
+        StartupTrace.Mark("  built BuildPorchRadio");
         BuildFuelStation();
+        StartupTrace.Mark("  built BuildFuelStation");
         BuildVillagers();
+        StartupTrace.Mark("  built BuildVillagers");
         BuildQuests();
+        StartupTrace.Mark("  built BuildQuests");
         BuildMoneyBag();
+        StartupTrace.Mark("  built BuildMoneyBag");
         var player = PlayerPrefab.Create(PlayerSpawn);
+        StartupTrace.Mark("  built PlayerPrefab.Create");
         // No jumping with a bottle or a cigarette at the mouth: the touch jump button waits for the end too.
         economy.Beer.jumpButton = player.Touch.JumpButton;
         ThirdPersonBodyPrefab.WireConsumables(player.ThirdPerson, economy.Beer);
+        StartupTrace.Mark("  built ThirdPersonBodyPrefab.WireConsumables");
         // Interstitials on their countdown and the rewarded "+Rub" button; the player stands still while one shows.
         AdPrefabs.Create(player.InputTuner);
+        StartupTrace.Mark("  built AdPrefabs.Create");
         var drive = DrivePrefabs.Create(player.Player.GameObject);
+        StartupTrace.Mark("  built DrivePrefabs.Create");
         BuildCrossing(drive.Changer);
+        StartupTrace.Mark("  built BuildCrossing");
         if (startInCar) DrivePrefabs.StartInChosenCar(economy.Car, drive, DriveStart, 0);
-        else BuildPlayerCars(player, drive, economy.Car.GameObject);
+        else BuildPlayerCars(player, drive, economy.Car.GameObject, work.CarClips.GetAwaiter().GetResult());
+        StartupTrace.Mark("  built cars");
         var volume = BuildPauseMenu();
+        StartupTrace.Mark("  built BuildPauseMenu");
         BuildSceneEffects(economy, volume, player, sun, m);
+        StartupTrace.Mark("  built BuildSceneEffects");
         BuildFrameRate();
+        StartupTrace.Mark("  built BuildFrameRate");
         BuildFirstRunHints();
+        StartupTrace.Mark("  built BuildFirstRunHints");
         ShellHudPrefabs.CreateHudNavigator();
+        StartupTrace.Mark("  built ShellHudPrefabs.CreateHudNavigator");
         BuildNavigation(player.Player.Transform);
+        StartupTrace.Mark("  built BuildNavigation");
         BuildItems(player.Player.GetComponentInChildren<Camera>()!);
+        StartupTrace.Mark("  built BuildItems");
         ShellHudPrefabs.CreateSettingsAppliers();
+        StartupTrace.Mark("  built ShellHudPrefabs.CreateSettingsAppliers");
     }
 
     /// <summary>Where the player's cars other than the chosen one stand: in a row east of the road, south of the chosen one.</summary>
@@ -115,7 +200,7 @@ public static class MainSceneBuilder
     /// Every car of the stand, drivable, with doors the player opens and gets in by; the record picks which stand
     /// in the village when the scene starts. Walking up to one shows the enter button.
     /// </summary>
-    static void BuildPlayerCars(PlayerRig player, DriveRig drive, GameObject parkedBody)
+    static void BuildPlayerCars(PlayerRig player, DriveRig drive, GameObject parkedBody, Engine.Animation.AnimationClip[][] carClips)
     {
         var bodyController = player.ThirdPerson.Humanoid.Animator.Controller;
         var cars = new VehicleController?[CarBodies.Count];
@@ -123,7 +208,7 @@ public static class MainSceneBuilder
         {
             var car = CarPrefabs.Create(i, CarPosition, CarYaw);
             CarDoorsPrefab.Fit(car, i);
-            if (bodyController != null) car.animator = CarDoorsPrefab.AnimationOverride(bodyController, i);
+            if (bodyController != null) car.animator = CarDoorsPrefab.AnimationOverride(bodyController, i, carClips[i]);
             car.GameObject.SetActive(false);
             cars[i] = car;
         }
@@ -232,10 +317,45 @@ public static class MainSceneBuilder
         public readonly Material Iron = new("Iron", new Color(0.2f, 0.2f, 0.22f));
     }
 
-    static void BuildTerrain()
+    /// <summary>One chunk of the village's ground as data: its mesh and its collider's heights.</summary>
+    readonly record struct TerrainChunk(Mesh Mesh, HeightSamples Heights);
+
+    static float TerrainChunkSize => Landscape.HalfSize * 2 / TerrainChunks;
+    const int ChunkCells = TerrainCells / TerrainChunks;
+
+    /// <summary>Where each chunk of the village's ground lies and how big it is, as <see cref="BuildTerrain"/> lays them.</summary>
+    static (Vector3 Origin, Vector2 Size)[] TerrainPieces()
     {
-        var size = Landscape.HalfSize * 2;
-        var chunk = size / TerrainChunks;
+        var pieces = new (Vector3, Vector2)[TerrainChunks * TerrainChunks];
+        for (int k = 0; k < pieces.Length; k++)
+        {
+            var (ox, oz) = TerrainChunkOrigin(k / TerrainChunks, k % TerrainChunks);
+            pieces[k] = (new Vector3(ox, 0, oz), new Vector2(TerrainChunkSize, TerrainChunkSize));
+        }
+        return pieces;
+    }
+
+    static (float x, float z) TerrainChunkOrigin(int cx, int cz)
+        => (-Landscape.HalfSize + cx * TerrainChunkSize, -Landscape.HalfSize + cz * TerrainChunkSize);
+
+    // Pure functions of the landscape, so made side by side on workers.
+    static Task<TerrainChunk[]> StartTerrain() => Task.Run(() =>
+    {
+        var chunks = new TerrainChunk[TerrainChunks * TerrainChunks];
+        float chunk = TerrainChunkSize;
+        Parallel.For(0, chunks.Length, k =>
+        {
+            var (ox, oz) = TerrainChunkOrigin(k / TerrainChunks, k % TerrainChunks);
+            Func<float, float, float> height = (x, z) => Landscape.Height(x + ox, z + oz);
+            chunks[k] = new TerrainChunk(MeshPrimitives.Terrain(height, chunk, chunk, ChunkCells, ChunkCells),
+                TerrainCollider.Sample(height, Vector2.Zero, new Vector2(chunk, chunk), chunk / ChunkCells));
+        });
+        return chunks;
+    });
+
+    static void BuildTerrain(TerrainChunk[] chunks)
+    {
+        var chunk = TerrainChunkSize;
         var grass = new Material("Grass", new Color(0.44f, 0.62f, 0.3f))
         {
             MainTexture = Texture2D.Checker(64, 2, new Color(1f, 1f, 1f), new Color(0.9f, 0.93f, 0.86f)),
@@ -247,13 +367,13 @@ public static class MainSceneBuilder
         for (int cx = 0; cx < TerrainChunks; cx++)
             for (int cz = 0; cz < TerrainChunks; cz++)
             {
-                float ox = -Landscape.HalfSize + cx * chunk, oz = -Landscape.HalfSize + cz * chunk;
-                var mesh = MeshPrimitives.Terrain((x, z) => Landscape.Height(x + ox, z + oz), chunk, chunk, TerrainCells / TerrainChunks, TerrainCells / TerrainChunks);
+                var (ox, oz) = TerrainChunkOrigin(cx, cz);
+                var data = chunks[cx * TerrainChunks + cz];
                 var ground = new GameObject($"Terrain {cx},{cz}", terrain.Transform);
                 ground.Transform.Position = new Vector3(ox, 0, oz);
-                ground.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = grass; });
+                ground.AddComponent<MeshRenderer>(r => { r.Mesh = data.Mesh; r.Material = grass; });
                 // The drawn chunk's grid, as a height field: the same heights and triangles, without one shape each.
-                ground.AddComponent<TerrainCollider>(c => c.Build((x, z) => Landscape.Height(x + ox, z + oz), Vector2.Zero, new Vector2(chunk, chunk), chunk / (TerrainCells / TerrainChunks)));
+                ground.AddComponent<TerrainCollider>(c => c.Build((x, z) => Landscape.Height(x + ox, z + oz), Vector2.Zero, new Vector2(chunk, chunk), chunk / ChunkCells, data.Heights));
                 ground.AddComponent<VillageGround>();
             }
     }

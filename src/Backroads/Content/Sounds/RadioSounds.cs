@@ -51,13 +51,27 @@ public static class RadioSounds
 
     /// <summary>
     /// Starts making every loop on worker threads, side by side, so they are ready before a radio needs them
-    /// (the village builds one into every car).
+    /// (the village builds one into every car). A loop that fails to make does not take the process down from a
+    /// worker: the loop keeps its failure, and the radio that first asks for it gets it where its failure is logged.
     /// </summary>
     public static void WarmUp()
     {
         foreach (var station in Loops)
             foreach (var loop in station)
-                if (!loop.IsValueCreated) ThreadPool.QueueUserWorkItem(static l => _ = l.Value, loop, preferLocal: false);
+                if (!loop.IsValueCreated) ThreadPool.QueueUserWorkItem(static l => MakeAhead(l), loop, preferLocal: false);
+    }
+
+    internal static bool MakeAhead(Lazy<AudioClip> loop)
+    {
+        try
+        {
+            _ = loop.Value;
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
     }
 
     /// <summary>

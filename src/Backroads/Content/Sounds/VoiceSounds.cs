@@ -10,8 +10,13 @@ public static class VoiceSounds
 {
     public const int SampleRate = 22050;
 
+    // Made once per index and shared, as the other generated sounds are: the village's people repeat voices.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Lazy<AudioClip>> Made = new();
+
     /// <summary>Voice <paramref name="index"/> (any number; a few distinct ones repeat), about 1 to 1.6 s long.</summary>
-    public static AudioClip Voice(int index)
+    public static AudioClip Voice(int index) => Made.GetOrAdd(index, static i => new Lazy<AudioClip>(() => Make(i))).Value;
+
+    static AudioClip Make(int index)
     {
         var rnd = new Random(5003 + index * 97);
         float pitch = 95f + (index % 4) * 35f;

@@ -59,20 +59,49 @@ public static class VillageSurfaces
             var size = chunk.Size;
             var origin = chunk.Transform.Position + new Vector3(chunk.Origin.X, 0, chunk.Origin.Y);
             var layers = chunk.GameObject.AddComponent<TerrainLayers>();
-            // Far from the road one cell of field covers the chunk; near it the grid is fine enough for its edge.
-            var centre = new Vector2(origin.X + size.X / 2, origin.Z + size.Y / 2);
-            bool nearRoad = Landscape.DistanceToRoad(centre) < size.Length() / 2 + Landscape.RoadHalfWidth;
-            int resolution = nearRoad ? (int)MathF.Ceiling(MathF.Max(size.X, size.Y) * CellsPerMetre) + 1 : 1;
-            layers.Setup(new Texture2D?[] { FieldLayer, RoadLayer }, size, resolution);
-            for (int z = 0; z < resolution; z++)
-                for (int x = 0; x < resolution; x++)
+            var paint = Paint(origin, size);
+            layers.Setup(new Texture2D?[] { FieldLayer, RoadLayer }, size, paint.Resolution);
+            if (layers.Resolution != paint.Resolution) continue;
+            for (int z = 0; z < paint.Resolution; z++)
+                for (int x = 0; x < paint.Resolution; x++)
                 {
-                    var p = layers.CellPoint(x, z);
-                    bool road = nearRoad && Landscape.DistanceToRoad(new Vector2(origin.X + p.X, origin.Z + p.Y)) <= Landscape.RoadHalfWidth;
+                    bool road = paint.Road[z * paint.Resolution + x];
                     layers.SetWeight(x, z, 0, road ? 0 : 1);
                     layers.SetWeight(x, z, 1, road ? 1 : 0);
                 }
         }
+    }
+
+    /// <summary>Which cells of a piece of ground are road: a grid of <see cref="Resolution"/> cells a side, row by row.</summary>
+    public sealed record GroundPaint(int Resolution, bool[] Road);
+
+    // Pure geometry from the road's centre line, tens of thousands of distances for the village: worked out once
+    // per piece of ground and kept, so a worker can do it ahead of the build (see PaintAhead).
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Vector3, Vector2), Lazy<GroundPaint>> Painted = new();
+
+    /// <summary>The paint of the ground at world <paramref name="origin"/> over <paramref name="size"/>.</summary>
+    public static GroundPaint Paint(Vector3 origin, Vector2 size)
+        => Painted.GetOrAdd((origin, size), static key => new Lazy<GroundPaint>(() => MakePaint(key.Item1, key.Item2))).Value;
+
+    /// <summary>Works out the paint of these pieces of ground side by side, for the build that paints them next.</summary>
+    public static void PaintAhead(IReadOnlyList<(Vector3 Origin, Vector2 Size)> pieces)
+        => Parallel.For(0, pieces.Count, k => Paint(pieces[k].Origin, pieces[k].Size));
+
+    static GroundPaint MakePaint(Vector3 origin, Vector2 size)
+    {
+        // Far from the road one cell of field covers the chunk; near it the grid is fine enough for its edge.
+        var centre = new Vector2(origin.X + size.X / 2, origin.Z + size.Y / 2);
+        bool nearRoad = Landscape.DistanceToRoad(centre) < size.Length() / 2 + Landscape.RoadHalfWidth;
+        int resolution = nearRoad ? (int)MathF.Ceiling(MathF.Max(size.X, size.Y) * CellsPerMetre) + 1 : 1;
+        var road = new bool[resolution * resolution];
+        if (nearRoad)
+            for (int z = 0; z < resolution; z++)
+                for (int x = 0; x < resolution; x++)
+                {
+                    var p = TerrainLayers.CellPoint(size, resolution, x, z);
+                    road[z * resolution + x] = Landscape.DistanceToRoad(new Vector2(origin.X + p.X, origin.Z + p.Y)) <= Landscape.RoadHalfWidth;
+                }
+        return new GroundPaint(resolution, road);
     }
 
     static Texture2D MakeBoards()

@@ -12,21 +12,24 @@ public sealed class SqliteNodeStore : NodeStore
 {
     public const string FileName = "cloud.db";
 
-    readonly string _connectionString;
+    // Made at the first connection, on the worker that opens it: the builder's first use loads the database
+    // libraries, which the host's making on the way to the first frame need not wait for.
+    string? _connectionString;
 
     public SqliteNodeStore(string folder)
     {
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, FileName);
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // A file connection held open between calls would keep the folder busy for nothing; opening is cheap.
-            Pooling = false,
-            DefaultTimeout = 30,
-        }.ToString();
     }
+
+    string ConnectionString => _connectionString ??= new SqliteConnectionStringBuilder
+    {
+        DataSource = FilePath,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        // A file connection held open between calls would keep the folder busy for nothing; opening is cheap.
+        Pooling = false,
+        DefaultTimeout = 30,
+    }.ToString();
 
     public string Folder { get; }
     public string FilePath { get; }
@@ -36,7 +39,7 @@ public sealed class SqliteNodeStore : NodeStore
     protected override DbConnection OpenConnection()
     {
         Directory.CreateDirectory(Folder);
-        var c = new SqliteConnection(_connectionString);
+        var c = new SqliteConnection(ConnectionString);
         try
         {
             c.Open();
