@@ -9,6 +9,8 @@ public static class Program
         // Start-up is a whole process, so it is timed by launching processes, not inside BenchmarkDotNet.
         if (args.Length > 0 && args[0] == "startup") return StartupBench.Run(args.AsSpan(1));
         if (args.Length > 0 && args[0] == "vehicle-rounds") return VehicleStepRounds.Run(args.AsSpan(1));
+        if (args.Length > 0 && args[0] == "frame-rounds") return FrameRounds.Run(args.AsSpan(1));
+        if (args.Length > 0 && args[0] == "frame-rounds-child") return FrameRounds.Child(args.AsSpan(1));
         if (args.Length > 0 && args[0] == "scene-build") return SceneBuildBench.Run(args.AsSpan(1));
         int stages = Array.IndexOf(args, "--post-stages");
         if (stages >= 0)

@@ -80,8 +80,7 @@ public static class Program
     }
 
     /// <summary>
-    /// What the process loads once and every host shares (the fonts, the text-shaping and crypto libraries, the
-    /// save format's decoder),
+    /// What the process loads once and every host shares (the fonts, the text-shaping and drawing libraries),
     /// loaded beside the window and the host so neither the host's hooks nor the first frame wait on it. Only a
     /// head start: the font hook registers the same files again (a no-op when done here, the logged attempt
     /// when not) and the first uses load whatever is still missing.
@@ -92,8 +91,6 @@ public static class Program
         {
             GameFonts.Register();
             Engine.UI.TextRenderer.WarmUp();
-            Platform.Cloud.DesktopCloudAuth.WarmUp();
-            State.SaveFileFormat.WarmUp();
             StartupTrace.Mark("warmed up");
         }
         catch (Exception ex)

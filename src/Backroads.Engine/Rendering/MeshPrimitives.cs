@@ -226,13 +226,11 @@ public static class MeshPrimitives
         int cols = cellsX + 1, rows = cellsZ + 1;
         float dx = sizeX / cellsX, dz = sizeZ / cellsZ;
         var v = new Vector3[cols * rows];
-        var uv = new Vector2[v.Length];
         for (int j = 0; j < rows; j++)
             for (int i = 0; i < cols; i++)
             {
                 float x = x0 + i * dx, z = z0 + j * dz;
                 v[j * cols + i] = new Vector3(x, height(x, z), z);
-                uv[j * cols + i] = new Vector2((float)i / cellsX, (float)j / cellsZ);
             }
         // Normals from the neighbouring heights: (-dh/dx, 1, -dh/dz).
         var n = new Vector3[v.Length];
@@ -245,15 +243,36 @@ public static class MeshPrimitives
                 float hz = (v[ju * cols + i].Y - v[jd * cols + i].Y) / ((ju - jd) * dz);
                 n[j * cols + i] = Vector3.Normalize(new Vector3(-hx, 1f, -hz));
             }
-        var idx = new int[cellsX * cellsZ * 6];
+        return new Mesh(name, v, n, GridUvs(cellsX, cellsZ), GridIndices(cellsX, cellsZ));
+    }
+
+    // Every grid of the same cells has the same triangles and texture coordinates: the countryside's hundreds of
+    // ground chunks share one array of each instead of holding copies. Nothing edits them in place.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(int X, int Z), int[]> GridTriangles = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(int X, int Z), Vector2[]> GridCoordinates = new();
+
+    static Vector2[] GridUvs(int cellsX, int cellsZ) => GridCoordinates.GetOrAdd((cellsX, cellsZ), static key =>
+    {
+        int cols = key.X + 1, rows = key.Z + 1;
+        var uv = new Vector2[cols * rows];
+        for (int j = 0; j < rows; j++)
+            for (int i = 0; i < cols; i++)
+                uv[j * cols + i] = new Vector2((float)i / key.X, (float)j / key.Z);
+        return uv;
+    });
+
+    static int[] GridIndices(int cellsX, int cellsZ) => GridTriangles.GetOrAdd((cellsX, cellsZ), static key =>
+    {
+        int cols = key.X + 1;
+        var idx = new int[key.X * key.Z * 6];
         int t = 0;
-        for (int j = 0; j < cellsZ; j++)
-            for (int i = 0; i < cellsX; i++)
+        for (int j = 0; j < key.Z; j++)
+            for (int i = 0; i < key.X; i++)
             {
                 int a = j * cols + i, b = a + 1, c = a + cols, d = c + 1;
                 idx[t++] = a; idx[t++] = c; idx[t++] = b;
                 idx[t++] = b; idx[t++] = c; idx[t++] = d;
             }
-        return new Mesh(name, v, n, uv, idx);
-    }
+        return idx;
+    });
 }

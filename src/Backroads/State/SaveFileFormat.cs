@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Formats.Nrbf;
 using System.Text;
 
@@ -6,7 +7,9 @@ namespace Backroads.State;
 /// <summary>
 /// The save file: one <see cref="PlayerData_Storage"/> in the binary object format of .NET remoting (MS-NRBF),
 /// written byte for byte by our own writer and read by the System.Formats.Nrbf decoder, which builds no objects of
-/// its own. Only the one expected class with its three members of the expected types is accepted.
+/// its own. Only the one expected class with its three members of the expected types is accepted. A file laid out
+/// exactly as our writer lays it out (every file the game writes) is read without the decoder, which would load
+/// the metadata and collection libraries its record names need (a couple of megabytes held for the whole run).
 /// </summary>
 public static class SaveFileFormat
 {
@@ -78,14 +81,55 @@ public static class SaveFileFormat
     }
 
     /// <summary>Reads a save file; throws <see cref="InvalidDataException"/> for anything but the expected record.</summary>
-    /// <summary>
-    /// Writes and reads back a record in memory: the decoder's first use compiles a good deal of code, which a
-    /// warm-up thread can take on while the first scene is still being built, before the save is read.
-    /// </summary>
-    public static void WarmUp()
-        => Read(new MemoryStream(Write(new PlayerData_Storage { currentCar = 1, money = 100, carsUnlocked = new[] { true, false } })));
-
     public static PlayerData_Storage Read(Stream stream)
+    {
+        if (stream.CanSeek && stream.Length - stream.Position is > 0 and <= MaxWrittenLength)
+        {
+            var start = stream.Position;
+            var bytes = new byte[stream.Length - start];
+            stream.ReadExactly(bytes);
+            if (TryReadAsWritten(bytes) is { } data) return data;
+            stream.Position = start;
+        }
+        return Decode(stream);
+    }
+
+    // Far more than a record of every car the game can have.
+    const int MaxWrittenLength = 4096;
+
+    // Everything the writer puts before the values: the stream header, the library and the class with its members.
+    static readonly byte[] WrittenHead = Write(new PlayerData_Storage { carsUnlocked = null })[..^10];
+
+    /// <summary>
+    /// The record of a file that is byte for byte what <see cref="Write"/> makes of its values, or null for any
+    /// other file (the decoder then judges it). The values are picked from their places and taken only when
+    /// writing them again gives back the very same bytes.
+    /// </summary>
+    static PlayerData_Storage? TryReadAsWritten(ReadOnlySpan<byte> file)
+    {
+        var head = WrittenHead.Length;
+        if (file.Length < head + 10 || !file.StartsWith(WrittenHead)) return null;
+        var data = new PlayerData_Storage
+        {
+            currentCar = BinaryPrimitives.ReadInt32LittleEndian(file[head..]),
+            money = BinaryPrimitives.ReadInt32LittleEndian(file[(head + 4)..]),
+            carsUnlocked = null,
+        };
+        int at = head + 8;
+        if (file[at] == MemberReference)
+        {
+            // Reference, its id, the array record, its id, the length, the element type, then a byte a flag.
+            if (file.Length < at + 16) return null;
+            int count = BinaryPrimitives.ReadInt32LittleEndian(file[(at + 10)..]);
+            if (count < 0 || count > file.Length - (at + 16)) return null;
+            var flags = new bool[count];
+            for (int i = 0; i < count; i++) flags[i] = file[at + 15 + i] == 1;
+            data.carsUnlocked = flags;
+        }
+        return Write(data).AsSpan().SequenceEqual(file) ? data : null;
+    }
+
+    static PlayerData_Storage Decode(Stream stream)
     {
         SerializationRecord root;
         try

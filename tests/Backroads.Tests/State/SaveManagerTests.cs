@@ -114,6 +114,34 @@ public sealed class SaveManagerTests : IDisposable
         Assert.Equal(ExpectedFile(1, 10, null), SaveFileFormat.Write(new PlayerData_Storage { currentCar = 1, money = 10, carsUnlocked = null }));
     }
 
+    [Fact]
+    public void FileLaidOutByAnotherWriter_StillReads_ThroughTheDecoder()
+    {
+        // The same record, but its library names another version: not what our writer makes, so the reader can't
+        // take its own layout for granted and must decode it.
+        var file = ExpectedFile(2, 345, new[] { true, false, true }).ToList();
+        var name = Encoding.ASCII.GetBytes("Backroads, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null");
+        var at = IndexOf(file.ToArray(), name);
+        var other = Encoding.ASCII.GetBytes("Backroads, Version=1.2.3.4, Culture=neutral, PublicKeyToken=null, Extra=1");
+        file.RemoveRange(at, name.Length);
+        file.InsertRange(at, other);
+        file[at - 1] = (byte)other.Length;
+        var data = SaveFileFormat.Read(new MemoryStream(file.ToArray()));
+        Assert.Equal((2, 345), (data.currentCar, data.money));
+        Assert.Equal(new[] { true, false, true }, data.carsUnlocked);
+
+        // And what the writer makes reads back to the same values, flags or none, from any place in a stream.
+        foreach (var flags in new[] { null, Array.Empty<bool>(), new[] { false, true, true, false, true, true } })
+        {
+            var written = SaveFileFormat.Write(new PlayerData_Storage { currentCar = -7, money = int.MinValue, carsUnlocked = flags });
+            var stream = new MemoryStream(new byte[] { 9, 9 }.Concat(written).ToArray()) { Position = 2 };
+            var back = SaveFileFormat.Read(stream);
+            Assert.Equal((-7, int.MinValue), (back.currentCar, back.money));
+            Assert.Equal(flags, back.carsUnlocked);
+            Assert.Equal(stream.Length, stream.Position);
+        }
+    }
+
     public static IEnumerable<object[]> BadFiles()
     {
         var good = ExpectedFile(1, 99, new[] { true, true });

@@ -36,12 +36,17 @@ public static class GeneratedSounds
 
     static float Noise(Random rnd) => (float)(rnd.NextDouble() * 2 - 1);
 
+    // Made when first played: most runs never drink, smoke or hear the rooster.
     static AudioClip Make(string name, float seconds, Func<float, Random, float> wave)
     {
-        // A fixed seed keeps every build of the sound the same.
-        var rnd = new Random(name.Length * 7919);
-        var samples = new float[(int)(seconds * Rate)];
-        for (int i = 0; i < samples.Length; i++) samples[i] = wave(i / (float)Rate, rnd);
-        return AudioClip.Create(name, samples, 1, Rate);
+        int frames = (int)(seconds * Rate);
+        return AudioClip.CreateDeferred(name, frames, 1, Rate, () =>
+        {
+            // A fixed seed keeps every build of the sound the same.
+            var rnd = new Random(name.Length * 7919);
+            var samples = new float[frames];
+            for (int i = 0; i < samples.Length; i++) samples[i] = wave(i / (float)Rate, rnd);
+            return samples;
+        });
     }
 }

@@ -18,6 +18,9 @@ public static class BagSounds
     public static AudioClip WinChime => LazyInitializer.EnsureInitialized(ref _win, static () => MakeChime("bag_win_chime"));
 
     static AudioClip MakeTicks(string name, float seconds, int seed)
+        => AudioClip.CreateDeferred(name, (int)(seconds * SampleRate), 1, SampleRate, () => Ticks(seconds, seed));
+
+    static float[] Ticks(float seconds, int seed)
     {
         var rand = new Random(seed);
         var s = new float[(int)(seconds * SampleRate)];
@@ -37,12 +40,16 @@ public static class BagSounds
             }
             next += 0.035f + 0.285f * progress * progress;
         }
-        return AudioClip.Create(name, s, 1, SampleRate);
+        return s;
     }
 
-    static AudioClip MakeChime(string name)
+    const float ChimeSeconds = 1.1f;
+
+    static AudioClip MakeChime(string name) => AudioClip.CreateDeferred(name, (int)(ChimeSeconds * SampleRate), 1, SampleRate, Chime);
+
+    static float[] Chime()
     {
-        const float seconds = 1.1f;
+        const float seconds = ChimeSeconds;
         float[] notes = { 784f, 988f, 1319f }; // G5, B5, E6
         var s = new float[(int)(seconds * SampleRate)];
         for (int n = 0; n < notes.Length; n++)
@@ -56,6 +63,6 @@ public static class BagSounds
                 s[i] += 0.22f * bell * MathF.Exp(-t * 4.5f) * MathF.Min(1f, t / 0.004f);
             }
         }
-        return AudioClip.Create(name, s, 1, SampleRate);
+        return s;
     }
 }

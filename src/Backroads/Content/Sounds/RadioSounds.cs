@@ -11,35 +11,33 @@ public static class RadioSounds
 {
     public const int SampleRate = 22050;
 
-    // Made once per process, each loop on its own; a Lazy (not a racing initializer) so the village build waits
-    // for a warm-up already under way instead of making a loop a second time. A station's later tracks are clips
-    // that make their samples when first needed: most runs never reach them, and each holds a megabyte or two.
+    // Made once per process, each loop on its own: clips that make their samples once, when first needed (or
+    // when WarmUp starts them), so a warm-up under way is waited for rather than repeated. Most runs never reach a
+    // station's later tracks, and each holds a megabyte or two.
     static readonly Lazy<AudioClip>[][] Loops =
     {
         new[]
         {
             Loop("radio_station_1", 96f, 3, new[] { new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 } }),
-            Later("radio_waltz_2", 108f, 3, new[] { new[] { 65, 69, 72 }, new[] { 70, 74, 77 }, new[] { 72, 76, 79 }, new[] { 65, 69, 72 }, new[] { 62, 65, 69 }, new[] { 70, 74, 77 }, new[] { 72, 76, 79 }, new[] { 65, 69, 72 } }),
-            Later("radio_waltz_3", 90f, 3, new[] { new[] { 67, 71, 74 }, new[] { 64, 67, 71 }, new[] { 60, 64, 67 }, new[] { 62, 66, 69 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 }, new[] { 62, 66, 69 }, new[] { 67, 71, 74 } }),
+            Loop("radio_waltz_2", 108f, 3, new[] { new[] { 65, 69, 72 }, new[] { 70, 74, 77 }, new[] { 72, 76, 79 }, new[] { 65, 69, 72 }, new[] { 62, 65, 69 }, new[] { 70, 74, 77 }, new[] { 72, 76, 79 }, new[] { 65, 69, 72 } }),
+            Loop("radio_waltz_3", 90f, 3, new[] { new[] { 67, 71, 74 }, new[] { 64, 67, 71 }, new[] { 60, 64, 67 }, new[] { 62, 66, 69 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 }, new[] { 62, 66, 69 }, new[] { 67, 71, 74 } }),
         },
         new[]
         {
             Loop("radio_station_2", 72f, 4, new[] { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 }, new[] { 52, 56, 59 } }),
-            Later("radio_ballad_2", 66f, 4, new[] { new[] { 62, 65, 69 }, new[] { 58, 62, 65 }, new[] { 60, 64, 67 }, new[] { 57, 61, 64 } }),
-            Later("radio_ballad_3", 76f, 4, new[] { new[] { 55, 58, 62 }, new[] { 51, 55, 58 }, new[] { 53, 57, 60 }, new[] { 50, 54, 57 }, new[] { 55, 58, 62 }, new[] { 48, 51, 55 }, new[] { 50, 54, 57 }, new[] { 55, 58, 62 } }),
+            Loop("radio_ballad_2", 66f, 4, new[] { new[] { 62, 65, 69 }, new[] { 58, 62, 65 }, new[] { 60, 64, 67 }, new[] { 57, 61, 64 } }),
+            Loop("radio_ballad_3", 76f, 4, new[] { new[] { 55, 58, 62 }, new[] { 51, 55, 58 }, new[] { 53, 57, 60 }, new[] { 50, 54, 57 }, new[] { 55, 58, 62 }, new[] { 48, 51, 55 }, new[] { 50, 54, 57 }, new[] { 55, 58, 62 } }),
         },
         new[]
         {
             Loop("radio_station_3", 132f, 4, new[] { new[] { 62, 66, 69 }, new[] { 67, 71, 74 }, new[] { 69, 73, 76 }, new[] { 62, 66, 69 } }),
-            Later("radio_country_2", 140f, 4, new[] { new[] { 64, 68, 71 }, new[] { 69, 73, 76 }, new[] { 71, 75, 78 }, new[] { 64, 68, 71 }, new[] { 69, 73, 76 }, new[] { 64, 68, 71 }, new[] { 71, 75, 78 }, new[] { 64, 68, 71 } }),
-            Later("radio_country_3", 124f, 4, new[] { new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 60, 64, 67 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 } }),
+            Loop("radio_country_2", 140f, 4, new[] { new[] { 64, 68, 71 }, new[] { 69, 73, 76 }, new[] { 71, 75, 78 }, new[] { 64, 68, 71 }, new[] { 69, 73, 76 }, new[] { 64, 68, 71 }, new[] { 71, 75, 78 }, new[] { 64, 68, 71 } }),
+            Loop("radio_country_3", 124f, 4, new[] { new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 60, 64, 67 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 }, new[] { 65, 69, 72 }, new[] { 67, 71, 74 }, new[] { 60, 64, 67 } }),
         },
     };
 
+    // Every loop makes its samples when first needed; a station's first is started on a worker by WarmUp.
     static Lazy<AudioClip> Loop(string name, float bpm, int beats, int[][] chords)
-        => new(() => AudioClip.Create(name, LoopSamples(bpm, beats, chords), 1, SampleRate), LazyThreadSafetyMode.ExecutionAndPublication);
-
-    static Lazy<AudioClip> Later(string name, float bpm, int beats, int[][] chords)
         => new(() => AudioClip.CreateDeferred(name, FramesPerBar(bpm, beats) * chords.Length, 1, SampleRate, () => LoopSamples(bpm, beats, chords)),
             LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -50,15 +48,15 @@ public static class RadioSounds
     public static AudioClip[] Stations => LazyInitializer.EnsureInitialized(ref _stations, static () => Loops.Select(l => l[0].Value).ToArray());
 
     /// <summary>
-    /// Starts making every loop on worker threads, side by side, so they are ready before a radio needs them
-    /// (the village builds one into every car). A loop that fails to make does not take the process down from a
-    /// worker: the loop keeps its failure, and the radio that first asks for it gets it where its failure is logged.
+    /// Starts making each station's first loop on worker threads, side by side, so they are ready before a radio
+    /// needs them (the village builds one into every car); the later tracks wait until they are first needed. A
+    /// loop that fails to make takes nothing down: a clip that can't be made keeps its failure, and the radio that
+    /// first asks for it gets it where its failure is logged (a clip whose samples fail plays silence, logged).
     /// </summary>
     public static void WarmUp()
     {
         foreach (var station in Loops)
-            foreach (var loop in station)
-                if (!loop.IsValueCreated) ThreadPool.QueueUserWorkItem(static l => MakeAhead(l), loop, preferLocal: false);
+            if (MakeAhead(station[0])) station[0].Value.PrepareInBackground();
     }
 
     internal static bool MakeAhead(Lazy<AudioClip> loop)

@@ -10,18 +10,22 @@ public static class VoiceSounds
 {
     public const int SampleRate = 22050;
 
-    // Made once per index and shared, as the other generated sounds are: the village's people repeat voices.
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Lazy<AudioClip>> Made = new();
+    // Villagers share voices by index; each is made once, when first heard (most are never heard in a run).
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, AudioClip> Made = new();
 
     /// <summary>Voice <paramref name="index"/> (any number; a few distinct ones repeat), about 1 to 1.6 s long.</summary>
-    public static AudioClip Voice(int index) => Made.GetOrAdd(index, static i => new Lazy<AudioClip>(() => Make(i))).Value;
+    public static AudioClip Voice(int index) => Made.GetOrAdd(index, static i =>
+        AudioClip.CreateDeferred($"voice_{i}", (int)(Syllables(i) * SyllableSeconds(i) * SampleRate), 1, SampleRate, () => Samples(i)));
 
-    static AudioClip Make(int index)
+    static int Syllables(int index) => 4 + index % 3;
+    static float SyllableSeconds(int index) => 0.2f + (index % 2) * 0.05f;
+
+    static float[] Samples(int index)
     {
         var rnd = new Random(5003 + index * 97);
         float pitch = 95f + (index % 4) * 35f;
-        int syllables = 4 + index % 3;
-        float syllable = 0.2f + (index % 2) * 0.05f;
+        int syllables = Syllables(index);
+        float syllable = SyllableSeconds(index);
         var samples = new float[(int)(syllables * syllable * SampleRate)];
         var formants = new float[syllables];
         for (int s = 0; s < syllables; s++) formants[s] = 500f + (float)rnd.NextDouble() * 900f;
@@ -38,6 +42,6 @@ public static class VoiceSounds
             float envelope = MathF.Sin(MathF.PI * inSyllable);
             samples[i] = saw * (0.4f + 0.6f * vowel) * envelope * 0.35f;
         }
-        return AudioClip.Create($"voice_{index}", samples, 1, SampleRate);
+        return samples;
     }
 }

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Backroads.Platform.Cloud;
@@ -33,15 +32,9 @@ public sealed class DesktopCloudAuth(NodeStoreDatabase database) : ICloudAuth
         return Task.FromResult(user);
     }
 
-    /// <summary>
-    /// Hashes nothing, so the native crypto library the first sign-in needs is loaded on the calling thread (a
-    /// start-up worker) rather than in the first frame.
-    /// </summary>
-    public static void WarmUp() => SHA256.HashData(ReadOnlySpan<byte>.Empty);
-
     public static string UserIdOf(string playerId)
     {
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes("backroads-player:" + playerId));
+        var hash = PlayerIdHash.Sha256(Encoding.UTF8.GetBytes("backroads-player:" + playerId));
         return "p" + Convert.ToHexStringLower(hash, 0, 16);
     }
 }

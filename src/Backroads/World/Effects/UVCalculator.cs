@@ -25,10 +25,11 @@ public sealed class UVCalculator : Component
         }
         Vector3 min = mesh.BoundsMin, max = mesh.BoundsMax;
         var vertices = mesh.Vertices;
-        var uvs = mesh.Uvs;
+        // A fresh array, not the mesh's own edited: grids of the same cells share their coordinates.
+        var uvs = new Vector2[vertices.Length];
         for (int i = 0; i < vertices.Length; i++)
             uvs[i] = new Vector2(Fraction(vertices[i].X, min.X, max.X), Fraction(vertices[i].Z, min.Z, max.Z));
-        mesh.MarkModified();
+        mesh.SetData(vertices, mesh.Normals, uvs, mesh.Indices, mesh.Colors);
         Log.Info("UVs calculated and assigned.");
     }
 
