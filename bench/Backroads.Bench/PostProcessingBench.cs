@@ -149,6 +149,21 @@ public class PostProcessingBench
         Console.WriteLine(FormattableString.Invariant($"effects off: post-processing's own work {offPath,6:0.00} us a frame ({offPath / 10.0 / best[off],5:0.000}% of the frame), no off-screen target, no pass"));
     }
 
+    /// <summary>Saves the village drawn with every effect (as the frame the benchmark weighs) to <paramref name="path"/>, for a look.</summary>
+    public static int Screenshot(string path)
+    {
+        using var host = Open();
+        try
+        {
+            Configure(host, Mode.EveryEffect);
+            var full = Path.GetFullPath(path);
+            host.Renderer!.RequestScreenshot(full);
+            host.DrawFrame(1f / 60f);
+            return host.Renderer.LastScreenshotSucceeded && File.Exists(full) ? 0 : 1;
+        }
+        finally { host.Close(); }
+    }
+
     static string LoadAverage()
     {
         try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }

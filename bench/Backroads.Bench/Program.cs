@@ -19,6 +19,8 @@ public static class Program
             PostProcessingBench.ReportStages(Arg(stages + 1, 60), Arg(stages + 2, 5), args.Contains("--each-effect"), args.Contains("--formats"));
             return 0;
         }
+        int shot = Array.IndexOf(args, "--post-shot");
+        if (shot >= 0 && shot + 1 < args.Length) return PostProcessingBench.Screenshot(args[shot + 1]);
         int at = Array.IndexOf(args, "--post-frames");
         if (at >= 0)
         {

@@ -61,7 +61,10 @@ public static class GameRenderPipelines
         vec3 compositeColor(vec3 col, vec2 uv)
         {
             vec2 ghost = vec2(sin(_Time * 0.9), cos(_Time * 0.7)) * 0.02 * _Intensity;
-            return mix(col, texture(texture0, uv + ghost).rgb, 0.35 * _Intensity);
+            // The second image is faint: an unfiltered read is enough, and far cheaper on a software GL's float target.
+            ivec2 size = textureSize(texture0, 0);
+            vec3 second = texelFetch(texture0, clamp(ivec2((uv + ghost) * vec2(size)), ivec2(0), size - 1), 0).rgb;
+            return mix(col, second, 0.35 * _Intensity);
         }
         """;
 

@@ -151,6 +151,100 @@ public class PostProcessingWindowTests
         Assert.True(glow.Luma(8, 8) < 0.02f, "far corners stay black");
     }
 
+    [WindowFact]
+    public void Chromatic_fringes_move_red_and_blue_only_and_leave_the_centre()
+    {
+        WindowFactAttribute.RequireDisplay();
+        var plain = Draw(Boxes);
+        var fringed = Draw(() =>
+        {
+            Boxes();
+            Volume(p => p.Add<ChromaticAberration>().Intensity = 1f);
+        });
+        Assert.Equal(0, fringed.Errors);
+        Assert.Equal(PostEffect.ChromaticAberration, fringed.Effects);
+        int worstGreen = 0, worstRed = 0;
+        for (int i = 0; i < plain.Rgb.Length; i += 3)
+        {
+            worstRed = Math.Max(worstRed, Math.Abs(plain.Rgb[i] - fringed.Rgb[i]));
+            worstGreen = Math.Max(worstGreen, Math.Abs(plain.Rgb[i + 1] - fringed.Rgb[i + 1]));
+        }
+        // Green is the sharp picture everywhere; red and blue are shifted at the boxes' edges.
+        Assert.True(worstGreen <= 1, $"green moved by {worstGreen}/255");
+        Assert.True(worstRed > 100, $"red moved by only {worstRed}/255");
+        int w = plain.Width, h = plain.Height;
+        // Where the fringes are under half a pixel the picture is as drawn, and the sky has no edge to fringe at all.
+        for (int y = h / 2 - 8; y <= h / 2 + 8; y += 4)
+            for (int x = w / 2 - 8; x <= w / 2 + 8; x += 4)
+                Assert.True(Vector3.Distance(plain.At(x, y), fringed.At(x, y)) < 0.01f, $"the centre changed at {x},{y}");
+        for (int x = w / 2; x < w; x += 3)
+            Assert.True(Vector3.Distance(plain.At(x, h / 5), fringed.At(x, h / 5)) < 0.01f, $"the sky changed at {x}");
+    }
+
+    /// <summary>The white runs of a row, as first and last column.</summary>
+    static List<(int From, int To)> WhiteRuns(Frame f, int y)
+    {
+        var runs = new List<(int, int)>();
+        for (int x = 0; x < f.Width; x++)
+        {
+            if (f.Luma(x, y) < 0.5f) continue;
+            int from = x;
+            while (x + 1 < f.Width && f.Luma(x + 1, y) >= 0.5f) x++;
+            runs.Add((from, x));
+        }
+        return runs;
+    }
+
+    /// <summary>Pixels of a row within 30 of <paramref name="edge"/> that are neither black nor white.</summary>
+    static int Soft(Frame f, int y, int edge)
+    {
+        int n = 0;
+        for (int x = Math.Max(0, edge - 30); x < Math.Min(f.Width, edge + 30); x++)
+            if (f.Luma(x, y) is > 0.05f and < 0.95f) n++;
+        return n;
+    }
+
+    [WindowFact]
+    public void Depth_of_field_blurs_the_far_box_and_keeps_the_one_in_focus_sharp()
+    {
+        WindowFactAttribute.RequireDisplay();
+        void Scene()
+        {
+            MakeCamera(Color.Black);
+            var white = Flat("white", Color.White);
+            MeshPrimitives.CreatePrimitive(PrimitiveType.Box, white).Transform.Position = new Vector3(-2.5f, 0, 4);
+            var far = MeshPrimitives.CreatePrimitive(PrimitiveType.Box, white);
+            far.Transform.Position = new Vector3(12, 0, 40);
+            far.Transform.LocalScale = new Vector3(16, 16, 1);
+        }
+        var plain = Draw(Scene);
+        var dof = Draw(() =>
+        {
+            Scene();
+            Volume(p =>
+            {
+                var d = p.Add<DepthOfField>();
+                d.Mode = DepthOfFieldMode.Bokeh;
+                d.FocusDistance = 3.5f; // the near box's front face
+                d.Aperture = 1f;
+            });
+        });
+        Assert.Equal(0, dof.Errors);
+        Assert.Equal(PostEffect.DepthOfField, dof.Effects);
+        int y = plain.Height / 2;
+        var runs = WhiteRuns(plain, y);
+        Assert.Equal(2, runs.Count);
+        // The near box is left of the middle, the far one right of it.
+        var (near, far) = (runs[0], runs[1]);
+        foreach (var edge in new[] { near.From, near.To, far.From, far.To })
+            Assert.True(Soft(plain, y, edge) <= 2, $"a sharp edge at {edge} without the effect");
+        // The near box's outer edge is its front face's, in focus (its inner edge is the side face's far end, a metre
+        // behind). The quarter-size blur's share is filtered, so the sharp edge may darken a pixel or so further in.
+        Assert.True(Soft(dof, y, near.From) <= 5, $"the box in focus blurred: {Soft(dof, y, near.From)} px");
+        foreach (var edge in new[] { far.From, far.To })
+            Assert.True(Soft(dof, y, edge) >= 10, $"the far box sharp at {edge}: {Soft(dof, y, edge)} px");
+    }
+
     static void EveryEffect(VolumeProfile p)
     {
         p.Add<Bloom>().Intensity = 2f;

@@ -7,8 +7,11 @@ namespace Backroads.Engine.Rendering;
 /// <summary>
 /// The renderer's off-screen path. When a frame has an effect to draw, the cameras draw into the scene target
 /// (colour and depth, floating point when the camera and the pipeline allow HDR) and the effects run as full-screen
-/// passes in a fixed order: the depth of field's blur and the bloom at quarter size and lower, then one full-size pass
-/// of lens distortion, chromatic aberration, motion blur, the depth of field's mix, the bloom's glow and the vignette; then the features' passes; the last pass writes to the screen.
+/// passes in a fixed order: the bloom's chain at eighth size and lower; one quarter-size pass of the soft effects
+/// (depth of field, motion smear, the chromatic fringes' red and blue, the glow); then one full-size pass that lays
+/// them over the sharp picture through the lens distortion and adds the vignette; then the features' passes; the
+/// last pass writes to the screen. On a software GL a full-size pass pays for every texture read of every pixel, so
+/// the full-size pass reads the picture once and the small soft target once.
 /// On a software GL every full-size pass or copy costs milliseconds, so the features' passes are played lazily: a plain
 /// copy out of the picture hands the texture over instead (<see cref="Move"/>), and a material pass into the picture
 /// waits (<see cref="Pending"/>) so that, when nothing reads the picture after it, it draws straight to the screen.
@@ -28,7 +31,7 @@ internal sealed unsafe class PostProcessStack : IDisposable
     readonly Dictionary<string, RenderTargetHandle> _globals = new(StringComparer.Ordinal);
     readonly List<Shader> _compiled = new();
     readonly HashSet<Shader> _failedShaders = new();
-    RenderTargetHandle? _scene, _pingA, _pingB, _dofBlur;
+    RenderTargetHandle? _scene, _pingA, _pingB, _soft;
     readonly RenderTargetHandle?[] _bloom = new RenderTargetHandle?[BloomLevels];
     Programs? _p;
     bool _failed;
@@ -49,7 +52,7 @@ internal sealed unsafe class PostProcessStack : IDisposable
 
     sealed class Programs
     {
-        public Program DofBlur = null!, Prefilter = null!,
+        public Program Soft = null!, Prefilter = null!,
             Downsample = null!, Upsample = null!, Uber = null!, Copy = null!;
     }
 
@@ -88,7 +91,7 @@ internal sealed unsafe class PostProcessStack : IDisposable
     }
 
     /// <summary>
-    /// Called after each stage of an off-screen frame with its name ("scene", "depth of field", "bloom", "composite",
+    /// Called after each stage of an off-screen frame with its name ("scene", "bloom", "soft effects", "composite",
     /// "features"), for a benchmark that times the stages; null in the game.
     /// </summary>
     internal static Action<string>? StageDone;
@@ -109,25 +112,26 @@ internal sealed unsafe class PostProcessStack : IDisposable
         // The effects read the picture and its targets directly.
         Settle();
 
-        // Full-size passes are what a frame pays for: the depth of field's blur and the bloom work at quarter size and
-        // lower, and everything else meets in the one last pass.
-        var dof = fx.Has(PostEffect.DepthOfField) ? DepthOfField(fx, src, camera, hdr) : null;
-        StageDone?.Invoke("depth of field");
+        // Full-size passes are what a frame pays for: the bloom and the soft effects work at eighth and quarter size,
+        // and everything meets in the one last pass.
         var bloom = fx.Has(PostEffect.Bloom) ? Bloom(fx, src, hdr) : null;
         StageDone?.Invoke("bloom");
+        var soft = fx.Has(PostEffect.DepthOfField) || fx.Has(PostEffect.MotionBlur) || fx.Has(PostEffect.ChromaticAberration)
+            ? SoftEffects(fx, src, bloom, camera, aspect, hdr) : null;
+        StageDone?.Invoke("soft effects");
 
-        bool uber = dof != null || bloom != null || fx.Has(PostEffect.MotionBlur) || fx.Has(PostEffect.LensDistortion) || fx.Has(PostEffect.ChromaticAberration) || fx.Has(PostEffect.Vignette);
+        bool uber = soft != null || bloom != null || fx.Has(PostEffect.LensDistortion) || fx.Has(PostEffect.Vignette);
         // A lone last pass that can be drawn as a step of the composite saves a full-size pass and its target.
         if (FoldsIntoComposite(queue) is { } step)
         {
-            Uber(fx, src, null, bloom, dof, camera, aspect, step);
+            Uber(fx, src, null, bloom, soft, aspect, step);
             StageDone?.Invoke("composite");
             return;
         }
         bool after = HasPasses(queue, RenderPassEvent.AfterRendering);
         if (!after)
         {
-            if (uber) Uber(fx, src, null, bloom, dof, camera, aspect);
+            if (uber) Uber(fx, src, null, bloom, soft, aspect);
             else Copy(src, null);
             StageDone?.Invoke("composite");
             return;
@@ -135,7 +139,7 @@ internal sealed unsafe class PostProcessStack : IDisposable
         if (uber)
         {
             var dst = Other(src, hdr);
-            Uber(fx, src, dst, bloom, dof, camera, aspect);
+            Uber(fx, src, dst, bloom, soft, aspect);
             src = dst;
         }
         StageDone?.Invoke("composite");
@@ -207,44 +211,55 @@ internal sealed unsafe class PostProcessStack : IDisposable
 
     // ---------------- the effects ----------------
 
-    RenderTargetHandle DepthOfField(in ResolvedEffects fx, RenderTargetHandle src, Camera camera, bool hdr)
+    /// <summary>
+    /// The quarter-size pass of everything soft: the depth of field's blur, the motion smear, the fringes' red and blue
+    /// and the bloom's glow, weighted by how much of the sharp picture each replaces.
+    /// </summary>
+    RenderTargetHandle SoftEffects(in ResolvedEffects fx, RenderTargetHandle src, RenderTargetHandle? bloom, Camera camera, float aspect, bool hdr)
     {
-        int hw = Math.Max(1, src.Width / 4), hh = Math.Max(1, src.Height / 4);
-        _dofBlur = Ensure(_dofBlur, "_DofBlur", hw, hh, hdr);
-        float maxCocFull = fx.MaxBlur * src.Height / 720f;
+        int qw = Math.Max(1, src.Width / 4), qh = Math.Max(1, src.Height / 4);
+        _soft = Ensure(_soft, "_SoftEffects", qw, qh, hdr);
+        var p = _p!.Soft;
+        Begin(p, _soft);
+        SetTexture(p, "depthTex", _scene!.Target.Depth);
+
+        bool dof = fx.Has(PostEffect.DepthOfField);
         float f = fx.FocalLength / 1000f;
         float fd = Math.Max(fx.FocusDistance, f + 0.01f);
-        float cocScale = f * f / (fx.Aperture * (fd - f)) / SensorHeight * src.Height;
-
-        var p = _p!.DofBlur;
-        Begin(p, _dofBlur);
-        SetTexture(p, "depthTex", _scene!.Target.Depth);
+        Set(p, "maxCoc", dof ? fx.MaxBlur * src.Height / 720f : 0f);
         Set(p, "clip", new Vector2(camera.NearClipPlane, camera.FarClipPlane));
         Set(p, "focus", fx.FocusDistance);
-        Set(p, "cocScale", cocScale);
-        Set(p, "maxCoc", maxCocFull);
+        Set(p, "cocScale", f * f / (fx.Aperture * (fd - f)) / SensorHeight * src.Height);
         Set(p, "gaussian", fx.DepthOfFieldMode == DepthOfFieldMode.Gaussian ? 1 : 0);
-        Set(p, "texel", new Vector2(1f / src.Width, 1f / src.Height));
-        End(src, _dofBlur);
-        _dofMaxCoc = maxCocFull;
-        return _dofBlur;
+
+        bool motion = fx.Has(PostEffect.MotionBlur);
+        Set(p, "motion", motion ? fx.MotionBlurIntensity : 0f);
+        if (motion)
+        {
+            // The way from this frame's clip space to the last frame's.
+            var viewProjection = camera.ViewMatrix * camera.ProjectionMatrixFor(aspect);
+            var previous = ReferenceEquals(_prevCamera, camera) ? _prevViewProjection : viewProjection;
+            Matrix4x4.Invert(viewProjection, out var inverse);
+            RL.Raylib.SetShaderValueMatrix(p.Shader, p.Loc("reproject"), CameraMath.ToRaylib(inverse * previous));
+            Set(p, "motionMax", fx.MotionBlurClamp);
+        }
+        SetChroma(p, fx, src);
+        SetBloom(p, fx, bloom);
+        End(src, _soft);
+        return _soft;
     }
 
-    float _dofMaxCoc;
-
-    /// <summary>Motion blur's inputs for the last pass: the way from this frame's clip space to the last frame's.</summary>
-    void SetMotionBlur(Program p, in ResolvedEffects fx, Camera camera, float aspect)
+    static void SetChroma(Program p, in ResolvedEffects fx, RenderTargetHandle src)
     {
-        bool on = fx.Has(PostEffect.MotionBlur);
-        Set(p, "motion", on ? fx.MotionBlurIntensity : 0f);
-        if (!on) return;
-        var viewProjection = camera.ViewMatrix * camera.ProjectionMatrixFor(aspect);
-        var previous = ReferenceEquals(_prevCamera, camera) ? _prevViewProjection : viewProjection;
-        Matrix4x4.Invert(viewProjection, out var inverse);
-        RL.Raylib.SetShaderValueMatrix(p.Shader, p.Loc("reproject"), CameraMath.ToRaylib(inverse * previous));
-        Set(p, "motionMax", fx.MotionBlurClamp);
-        // The depth lives with the scene's colour, whichever target holds the picture by now.
-        SetTexture(p, "depthTex", _scene!.Target.Depth);
+        Set(p, "chroma", fx.Has(PostEffect.ChromaticAberration) ? fx.ChromaticAberration : 0f);
+        Set(p, "pictureTexel", new Vector2(1f / src.Width, 1f / src.Height));
+    }
+
+    static void SetBloom(Program p, in ResolvedEffects fx, RenderTargetHandle? bloom)
+    {
+        if (bloom != null) SetTexture(p, "bloomTex", bloom.Target.Texture);
+        Set(p, "bloomIntensity", bloom != null ? fx.BloomIntensity : 0f);
+        Set(p, "bloomTint", fx.BloomTint.ToVector3());
     }
 
     RenderTargetHandle Bloom(in ResolvedEffects fx, RenderTargetHandle src, bool hdr)
@@ -281,7 +296,7 @@ internal sealed unsafe class PostProcessStack : IDisposable
         return _bloom[0]!;
     }
 
-    void Uber(in ResolvedEffects fx, RenderTargetHandle src, RenderTargetHandle? dst, RenderTargetHandle? bloom, RenderTargetHandle? dof, Camera camera, float aspect, Material? step = null)
+    void Uber(in ResolvedEffects fx, RenderTargetHandle src, RenderTargetHandle? dst, RenderTargetHandle? bloom, RenderTargetHandle? soft, float aspect, Material? step = null)
     {
         var p = step != null ? UberWith(step.Shader!)! : _p!.Uber;
         Begin(p, dst);
@@ -292,18 +307,15 @@ internal sealed unsafe class PostProcessStack : IDisposable
             Set(p, "_ScreenParams", new Vector4(w, h, 1f / w, 1f / h));
             foreach (var f in step.Floats) Set(p, f.Key, f.Value);
         }
-        SetMotionBlur(p, fx, camera, aspect);
-        if (dof != null) SetTexture(p, "blurTex", dof.Target.Texture);
-        Set(p, "maxCoc", dof != null ? _dofMaxCoc : 0f);
-        bool b = bloom != null;
-        if (b) SetTexture(p, "bloomTex", bloom!.Target.Texture);
-        Set(p, "bloomIntensity", b ? fx.BloomIntensity : 0f);
-        Set(p, "bloomTint", fx.BloomTint.ToVector3());
+        // With the soft effects the glow is already in their target.
+        if (soft != null) SetTexture(p, "softTex", soft.Target.Texture);
+        Set(p, "soft", soft != null ? 1 : 0);
+        SetBloom(p, fx, soft != null ? null : bloom);
+        SetChroma(p, fx, src);
         bool l = fx.Has(PostEffect.LensDistortion);
         Set(p, "distortion", l ? fx.LensDistortion : 0f);
         Set(p, "distortionScale", fx.LensDistortionScale);
         Set(p, "distortionCenter", fx.LensDistortionCenter);
-        Set(p, "chroma", fx.Has(PostEffect.ChromaticAberration) ? fx.ChromaticAberration : 0f);
         bool v = fx.Has(PostEffect.Vignette);
         Set(p, "vignette", v ? fx.VignetteIntensity : 0f);
         Set(p, "vignetteSmoothness", fx.VignetteSmoothness);
@@ -548,7 +560,7 @@ internal sealed unsafe class PostProcessStack : IDisposable
         if (_p != null) return true;
         if (_failed) return false;
         var p = new Programs();
-        var ok = TryLoad(PostShaderSource.DofBlur, "depth-of-field blur", out p.DofBlur)
+        var ok = TryLoad(PostShaderSource.SoftEffects, "soft effects", out p.Soft)
             & TryLoad(PostShaderSource.BloomPrefilter, "bloom prefilter", out p.Prefilter)
             & TryLoad(PostShaderSource.Downsample, "downsample", out p.Downsample)
             & TryLoad(PostShaderSource.Upsample, "upsample", out p.Upsample)
@@ -558,7 +570,7 @@ internal sealed unsafe class PostProcessStack : IDisposable
         {
             _failed = true;
             _log.Error("[Renderer] a post-processing shader did not build; frames are drawn without screen effects");
-            foreach (var prog in new[] { p.DofBlur, p.Prefilter, p.Downsample, p.Upsample, p.Uber, p.Copy })
+            foreach (var prog in new[] { p.Soft, p.Prefilter, p.Downsample, p.Upsample, p.Uber, p.Copy })
                 if (prog != null) RL.Raylib.UnloadShader(prog.Shader);
             return false;
         }
@@ -656,14 +668,14 @@ internal sealed unsafe class PostProcessStack : IDisposable
     {
         _pending = null;
         _moved = _movedTo = null;
-        foreach (var t in new[] { _scene, _pingA, _pingB, _dofBlur }) if (t != null) Unload(t);
+        foreach (var t in new[] { _scene, _pingA, _pingB, _soft }) if (t != null) Unload(t);
         foreach (var t in _bloom) if (t != null) Unload(t);
         foreach (var t in _temporaries) Unload(t);
         _temporaries.Clear();
-        _scene = _pingA = _pingB = _dofBlur = null;
+        _scene = _pingA = _pingB = _soft = null;
         Array.Clear(_bloom);
         if (_p != null)
-            foreach (var prog in new[] { _p.DofBlur, _p.Prefilter, _p.Downsample, _p.Upsample, _p.Uber, _p.Copy })
+            foreach (var prog in new[] { _p.Soft, _p.Prefilter, _p.Downsample, _p.Upsample, _p.Uber, _p.Copy })
                 RL.Raylib.UnloadShader(prog.Shader);
         _p = null;
         foreach (var s in _compiled) if (s.Gpu is Program pr) { RL.Raylib.UnloadShader(pr.Shader); s.Gpu = null; }

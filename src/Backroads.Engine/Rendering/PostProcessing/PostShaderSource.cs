@@ -49,36 +49,53 @@ internal static class PostShaderSource
         """ + body;
 
     /// <summary>
-    /// The depth of field's blur at quarter size, straight from the full picture and its depth: a 12-tap disc as
-    /// wide as the pixel's blur radius (0..1 of the widest, kept in alpha), in which a sharper sample counts only
-    /// as far as its own radius reaches, so sharp things don't smear over what lies behind them.
+    /// How much of the red and blue channels the chromatic fringes take from the quarter-size effects: none where a
+    /// fringe is under half a pixel of the full picture (the centre stays sharp), all of them beyond a pixel and a half.
+    /// Worked out alike in the quarter-size pass and the composite, so the two agree on the share.
     /// </summary>
-    public const string DofBlur = Head + Nearest + """
+    const string Fringe = """
+        uniform float chroma;       // 0 without chromatic aberration
+        uniform vec2 pictureTexel;  // one texel of the full picture
+        vec2 fringeOffset(vec2 uv) { return (uv - 0.5) * chroma * 0.04; }
+        float fringeShare(vec2 uv) { return clamp(length(fringeOffset(uv) / pictureTexel) - 0.5, 0.0, 1.0); }
+
+        """;
+
+    /// <summary>
+    /// The soft effects at quarter size in one pass, straight from the full picture and its depth: the depth of
+    /// field's blur (a 7-tap disc as wide as the pixel's blur radius, in which a sharper sample counts only as far as
+    /// its own radius reaches, so sharp things don't smear over what lies behind them), the camera motion smear (the
+    /// pixel's depth puts it back where the last frame's camera saw it), the chromatic fringes' red and blue, and the
+    /// bloom's glow. It stores what the composite adds over the sharp picture: rgb is the soft colour already
+    /// weighted by its share (plus the glow), alpha the share (0 sharp, 1 soft). Weighted colours filter correctly
+    /// when the composite reads them bilinear.
+    /// </summary>
+    public const string SoftEffects = Head + Nearest + Fringe + """
         uniform sampler2D depthTex;
         uniform vec2 clip;          // near, far
         uniform float focus;        // metres
         uniform float cocScale;     // thin lens: radius in pixels per unit of |d - focus| / d
-        uniform float maxCoc;       // pixels of the full picture
+        uniform float maxCoc;       // pixels of the full picture; 0 without depth of field
         uniform int gaussian;
-        uniform vec2 texel;         // of the full picture
-        // Golden-angle spiral: tap i (1..11) at radius sqrt(i / 12) and angle i x 2.39996.
-        const vec2 taps[11] = vec2[](
-            vec2(-0.212859, 0.194998),
-            vec2(0.035689, -0.406685),
-            vec2(0.304223, 0.396797),
-            vec2(-0.568526, -0.100557),
-            vec2(0.544636, -0.346465),
-            vec2(-0.183555, 0.682867),
-            vec2(-0.352039, -0.677792),
-            vec2(0.766960, 0.280070),
-            vec2(-0.800497, 0.330461),
-            vec2(0.386890, -0.826831),
-            vec2(0.286575, 0.913532));
-        const float tapRadius[11] = float[](0.288675, 0.408248, 0.500000, 0.577350, 0.645497, 0.707107, 0.763763, 0.816497, 0.866025, 0.912871, 0.957427);
-        float coc(vec2 uv)
+        uniform mat4 reproject;     // this frame's clip space to the last frame's
+        uniform float motion;       // 0 without motion blur
+        uniform float motionMax;    // the longest smear, as a share of the screen
+        uniform sampler2D bloomTex;
+        uniform float bloomIntensity;
+        uniform vec3 bloomTint;
+        // Golden-angle spiral: tap i (1..6) at radius sqrt(i / 7) and angle i x 2.39996. Six are enough here: the
+        // composite reads the result bilinear at four times the size, which smooths what the taps leave between them.
+        const vec2 taps[6] = vec2[](
+            vec2(-0.278698, 0.255312),
+            vec2(0.046728, -0.532476),
+            vec2(0.398322, 0.519530),
+            vec2(-0.744375, -0.131660),
+            vec2(0.713096, -0.453630),
+            vec2(-0.240330, 0.894083));
+        const float tapRadius[6] = float[](0.377964, 0.534522, 0.654654, 0.755929, 0.845154, 0.925820);
+        float coc(float raw)
         {
-            // Depth is never filtered: a mean of two depths across an edge is a depth of neither.
-            float z = nearest(depthTex, uv).r * 2.0 - 1.0;
+            float z = raw * 2.0 - 1.0;
             float d = 2.0 * clip.x * clip.y / (clip.y + clip.x - z * (clip.y - clip.x));
             float c = gaussian == 1
                 ? clamp(abs(d - focus) / max(focus, 0.1), 0.0, 1.0) * maxCoc
@@ -87,18 +104,60 @@ internal static class PostShaderSource
         }
         void main()
         {
-            float r0 = coc(fragTexCoord);
-            vec3 sum = texture(texture0, fragTexCoord).rgb;
-            float wsum = 1.0;
-            for (int i = 0; i < 11; i++)
+            vec2 uv = fragTexCoord;
+            // Depth is never filtered: a mean of two depths across an edge is a depth of neither.
+            float raw = nearest(depthTex, uv).r;
+            vec3 c = texture(texture0, uv).rgb;
+            float share = 0.0;
+            if (maxCoc > 0.0)
             {
-                float r = tapRadius[i] * r0;
-                vec2 uv = fragTexCoord + taps[i] * r0 * texel;
-                float w = clamp(coc(uv) - r + 1.0, 0.0, 1.0);
-                sum += texture(texture0, uv).rgb * w;
-                wsum += w;
+                float r0 = coc(raw);
+                // The sharp picture where the blur radius is under half a pixel, the blurred one from two pixels on.
+                share = clamp((r0 - 0.5) / 1.5, 0.0, 1.0);
+                if (share > 0.0)
+                {
+                    float wsum = 1.0;
+                    for (int i = 0; i < 6; i++)
+                    {
+                        float r = tapRadius[i] * r0;
+                        vec2 tuv = uv + taps[i] * r0 * pictureTexel;
+                        float w = clamp(coc(nearest(depthTex, tuv).r) - r + 1.0, 0.0, 1.0);
+                        c += texture(texture0, tuv).rgb * w;
+                        wsum += w;
+                    }
+                    c /= wsum;
+                }
             }
-            finalColor = vec4(sum / wsum, r0 / max(maxCoc, 0.0001));
+            if (motion > 0.0)
+            {
+                vec4 prev = reproject * vec4(uv * 2.0 - 1.0, raw * 2.0 - 1.0, 1.0);
+                vec2 puv = prev.w > 0.0 ? prev.xy / prev.w * 0.5 + 0.5 : uv;
+                vec2 v = (uv - puv) * motion;
+                float len = length(v);
+                if (len > motionMax) v *= motionMax / len;
+                // A smear under a pixel stays sharp; from four pixels (one texel here) on it is all smear.
+                float smear = clamp((length(v / pictureTexel) - 1.0) / 3.0, 0.0, 1.0);
+                if (smear > 0.0)
+                {
+                    c = (c + texture(texture0, uv - v * 0.5).rgb + texture(texture0, uv - v * 0.25).rgb
+                           + texture(texture0, uv + v * 0.25).rgb + texture(texture0, uv + v * 0.5).rgb) * 0.2;
+                    share = max(share, smear);
+                }
+            }
+            vec3 s = c * share;
+            if (chroma > 0.0)
+            {
+                // The fringes' red and blue take what the blur left of their channels.
+                float f = max(share, fringeShare(uv)) - share;
+                if (f > 0.0)
+                {
+                    vec2 d = fringeOffset(uv);
+                    s.r += texture(texture0, uv - d).r * f;
+                    s.b += texture(texture0, uv + d).b * f;
+                }
+            }
+            if (bloomIntensity > 0.0) s += texture(bloomTex, uv).rgb * bloomIntensity * bloomTint;
+            finalColor = vec4(s, share);
         }
         """;
 
@@ -159,11 +218,11 @@ internal static class PostShaderSource
         """;
 
     /// <summary>
-    /// The one full-size pass: lens distortion, chromatic aberration, camera motion blur (each pixel's depth puts
-    /// it back where the last frame's camera saw it; the picture is sampled along the way between), the depth of
-    /// field's blur, the bloom's glow, then the vignette.
+    /// The one full-size pass: lens distortion, the sharp picture under the quarter-size soft effects (or the bloom's
+    /// glow alone when nothing else is soft), then the vignette. Two reads of the picture at most (the sharp one and a
+    /// feature step's own), one of the small soft target.
     /// </summary>
-    public const string Uber = Head + Nearest + UberBody;
+    public const string Uber = Head + Fringe + UberBody;
 
     /// <summary>
     /// The composite with a feature's step in it: <paramref name="step"/> defines <c>vec2 compositeUv(vec2 uv)</c>,
@@ -175,29 +234,49 @@ internal static class PostShaderSource
         uniform float _Time;
         uniform vec4 _ScreenParams;
 
-        """ + step + "\n" + Nearest + UberBody;
+        """ + step + "\n" + Fringe + UberBody;
 
     const string UberBody = """
-        uniform sampler2D depthTex;
-        uniform mat4 reproject;     // this frame's clip space to the last frame's
-        uniform float motion;       // 0 without motion blur
-        uniform float motionMax;    // the longest smear, as a share of the screen
-        uniform sampler2D blurTex;
-        uniform float maxCoc;       // pixels of the full picture; 0 without depth of field
+        uniform sampler2D softTex;
+        uniform int soft;           // 1 when the quarter-size soft effects ran
         uniform sampler2D bloomTex;
-        uniform float bloomIntensity;
+        uniform float bloomIntensity; // > 0 for the glow alone, without the soft effects
         uniform vec3 bloomTint;
         uniform float distortion;
         uniform float distortionScale;
         uniform vec2 distortionCenter;
-        uniform float chroma;
         uniform float vignette;
         uniform float vignetteSmoothness;
         uniform vec3 vignetteColor;
         uniform vec2 vignetteCenter;
         uniform float aspect;
+        // The fringes' share as the soft target's filtering blends it from its texels' centres: worked out at the full
+        // size instead, its bends would not match what the small target carries and leave faint rings.
+        float filteredFringeShare(vec2 uv)
+        {
+            ivec2 size = textureSize(softTex, 0);
+            vec2 t = uv * vec2(size) - 0.5;
+            vec2 i = floor(t), f = t - i;
+            vec2 c0 = (clamp(i, vec2(0.0), vec2(size - 1)) + 0.5) / vec2(size);
+            vec2 c1 = (clamp(i + 1.0, vec2(0.0), vec2(size - 1)) + 0.5) / vec2(size);
+            return mix(mix(fringeShare(c0), fringeShare(vec2(c1.x, c0.y)), f.x),
+                       mix(fringeShare(vec2(c0.x, c1.y)), fringeShare(c1), f.x), f.y);
+        }
         void main()
         {
+            float keep = 1.0;       // how much of the picture the vignette leaves
+            if (vignette > 0.0)
+            {
+                vec2 dv = abs(fragTexCoord - vignetteCenter) * vignette * 3.0;
+                dv.x *= aspect;
+                keep = pow(clamp(1.0 - dot(dv, dv), 0.0, 1.0), vignetteSmoothness * 5.0);
+            }
+            // Where the vignette covers everything no read is needed: a strong one blacks out much of the screen.
+            if (keep <= 0.0)
+            {
+                finalColor = vec4(vignetteColor, 1.0);
+                return;
+            }
             vec2 uv = fragTexCoord;
         #ifdef COMPOSITE_STEP
             uv = compositeUv(uv);
@@ -208,46 +287,19 @@ internal static class PostShaderSource
                 vec2 pa = p * vec2(aspect, 1.0);
                 uv = distortionCenter + p * (1.0 + distortion * 0.5 * dot(pa, pa));
             }
-            vec3 col;
-            if (chroma > 0.0)
+            vec3 col = texture(texture0, uv).rgb;
+            if (soft == 1)
             {
-                vec2 d = (uv - 0.5) * chroma * 0.04;
-                col = vec3(texture(texture0, uv - d).r, texture(texture0, uv).g, texture(texture0, uv + d).b);
+                // The soft colour comes weighted by its share: green by the blur's, red and blue by the fringes' too.
+                vec4 s = texture(softTex, uv);
+                float rb = chroma > 0.0 ? max(s.a, filteredFringeShare(uv)) : s.a;
+                col = col * (1.0 - vec3(rb, s.a, rb)) + s.rgb;
             }
-            else col = texture(texture0, uv).rgb;
-            if (motion > 0.0)
-            {
-                float d = nearest(depthTex, uv).r;
-                vec4 prev = reproject * vec4(uv * 2.0 - 1.0, d * 2.0 - 1.0, 1.0);
-                vec2 puv = prev.w > 0.0 ? prev.xy / prev.w * 0.5 + 0.5 : uv;
-                vec2 v = (uv - puv) * motion;
-                float len = length(v);
-                if (len > motionMax) v *= motionMax / len;
-                if (len > 0.0005)
-                {
-                    // Nearest texels: a smear needs no filtering, and unfiltered reads of a float target are far cheaper.
-                    col += nearest(texture0, uv - v * 0.5).rgb + nearest(texture0, uv - v * 0.25).rgb
-                         + nearest(texture0, uv + v * 0.25).rgb + nearest(texture0, uv + v * 0.5).rgb;
-                    col *= 0.2;
-                }
-            }
-            if (maxCoc > 0.0)
-            {
-                // The sharp picture where the blur radius is under a pixel, the blurred one beyond.
-                vec4 b = texture(blurTex, uv);
-                col = mix(col, b.rgb, clamp((b.a * maxCoc - 0.5) / 1.5, 0.0, 1.0));
-            }
-            if (bloomIntensity > 0.0) col += texture(bloomTex, uv).rgb * bloomIntensity * bloomTint;
+            else if (bloomIntensity > 0.0) col += texture(bloomTex, uv).rgb * bloomIntensity * bloomTint;
         #ifdef COMPOSITE_STEP
             col = compositeColor(col, uv);
         #endif
-            if (vignette > 0.0)
-            {
-                vec2 dv = abs(fragTexCoord - vignetteCenter) * vignette * 3.0;
-                dv.x *= aspect;
-                float f = pow(clamp(1.0 - dot(dv, dv), 0.0, 1.0), vignetteSmoothness * 5.0);
-                col = mix(vignetteColor, col, f);
-            }
+            if (vignette > 0.0) col = mix(vignetteColor, col, keep);
             finalColor = vec4(col, 1.0);
         }
         """;
