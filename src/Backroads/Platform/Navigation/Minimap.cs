@@ -112,7 +112,16 @@ public sealed class Minimap : Component
         uint ground = 0, road = 0;
         Put(MemoryMarshal.AsBytes(new Span<uint>(ref ground)), 0, Background);
         Put(MemoryMarshal.AsBytes(new Span<uint>(ref road)), 0, RoadColor);
-        for (int i = 0; i < pixels.Length; i++) pixels[i] = (_roads[i >> 6] & (1UL << (i & 63))) != 0 ? road : ground;
+        // Most runs of 64 pixels are all ground or all road: filled at once, like the copy this replaces.
+        for (int w = 0; w < _roads.Length; w++)
+        {
+            var bits = _roads[w];
+            var run = pixels.Slice(w * 64, 64);
+            if (bits == 0) run.Fill(ground);
+            else if (bits == ulong.MaxValue) run.Fill(road);
+            else
+                for (int i = 0; i < 64; i++) run[i] = (bits & (1UL << i)) != 0 ? road : ground;
+        }
     }
 
     void Line(Span<byte> px, Vector2 a, Vector2 b, int width, Color c)
