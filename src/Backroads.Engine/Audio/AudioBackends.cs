@@ -66,7 +66,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (_clips.TryGetValue(clip, out var known)) return known;
         Sound? sound = null;
-        if (clip.SampleData is { Length: > 0 } data)
+        if (clip.SampleSpan is { Length: > 0 } data)
         {
             fixed (float* p = data)
             {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Backroads.Engine.Core;
 
 namespace Backroads.Engine.Audio;
@@ -11,6 +12,7 @@ public sealed class AudioClip
 {
     float[]? _samples;
     Lazy<float[]>? _deferred;
+    Lazy<NativeSamples>? _deferredNative;
 
     /// <summary>The samples, made now if the clip was deferred and nothing asked for them yet.</summary>
     internal float[]? SampleData
@@ -19,8 +21,14 @@ public sealed class AudioClip
         init => _samples = value;
     }
 
+    /// <summary>
+    /// The samples wherever they are kept (a managed array or native memory), made now if the clip was deferred;
+    /// empty for a clip kept encoded.
+    /// </summary>
+    internal ReadOnlySpan<float> SampleSpan => _deferredNative is { } native ? native.Value.Span : SampleData;
+
     /// <summary>False while a deferred clip's samples are still to be made.</summary>
-    public bool SamplesMade => _deferred is not { IsValueCreated: false };
+    public bool SamplesMade => _deferred is not { IsValueCreated: false } && _deferredNative is not { IsValueCreated: false };
     internal byte[]? Encoded;
     internal string EncodedType = "";
 
@@ -64,11 +72,46 @@ public sealed class AudioClip
         return clip;
     }
 
+    /// <summary>
+    /// A deferred clip whose samples <paramref name="fill"/> writes, once, into a buffer of exactly
+    /// <paramref name="frames"/> × <paramref name="channels"/> samples kept in native memory: for long sounds
+    /// (the radio loops) that only go to the sound device, so they never land on the collector's large-object
+    /// heap, whose growth at start-up sets off a full collection.
+    /// </summary>
+    public static AudioClip CreateDeferred(string name, int frames, int channels, int frequency, SampleFiller fill)
+    {
+        ArgumentNullException.ThrowIfNull(fill);
+        CheckFormat(channels, frequency);
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        var clip = new AudioClip(name, channels, frequency, frames);
+        clip._deferredNative = new Lazy<NativeSamples>(() => clip.FillDeferred(fill), LazyThreadSafetyMode.ExecutionAndPublication);
+        return clip;
+    }
+
     /// <summary>Starts making a deferred clip's samples on a worker thread, so they are ready when it plays.</summary>
     public void PrepareInBackground()
     {
         if (_deferred is { IsValueCreated: false } deferred)
             ThreadPool.QueueUserWorkItem(static d => _ = d.Value, deferred, preferLocal: false);
+        else if (_deferredNative is { IsValueCreated: false } native)
+            ThreadPool.QueueUserWorkItem(static d => _ = d.Value, native, preferLocal: false);
+    }
+
+    NativeSamples FillDeferred(SampleFiller fill)
+    {
+        var buffer = new NativeSamples(checked(Samples * Channels));
+        var span = buffer.Span;
+        try
+        {
+            fill(span);
+            SanitizeInPlace(span);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"[Audio] making the samples of {Name} failed: {ex.Message}; it stays silent");
+            span.Clear();
+        }
+        return buffer;
     }
 
     float[] MakeDeferred(Func<float[]> make)
@@ -94,9 +137,14 @@ public sealed class AudioClip
     // Out-of-range and non-finite samples would click or blow up the mix.
     static float[] Sanitized(float[] samples, bool copy)
     {
-        var result = copy ? new float[samples.Length] : samples;
-        for (int i = 0; i < samples.Length; i++) result[i] = float.IsFinite(samples[i]) ? Math.Clamp(samples[i], -1, 1) : 0;
+        var result = copy ? (float[])samples.Clone() : samples;
+        SanitizeInPlace(result);
         return result;
+    }
+
+    static void SanitizeInPlace(Span<float> samples)
+    {
+        for (int i = 0; i < samples.Length; i++) samples[i] = float.IsFinite(samples[i]) ? Math.Clamp(samples[i], -1, 1) : 0;
     }
 
     /// <summary>Reads a .wav or .ogg file; null, with a log line saying why, when it cannot be read.</summary>
@@ -140,12 +188,34 @@ public sealed class AudioClip
     /// <summary>Copies samples from <paramref name="offsetFrames"/> on into <paramref name="buffer"/>; false for a clip kept encoded.</summary>
     public bool GetData(float[] buffer, int offsetFrames)
     {
-        if (SampleData is not { } data) return false;
+        if (_deferredNative == null && SampleData == null) return false;
+        var data = SampleSpan;
         var start = Math.Clamp(offsetFrames, 0, Samples) * Channels;
         var n = Math.Min(buffer.Length, data.Length - start);
-        Array.Copy(data, start, buffer, 0, n);
+        data.Slice(start, n).CopyTo(buffer);
+        GC.KeepAlive(this); // native samples live as long as their clip
         return true;
     }
 
     public override string ToString() => $"{Name} ({Length:0.###} s, {Channels} ch, {Frequency} Hz)";
+}
+
+/// <summary>Writes a deferred clip's samples into the buffer it is given (interleaved, -1..1).</summary>
+public delegate void SampleFiller(Span<float> samples);
+
+/// <summary>Samples in native memory, freed with the clip that holds them.</summary>
+internal sealed unsafe class NativeSamples
+{
+    readonly float* _data;
+    readonly int _length;
+
+    public NativeSamples(int length)
+    {
+        _length = length;
+        _data = (float*)NativeMemory.AllocZeroed((nuint)Math.Max(1, length), sizeof(float));
+    }
+
+    public Span<float> Span => new(_data, _length);
+
+    ~NativeSamples() => NativeMemory.Free(_data);
 }

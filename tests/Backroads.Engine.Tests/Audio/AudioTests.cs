@@ -202,6 +202,28 @@ public sealed class DeferredClipTests
         Assert.Equal(new[] { 0.5f, 1f, 0f, -1f }, buffer); // held in range like a made clip
     }
 
+    [Fact]
+    public void A_clip_filled_in_place_makes_its_samples_once_holds_them_in_range_and_a_failing_filler_leaves_silence()
+    {
+        using var host = new HeadlessHost();
+        int made = 0;
+        var clip = AudioClip.CreateDeferred("loop", 2, 2, 8000, s => { made++; s[0] = 0.5f; s[1] = 2f; s[2] = float.NaN; s[3] = -3f; });
+        Assert.False(clip.SamplesMade);
+        var buffer = new float[4];
+        Assert.True(clip.GetData(buffer, 0));
+        Assert.True(clip.GetData(buffer, 0));
+        Assert.Equal((1, true), (made, clip.SamplesMade));
+        Assert.Equal(new[] { 0.5f, 1f, 0f, -1f }, buffer);
+        var tail = new float[4];
+        Assert.True(clip.GetData(tail, 1)); // from the second frame on: what is left, the rest untouched
+        Assert.Equal(new[] { 0f, -1f, 0f, 0f }, tail);
+
+        var broken = AudioClip.CreateDeferred("broken", 2, 1, 8000, s => { s[0] = 0.7f; throw new InvalidOperationException("no"); });
+        Assert.True(broken.GetData(buffer, 0));
+        Assert.Equal(new[] { 0f, 0f }, buffer[..2]);
+        Assert.Equal(1, host.Log.Count(LogLevel.Error, "broken"));
+    }
+
     public static TheoryData<string, Func<float[]>> BadMakers => new()
     {
         { "too short", () => new float[3] },

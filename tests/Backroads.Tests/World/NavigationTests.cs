@@ -226,4 +226,28 @@ public sealed class NavigationTests
         Assert.Equal(1, helper.enabledTarget);
         Assert.True(targets[1]!.GetComponent<MeshRenderer>()!.Enabled);
     }
+
+    [Fact]
+    public void The_minimap_puts_the_roads_back_where_a_route_and_the_car_were_drawn()
+    {
+        using var host = new HeadlessHost();
+        // An L of two roads, 100 m each.
+        var g = RoadGraph.FromEdges(new[] { new Vector2(0, 0), new Vector2(100, 0), new Vector2(100, 100) }, new[] { (0, 1, 100f), (1, 2, 100f) });
+        var map = new GameObject("Map").AddComponent<Minimap>();
+        map.DrawRoads(g);
+        var onRoad = new Vector2(50, 0);
+        var offRoad = new Vector2(30, 70);
+        Assert.Equal(Minimap.RoadColor, map.ColourAt(onRoad), ColourEq);
+        Assert.Equal(Minimap.Background, map.ColourAt(offRoad), ColourEq);
+
+        map.ShowRoute(new[] { new Vector2(0, 0), new Vector2(100, 0) }, null);
+        map.ShowCar(offRoad);
+        Assert.Equal(Minimap.RouteColor, map.ColourAt(onRoad), ColourEq);
+        Assert.Equal(Minimap.CarColor, map.ColourAt(offRoad), ColourEq);
+
+        map.ShowRoute(Array.Empty<Vector2>(), null);
+        map.ShowCar(new Vector2(100, 50));
+        Assert.Equal(Minimap.RoadColor, map.ColourAt(onRoad), ColourEq);
+        Assert.Equal(Minimap.Background, map.ColourAt(offRoad), ColourEq);
+    }
 }

@@ -11,25 +11,28 @@ namespace Backroads.Content.Animation;
 /// </summary>
 public static class HumanoidClips
 {
-    /// <summary>Bone angles of one key; "Hips@" keys are the hips' position.</summary>
+    /// <summary>
+    /// Bone angles of one key; "Hips@" keys are the hips' position. Every pose below is made fresh by its own
+    /// getter, so a chain of <see cref="With"/> sets its keys in place: copying the whole pose at each step made
+    /// megabytes of garbage on the way to the first frame.
+    /// </summary>
     public sealed class Pose : Dictionary<string, Vector3>
     {
-        public Pose() : base(StringComparer.Ordinal) { }
-
-        public Pose(Pose from) : base(from, StringComparer.Ordinal) { }
+        // Every bone of the humanoid and the hips' position, so a whole-body pose never grows its table.
+        public Pose() : base(20, StringComparer.Ordinal) { }
 
         public Pose With(string bone, float x, float y = 0, float z = 0)
         {
-            var p = new Pose(this) { [bone] = new Vector3(x, y, z) };
-            return p;
+            this[bone] = new Vector3(x, y, z);
+            return this;
         }
 
         public Pose Height(float y) => At(new Vector3(0, y, 0));
 
         public Pose At(Vector3 hips)
         {
-            var p = new Pose(this) { [HipsPositionKey] = hips };
-            return p;
+            this[HipsPositionKey] = hips;
+            return this;
         }
     }
 

@@ -13,7 +13,8 @@ public static class RadioSounds
 
     // Made once per process, each loop on its own: clips that make their samples once, when first needed (or
     // when WarmUp starts them), so a warm-up under way is waited for rather than repeated. Most runs never reach a
-    // station's later tracks, and each holds a megabyte or two.
+    // station's later tracks, and each holds a megabyte or two, kept in native memory (it only goes to the sound
+    // device), off the collector's large-object heap.
     static readonly Lazy<AudioClip>[][] Loops =
     {
         new[]
@@ -38,7 +39,7 @@ public static class RadioSounds
 
     // Every loop makes its samples when first needed; a station's first is started on a worker by WarmUp.
     static Lazy<AudioClip> Loop(string name, float bpm, int beats, int[][] chords)
-        => new(() => AudioClip.CreateDeferred(name, FramesPerBar(bpm, beats) * chords.Length, 1, SampleRate, () => LoopSamples(bpm, beats, chords)),
+        => new(() => AudioClip.CreateDeferred(name, FramesPerBar(bpm, beats) * chords.Length, 1, SampleRate, s => LoopSamples(s, bpm, beats, chords)),
             LazyThreadSafetyMode.ExecutionAndPublication);
 
     static AudioClip[]? _stations;
@@ -90,11 +91,10 @@ public static class RadioSounds
     }
 
     /// <summary>One bar per chord at <paramref name="bpm"/> with <paramref name="beats"/> beats a bar.</summary>
-    static float[] LoopSamples(float bpm, int beats, int[][] chords)
+    static void LoopSamples(Span<float> s, float bpm, int beats, int[][] chords)
     {
         float beat = 60f / bpm, bar = beat * beats;
         int perBar = FramesPerBar(bpm, beats);
-        var s = new float[perBar * chords.Length];
         for (int c = 0; c < chords.Length; c++)
         {
             var chord = chords[c];
@@ -119,6 +119,5 @@ public static class RadioSounds
                 s[c * perBar + i] = v;
             }
         }
-        return s;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Backroads.Engine.UI;
 
 namespace Backroads.Platform.Navigation;
@@ -19,7 +20,9 @@ public sealed class Minimap : Component
     public Image? image;
 
     UiTexture? _picture;
-    byte[] _roads = Array.Empty<byte>();
+    // Which pixels the roads cover, a bit each: the ground under the route is only ever the background or a
+    // road, and a full copy of the picture would be a second quarter megabyte on the large-object heap.
+    ulong[] _roads = Array.Empty<ulong>();
     readonly List<Vector2> _route = new();
     Vector2? _target, _car;
     (int, int) _carPixel = (-1, -1);
@@ -47,7 +50,12 @@ public sealed class Minimap : Component
         for (int n = 0; n < graph.NodeCount; n++)
             for (int e = graph.EdgeStart[n]; e < graph.EdgeStart[n + 1]; e++)
                 if (graph.EdgeTo[e] > n) Line(px, graph.Node(n), graph.Node(graph.EdgeTo[e]), 4, RoadColor);
-        _roads = px.ToArray();
+        uint road = 0;
+        Put(MemoryMarshal.AsBytes(new Span<uint>(ref road)), 0, RoadColor);
+        var pixels = MemoryMarshal.Cast<byte, uint>(px);
+        _roads = new ulong[Size * Size / 64];
+        for (int i = 0; i < pixels.Length; i++)
+            if (pixels[i] == road) _roads[i >> 6] |= 1UL << (i & 63);
         Redraw();
     }
 
@@ -87,7 +95,7 @@ public sealed class Minimap : Component
     {
         if (_picture == null || _roads.Length == 0) return;
         var px = _picture.Pixels;
-        _roads.CopyTo(px);
+        PaintGround(MemoryMarshal.Cast<byte, uint>(px));
         for (int i = 0; i + 1 < _route.Count; i++) Line(px, _route[i], _route[i + 1], 5, RouteColor);
         if (_target is { } t) Dot(px, ToPixel(t), 4, TargetColor);
         if (_car is { } c)
@@ -97,6 +105,23 @@ public sealed class Minimap : Component
             Dot(px, p, 4, CarColor);
         }
         _picture.Apply();
+    }
+
+    void PaintGround(Span<uint> pixels)
+    {
+        uint ground = 0, road = 0;
+        Put(MemoryMarshal.AsBytes(new Span<uint>(ref ground)), 0, Background);
+        Put(MemoryMarshal.AsBytes(new Span<uint>(ref road)), 0, RoadColor);
+        // Most runs of 64 pixels are all ground or all road: filled at once, like the copy this replaces.
+        for (int w = 0; w < _roads.Length; w++)
+        {
+            var bits = _roads[w];
+            var run = pixels.Slice(w * 64, 64);
+            if (bits == 0) run.Fill(ground);
+            else if (bits == ulong.MaxValue) run.Fill(road);
+            else
+                for (int i = 0; i < 64; i++) run[i] = (bits & (1UL << i)) != 0 ? road : ground;
+        }
     }
 
     void Line(Span<byte> px, Vector2 a, Vector2 b, int width, Color c)
