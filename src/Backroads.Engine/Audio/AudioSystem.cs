@@ -25,21 +25,15 @@ public sealed class AudioSystem : EngineSubsystem
     public int OneShotsPlayed { get; internal set; }
 
     // The sound device being opened on a worker (see OpenDeviceAhead), for the next desktop world's sound to take.
-    static Task<RaylibAudioBackend?>? _ahead;
+    static readonly MadeAhead<RaylibAudioBackend?> DeviceAhead = new();
 
     /// <summary>
     /// Starts opening the sound device on a worker, for a desktop host whose sound is made next: opening it is
     /// a good part of the start, and nothing else waits on it until the first scene's sounds do.
     /// </summary>
-    public static void OpenDeviceAhead(Logger log)
-    {
-        if (Volatile.Read(ref _ahead) != null) return;
-        var opening = new Task<RaylibAudioBackend?>(() => RaylibAudioBackend.TryOpen(log));
-        if (Interlocked.CompareExchange(ref _ahead, opening, null) == null) opening.Start();
-    }
+    public static void OpenDeviceAhead(Logger log) => DeviceAhead.Start(() => RaylibAudioBackend.TryOpen(log));
 
-    static RaylibAudioBackend? OpenDevice(Logger log)
-        => Interlocked.Exchange(ref _ahead, null) is { } opening ? opening.GetAwaiter().GetResult() : RaylibAudioBackend.TryOpen(log);
+    static RaylibAudioBackend? OpenDevice(Logger log) => DeviceAhead.Take(() => RaylibAudioBackend.TryOpen(log));
 
     protected internal override void OnAttached()
     {

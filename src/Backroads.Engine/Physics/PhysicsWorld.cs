@@ -78,24 +78,17 @@ public sealed partial class PhysicsWorld : EngineSubsystem
     public override int Order => 0;
 
     // A Jitter world made ahead on a worker (see PrepareAhead), for the next physics world to take.
-    static Task<JWorld>? _ahead;
+    static readonly MadeAhead<JWorld> WorldAhead = new();
 
     /// <summary>
     /// Starts making a Jitter world on a worker for the next physics world created in this process: making one
     /// (its buffers, its first-use code) is a few milliseconds the first scene's build need not wait for.
     /// </summary>
-    public static void PrepareAhead()
-    {
-        if (Volatile.Read(ref _ahead) != null) return;
-        var made = new Task<JWorld>(static () => new JWorld());
-        if (Interlocked.CompareExchange(ref _ahead, made, null) == null) made.Start();
-    }
-
-    static JWorld TakeAhead() => Interlocked.Exchange(ref _ahead, null) is { } ahead ? ahead.GetAwaiter().GetResult() : new JWorld();
+    public static void PrepareAhead() => WorldAhead.Start(static () => new JWorld());
 
     public PhysicsWorld()
     {
-        Jitter = TakeAhead();
+        Jitter = WorldAhead.Take(static () => new JWorld());
         Jitter.SubstepCount = DefaultSubsteps;
         Jitter.Gravity = new JVector(0, -9.81f, 0);
         Jitter.BroadPhaseFilter = new PairFilter(this);

@@ -269,9 +269,9 @@ public sealed unsafe class Renderer : EngineSubsystem
         }
     }
 
+    // The overlays collected for this frame by PrepareOverlays.
     void DrawOverlays()
     {
-        CollectOverlays();
         foreach (var d in _overlays)
         {
             try { d.DrawOverlay(); }
