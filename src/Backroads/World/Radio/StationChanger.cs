@@ -80,8 +80,8 @@ public sealed class StationChanger : Component
     };
 
     // A station's tracks may make their samples on first need, each most of a megabyte: the stations next to the
-    // current one start theirs on a worker now, so a change of station never makes a track on the main thread,
-    // and a station the player never comes near holds no memory.
+    // current one start theirs on a worker now, so a change of station finds its track made (in the tens of
+    // milliseconds it takes, well before a second press), and a station the player never comes near holds none.
     void PrepareStationsAPressAway()
     {
         if (radioManager == null) return;
