@@ -77,8 +77,8 @@ public sealed partial class DesktopHost : EngineHost
     /// Building a scene leaves tens of megabytes of garbage and half-empty heap regions behind, and the GC would
     /// keep them committed for a long while. One compacting collection that hands the free memory back, taken
     /// right after a load (the player is looking at a loading screen), keeps it from adding to what the GPU
-    /// uploads of the next frames allocate. After the first scene it waits for the first frame to be presented,
-    /// so the game's start is not held up by it.
+    /// uploads of the next frames allocate. After the first scene the ordinary build waits for the first frame to
+    /// be presented, so the game's start is not held up by it; the native program takes it before the first frame.
     /// </summary>
     void ReleaseLoadGarbage()
     {
@@ -215,9 +215,13 @@ public sealed partial class DesktopHost : EngineHost
             StartupTrace.Mark("first scene built");
         }
         // Whoever built the first scene (this flow or PrepareStart's), its garbage goes after the first frame and
-        // every later load's right after that load.
-        _releaseAfterFirstFrame = true;
+        // every later load's right after that load. The native program (nothing compiled at run time) collects it
+        // before the first frame instead: there the collection takes a few milliseconds, and the first frame's
+        // uploads and shader variants then come on top of the live heap alone (4-5 MB less at the village's
+        // peak); with the JIT the same collection held the first frame up by some 50 ms.
         World.Scenes.AfterLoad = ReleaseLoadGarbage;
+        if (System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) _releaseAfterFirstFrame = true;
+        else ReleaseLoadGarbage();
         return 0;
     }
 
