@@ -6,6 +6,9 @@ starts the game with a fresh data folder, drives it with xdotool and reads the r
 file, the settings file, screenshots and, for the sound checks, a recording of a PulseAudio null sink that the
 game plays into. Each check prints one line and exits 0 when it passed.
 
+The game is the build's (dotnet src/Backroads/bin/Release/net10.0/Backroads.dll); --game PATH plays another
+form of it, such as the published native program.
+
 Checks:
   pause-taps     five instant Escape taps open and close the pause menu five times
   money-click    an instant click on "+1000Rub" on the car stand adds 1000 to the save file
@@ -34,6 +37,11 @@ import time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 GAME = os.path.join(ROOT, "src/Backroads/bin/Release/net10.0/Backroads.dll")
+
+
+def game_command(path):
+    """The command that starts the game at path: a .dll goes through dotnet, a native program runs itself."""
+    return ["dotnet", path] if path.endswith(".dll") else [path]
 # Where "+1000Rub" sits on the car stand in a 1280x720 window (top left, see MenuSceneBuilder), and the menu's
 # first-screen "В гараж" that flies the camera to the stand before its controls show.
 MONEY_BUTTON = (113, 43)
@@ -134,7 +142,7 @@ class Game:
             env.pop("PULSE_SERVER", None)
         self.console = os.path.join(folder, "game.log")
         # A cloud folder of its own too: a check must not start from another run's (or the machine's) cloud save.
-        self.proc = subprocess.Popen(["dotnet", GAME, "--scene", scene, "--data-dir", self.data,
+        self.proc = subprocess.Popen(game_command(GAME) + ["--scene", scene, "--data-dir", self.data,
                                       "--cloud-dir", os.path.join(folder, "cloud")], env=env,
                                      stdout=open(self.console, "w"), stderr=subprocess.STDOUT,
                                      start_new_session=True)
@@ -533,7 +541,11 @@ def main():
     ap = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     ap.add_argument("check", choices=sorted(CHECKS))
     ap.add_argument("--out", help="folder for the data folder, logs, screenshots and recordings")
+    ap.add_argument("--game", help="the game to play: a .dll run with dotnet, or a native program (default: the build's)")
     args = ap.parse_args()
+    global GAME
+    if args.game:
+        GAME = os.path.abspath(args.game)
     if not os.environ.get("DISPLAY"):
         log(f"{args.check}: FAILED (no X display; run it under xvfb-run)")
         return 1

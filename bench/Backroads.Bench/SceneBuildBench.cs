@@ -7,13 +7,18 @@ namespace Backroads.Bench;
 /// quit. Reports the median wall time and the median peak resident memory (the kernel's high-water mark, read
 /// while it runs). Given several game executables (say an older build beside this one) it runs them in turns, so
 /// a busy machine weighs on all alike: <c>dotnet run -c Release --project bench/Backroads.Bench -- scene-build 9 [EXE ...]</c>.
+/// With <c>drawn</c> after the count it measures the village as a player gets it instead: the window open (a display
+/// is needed), 120 frames drawn, each executable with a data folder of its own kept from run to run (such as the
+/// published native program beside the build: <c>scene-build 7 drawn src/Backroads/bin/Release/net10.0/Backroads out/backroads/Backroads</c>).
 /// </summary>
 public static class SceneBuildBench
 {
     public static int Run(ReadOnlySpan<string> args)
     {
         int runs = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 7;
-        var exes = args.Length > 1 ? args[1..].ToArray() : new[] { Path.Combine(AppContext.BaseDirectory, "Backroads") };
+        bool drawn = args.Length > 1 && args[1] == "drawn";
+        var rest = args.Length > (drawn ? 2 : 1) ? args[(drawn ? 2 : 1)..].ToArray() : Array.Empty<string>();
+        var exes = rest.Length > 0 ? rest : new[] { Path.Combine(AppContext.BaseDirectory, "Backroads") };
         var data = Path.Combine(Path.GetTempPath(), $"backroads-scene-build-{Environment.ProcessId}");
         var times = exes.Select(_ => new List<double>()).ToArray();
         var peaks = exes.Select(_ => new List<double>()).ToArray();
@@ -22,7 +27,9 @@ public static class SceneBuildBench
             for (int round = -1; round < runs; round++)
                 for (int e = 0; e < exes.Length; e++)
                 {
-                    var (seconds, peakMb) = Launch(exes[e], "--headless", "--scene", "MainScene", "--frames", "1", "--data-dir", data);
+                    var (seconds, peakMb) = drawn
+                        ? Launch(exes[e], "--scene", "MainScene", "--frames", "120", "--data-dir", Path.Combine(data, $"game{e}"))
+                        : Launch(exes[e], "--headless", "--scene", "MainScene", "--frames", "1", "--data-dir", data);
                     if (seconds < 0) { Console.Error.WriteLine($"{exes[e]} failed"); return 1; }
                     if (round < 0) continue; // the first round warms the disk cache
                     times[e].Add(seconds);
@@ -35,7 +42,7 @@ public static class SceneBuildBench
         }
         for (int e = 0; e < exes.Length; e++)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{exes[e]}\n  MainScene headless: median {BenchProcesses.Median(times[e]):0.000} s ({times[e].Min():0.000} to {times[e].Max():0.000}), peak memory median {BenchProcesses.Median(peaks[e]):0} MB ({peaks[e].Min():0} to {peaks[e].Max():0}) over {runs}"));
+                $"{exes[e]}\n  MainScene {(drawn ? "drawn, 120 frames" : "headless")}: median {BenchProcesses.Median(times[e]):0.000} s ({times[e].Min():0.000} to {times[e].Max():0.000}), peak memory median {BenchProcesses.Median(peaks[e]):0} MB ({peaks[e].Min():0} to {peaks[e].Max():0}) over {runs}"));
         Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
         return 0;
     }

@@ -103,10 +103,11 @@ public static class Program
     /// The runtime's start-up profile, one per first scene, in the data folder: each launch records which methods
     /// it had to compile (generic code over our own value types has no precompiled form) and the next launch
     /// compiles them on a worker ahead of the threads that need them. A folder that cannot be written only
-    /// means no profile.
+    /// means no profile. The native program compiles nothing at run time, so it keeps none.
     /// </summary>
     static void StartJitProfile(CommandLine cl)
     {
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return;
         try
         {
             var folder = Path.Combine(AppInfo.ResolveDataFolder(cl.DataDir), "cache");
