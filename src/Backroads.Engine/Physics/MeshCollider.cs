@@ -46,6 +46,11 @@ public sealed class MeshCollider : Collider
     internal override void BuildShapes(List<RigidBodyShape> into, Quaternion rotation, Vector3 offset, Vector3 scale)
     {
         TriangleCount = 0;
+        if (_mesh is { IsReadable: false })
+        {
+            Log.Error($"[MeshCollider] '{Name}': mesh '{_mesh.Name}' gave up its data after its upload to the GPU; it collides with nothing");
+            return;
+        }
         var vertices = _mesh != null ? _mesh.Vertices : _vertices;
         var indices = _mesh != null ? _mesh.Indices : _indices;
         if (vertices.Length == 0) return;

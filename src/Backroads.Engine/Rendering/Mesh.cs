@@ -4,7 +4,8 @@ namespace Backroads.Engine.Rendering;
 
 /// <summary>
 /// Triangle geometry kept on the CPU (so headless runs and physics can read it); the renderer uploads it to the GPU
-/// the first time it is drawn, and again only after <see cref="MarkModified"/>.
+/// the first time it is drawn, and again only after <see cref="MarkModified"/>. A mesh its maker marks
+/// <see cref="ReleaseAfterUpload"/> gives up its CPU-side arrays once the GPU holds it (see there).
 /// Winding: for a triangle (a, b, c) the outward normal is Cross(b - a, c - a), which is clockwise as seen from
 /// the front in our left-handed view.
 /// </summary>
@@ -14,15 +15,38 @@ public sealed class Mesh
     public const int MaxVertices = 65535;
 
     public string Name { get; set; } = "Mesh";
-    public Vector3[] Vertices { get; private set; } = Array.Empty<Vector3>();
-    public Vector3[] Normals { get; private set; } = Array.Empty<Vector3>();
-    public Vector2[] Uvs { get; private set; } = Array.Empty<Vector2>();
-    /// <summary>Per-vertex colours; empty means white.</summary>
-    public Color[] Colors { get; private set; } = Array.Empty<Color>();
-    public int[] Indices { get; private set; } = Array.Empty<int>();
 
-    public int VertexCount => Vertices.Length;
-    public int TriangleCount => Indices.Length / 3;
+    Vector3[]? _vertices = Array.Empty<Vector3>();
+    Vector3[]? _normals = Array.Empty<Vector3>();
+    Vector2[]? _uvs = Array.Empty<Vector2>();
+    Color[]? _colors = Array.Empty<Color>();
+    int[]? _indices = Array.Empty<int>();
+    int _vertexCount, _indexCount;
+
+    public Vector3[] Vertices => _vertices ?? throw NotReadable(nameof(Vertices));
+    public Vector3[] Normals => _normals ?? throw NotReadable(nameof(Normals));
+    public Vector2[] Uvs => _uvs ?? throw NotReadable(nameof(Uvs));
+    /// <summary>Per-vertex colours; empty means white.</summary>
+    public Color[] Colors => _colors ?? throw NotReadable(nameof(Colors));
+    public int[] Indices => _indices ?? throw NotReadable(nameof(Indices));
+
+    /// <summary>Kept when the arrays are released, like the bounds.</summary>
+    public int VertexCount => _vertexCount;
+    public int IndexCount => _indexCount;
+    public int TriangleCount => _indexCount / 3;
+
+    /// <summary>
+    /// Set by the maker of a mesh that nothing reads on the CPU once it is drawn (a ground chunk whose collider
+    /// and height queries keep their own heights): after its first upload the renderer drops its references to
+    /// the arrays, so only the GPU holds the geometry. Arrays shared with other meshes are only let go, never
+    /// cleared. From then on the counts, bounds and version still answer, but reading an array or editing the
+    /// mesh in place throws; <see cref="SetData"/> gives it new arrays (released again at their upload).
+    /// Headless runs never upload, so there every mesh stays readable.
+    /// </summary>
+    public bool ReleaseAfterUpload { get; set; }
+
+    /// <summary>False once the mesh gave up its arrays after an upload (see <see cref="ReleaseAfterUpload"/>).</summary>
+    public bool IsReadable => _vertices != null;
 
     /// <summary>Axis-aligned bounds of the vertices, in the mesh's own space.</summary>
     public Vector3 BoundsMin { get; private set; }
@@ -60,11 +84,13 @@ public sealed class Mesh
         if (normals.Length != 0 && normals.Length != vertices.Length) throw new ArgumentException($"Mesh '{Name}': {normals.Length} normals for {vertices.Length} vertices");
         if (uvs.Length != 0 && uvs.Length != vertices.Length) throw new ArgumentException($"Mesh '{Name}': {uvs.Length} uvs for {vertices.Length} vertices");
         if (colors.Length != 0 && colors.Length != vertices.Length) throw new ArgumentException($"Mesh '{Name}': {colors.Length} colours for {vertices.Length} vertices");
-        Vertices = vertices;
-        Indices = indices;
-        Uvs = uvs.Length == 0 ? new Vector2[vertices.Length] : uvs;
-        Colors = colors;
-        Normals = normals;
+        _vertices = vertices;
+        _indices = indices;
+        _uvs = uvs.Length == 0 ? new Vector2[vertices.Length] : uvs;
+        _colors = colors;
+        _normals = normals;
+        _vertexCount = vertices.Length;
+        _indexCount = indices.Length;
         if (normals.Length == 0) RecalculateNormals();
         MarkModified();
     }
@@ -72,24 +98,27 @@ public sealed class Mesh
     /// <summary>Smooth normals from the triangles (area-weighted), for meshes built without them.</summary>
     public void RecalculateNormals()
     {
-        var n = new Vector3[Vertices.Length];
-        for (int t = 0; t + 2 < Indices.Length; t += 3)
+        var vertices = Vertices;
+        var indices = Indices;
+        var n = new Vector3[vertices.Length];
+        for (int t = 0; t + 2 < indices.Length; t += 3)
         {
-            int a = Indices[t], b = Indices[t + 1], c = Indices[t + 2];
-            var face = Vector3.Cross(Vertices[b] - Vertices[a], Vertices[c] - Vertices[a]);
+            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            var face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
             n[a] += face; n[b] += face; n[c] += face;
         }
         for (int i = 0; i < n.Length; i++)
             n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
-        Normals = n;
+        _normals = n;
         MarkModified();
     }
 
     /// <summary>Call after editing the arrays in place, so bounds are recomputed and the GPU copy refreshed.</summary>
     public void MarkModified()
     {
+        var vertices = Vertices;
         Version++;
-        if (Vertices.Length == 0)
+        if (vertices.Length == 0)
         {
             BoundsMin = BoundsMax = Vector3.Zero;
             BoundsRadius = 0;
@@ -97,7 +126,7 @@ public sealed class Mesh
         }
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var v in Vertices)
+        foreach (var v in vertices)
         {
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);
@@ -106,9 +135,25 @@ public sealed class Mesh
         BoundsMax = max;
         var center = (min + max) * 0.5f;
         float r2 = 0;
-        foreach (var v in Vertices) r2 = MathF.Max(r2, Vector3.DistanceSquared(v, center));
+        foreach (var v in vertices) r2 = MathF.Max(r2, Vector3.DistanceSquared(v, center));
         BoundsRadius = MathF.Sqrt(r2);
     }
+
+    /// <summary>The renderer's word that the GPU now holds this version: a mesh marked so lets its arrays go.</summary>
+    internal void Uploaded()
+    {
+        if (!ReleaseAfterUpload) return;
+        // Only the references: the uv and index arrays of a grid are shared by every grid of its cells.
+        _vertices = null;
+        _normals = null;
+        _uvs = null;
+        _colors = null;
+        _indices = null;
+    }
+
+    InvalidOperationException NotReadable(string what) => new(
+        $"Mesh '{Name}' gave up its {what} (and every other array) after its upload to the GPU, as marked by ReleaseAfterUpload; " +
+        "only its counts and bounds remain. A mesh the CPU reads must be made without that mark.");
 
     public override string ToString() => $"{Name} ({VertexCount} vertices, {TriangleCount} triangles)";
 }

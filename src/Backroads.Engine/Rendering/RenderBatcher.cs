@@ -61,7 +61,7 @@ public sealed class RenderBatcher
         {
             var r = renderers[i];
             var mesh = r.Mesh;
-            if (mesh == null || mesh.VertexCount == 0 || mesh.Indices.Length == 0) continue;
+            if (mesh == null || mesh.VertexCount == 0 || mesh.IndexCount == 0) continue;
             var world = r.Transform.LocalToWorldMatrix;
             if (frustum is { } f && !f.Intersects(Vector3.Transform(mesh.BoundsCenter, world), mesh.BoundsRadius * CullingGrid.MaxScale(world)))
             {
@@ -142,7 +142,7 @@ public sealed class RenderBatcher
     {
         if (e.Renderer is { } r)
         {
-            if (r.Mesh is { } mesh && mesh.VertexCount > 0 && mesh.Indices.Length > 0) Emit(r, mesh, e);
+            if (r.Mesh is { } mesh && mesh.VertexCount > 0 && mesh.IndexCount > 0) Emit(r, mesh, e);
             return;
         }
         var g = e.Group!;
@@ -154,7 +154,7 @@ public sealed class RenderBatcher
         {
             var lr = renderers[i];
             if (lr is not { CullEntry: { } le } || lr.Group != g) continue;
-            if (lr.Mesh is { } mesh && mesh.VertexCount > 0 && mesh.Indices.Length > 0) Emit(lr, mesh, le);
+            if (lr.Mesh is { } mesh && mesh.VertexCount > 0 && mesh.IndexCount > 0) Emit(lr, mesh, le);
         }
     }
 

@@ -511,13 +511,20 @@ public sealed unsafe class Renderer : EngineSubsystem
             World.Log.Error($"[Renderer] mesh '{mesh.Name}' has {n} vertices and cannot be drawn (1 to {Mesh.MaxVertices})");
             return false;
         }
+        if (!mesh.IsReadable)
+        {
+            // Its arrays went with an earlier GPU copy (released with the window): nothing is left to send.
+            World.Log.Error($"[Renderer] mesh '{mesh.Name}' gave up its data after an earlier upload and cannot be drawn again");
+            return false;
+        }
         m.VertexCount = n;
         m.TriangleCount = mesh.TriangleCount;
         m.Vertices = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
         m.Normals = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
         m.TexCoords = (float*)NativeMemory.Alloc((nuint)(n * 2 * sizeof(float)));
         m.Colors = (byte*)NativeMemory.Alloc((nuint)(n * 4));
-        m.Indices = (ushort*)NativeMemory.Alloc((nuint)(mesh.Indices.Length * sizeof(ushort)));
+        var indices = mesh.Indices;
+        m.Indices = (ushort*)NativeMemory.Alloc((nuint)(indices.Length * sizeof(ushort)));
         fixed (Vector3* v = mesh.Vertices) Buffer.MemoryCopy(v, m.Vertices, n * 12L, n * 12L);
         fixed (Vector3* v = mesh.Normals) Buffer.MemoryCopy(v, m.Normals, n * 12L, n * 12L);
         fixed (Vector2* v = mesh.Uvs) Buffer.MemoryCopy(v, m.TexCoords, n * 8L, n * 8L);
@@ -528,10 +535,11 @@ public sealed unsafe class Renderer : EngineSubsystem
             var c = colors.Length == n ? colors[i].ToRaylib() : new RL.Color((byte)255, (byte)255, (byte)255, (byte)255);
             m.Colors[i * 4] = c.R; m.Colors[i * 4 + 1] = c.G; m.Colors[i * 4 + 2] = c.B; m.Colors[i * 4 + 3] = c.A;
         }
-        for (int i = 0; i < mesh.Indices.Length; i++) m.Indices[i] = (ushort)mesh.Indices[i];
+        for (int i = 0; i < indices.Length; i++) m.Indices[i] = (ushort)indices[i];
         RL.Raylib.UploadMesh(ref m, false);
         // The GPU has its copy now; keep only the indices, which raylib checks to choose indexed drawing.
         FreeCpuArrays(ref m, keepIndices: true);
+        mesh.Uploaded();
         return true;
     }
 

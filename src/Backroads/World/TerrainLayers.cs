@@ -7,12 +7,14 @@ namespace Backroads.World;
 /// <summary>
 /// What a piece of ground is painted with: a few surface layers (each named by its texture) and a square grid of
 /// weights over the ground's width and length, one weight per layer per cell. The footsteps read it to tell a
-/// road from a field on ground that is one mesh.
+/// road from a field on ground that is one mesh. A weight is 0 to 1, kept in steps of 1/255 (a byte a cell and
+/// layer: a painted village chunk holds some ten thousand cells, and the footsteps only ask which layer
+/// weighs most).
 /// </summary>
 public sealed class TerrainLayers : Component
 {
     Texture2D?[] _layers = Array.Empty<Texture2D?>();
-    float[] _weights = Array.Empty<float>();
+    byte[] _weights = Array.Empty<byte>();
     int _resolution;
 
     /// <summary>The ground's extent along local x (width) and z (length), metres, from the object's origin.</summary>
@@ -31,16 +33,18 @@ public sealed class TerrainLayers : Component
         _layers = (Texture2D?[])layers.Clone();
         Size = size;
         _resolution = resolution;
-        _weights = new float[resolution * resolution * _layers.Length];
+        _weights = new byte[resolution * resolution * _layers.Length];
     }
 
     public Texture2D? GetLayerTexture(int layer) => layer >= 0 && layer < _layers.Length ? _layers[layer] : null;
 
-    public float GetWeight(int x, int z, int layer) => InGrid(x, z, layer) ? _weights[Index(x, z, layer)] : 0;
+    public float GetWeight(int x, int z, int layer) => InGrid(x, z, layer) ? _weights[Index(x, z, layer)] / 255f : 0;
 
+    /// <summary>Sets a cell's weight of one layer, held to 0..1 (NaN counts as 0) and rounded to the nearest 1/255.</summary>
     public void SetWeight(int x, int z, int layer, float weight)
     {
-        if (InGrid(x, z, layer)) _weights[Index(x, z, layer)] = weight;
+        if (!InGrid(x, z, layer)) return;
+        _weights[Index(x, z, layer)] = weight >= 1f ? (byte)255 : weight > 0f ? (byte)MathF.Round(weight * 255f) : (byte)0;
     }
 
     /// <summary>The local ground point (x, z) of a grid cell's centre.</summary>

@@ -75,6 +75,66 @@ public class WindowSmokeTests
             Directory.Delete(dir, true);
         }
     }
+    [WindowFact]
+    public void A_mesh_marked_to_release_gives_up_its_arrays_at_its_upload_and_is_still_drawn_frames_later()
+    {
+        WindowFactAttribute.RequireDisplay();
+        var dir = Path.Combine(Path.GetTempPath(), "backroads-smoke", Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(dir, "release.png");
+        Mesh drawn = null!, unseen = null!, kept = null!;
+        void Scene(Scene scene)
+        {
+            RenderSettings.SkyColor = Color.Black;
+            var cam = new GameObject("cam") { Tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>();
+            var red = new Material("red", Color.Red);
+            red.EnableKeyword("UNLIT");
+            Mesh Marked(string name, Vector3 at)
+            {
+                var mesh = MeshPrimitives.Terrain((_, _) => 0, 8, 8, 4, 4);
+                mesh.ReleaseAfterUpload = true;
+                var go = new GameObject(name);
+                go.Transform.Position = at;
+                go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2); // faces the camera
+                go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = red; });
+                return mesh;
+            }
+            drawn = Marked("drawn", new Vector3(-4, -4, 12));
+            unseen = Marked("behind", new Vector3(-4, -4, -12));
+            var box = MeshPrimitives.CreatePrimitive(PrimitiveType.Box, red);
+            box.Transform.Position = new Vector3(3, 0, 10);
+            kept = box.GetComponent<MeshRenderer>()!.Mesh!;
+        }
+        try
+        {
+            using (var host = new DesktopHost(new HostOptions { ConsoleLog = false, LogFile = false, Prefs = new MemoryPrefs(), DataDir = dir, Setup = w => w.Scenes.Register("Release", Scene) }))
+            {
+                Assert.Equal(0, host.Run("Release", frames: 4, screenshotPath: shot));
+                Assert.Equal(0, host.Log.Count(LogLevel.Error));
+                Assert.False(drawn.IsReadable);
+                Assert.Equal((25, 32), (drawn.VertexCount, drawn.TriangleCount));
+                Assert.True(unseen.IsReadable); // never uploaded
+                Assert.True(kept.IsReadable);
+                Assert.Equal(2, host.Renderer!.DrawnObjects);
+            }
+            var image = RL.Raylib.LoadImage(shot);
+            try
+            {
+                int red = 0;
+                for (int y = 0; y < image.Height; y += 8)
+                    for (int x = 0; x < image.Width; x += 8)
+                        if (RL.Raylib.GetImageColor(image, x, y) is { R: > 200, G: < 50, B: < 50 }) red++;
+                // The 8 m square 12 m ahead covers a good part of the last frame's picture.
+                Assert.True(red > 1500, $"{red} red samples");
+            }
+            finally { RL.Raylib.UnloadImage(image); }
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
     // Notes, each frame, how many load collections the host has logged so far, and loads the second scene on the
     // third frame.
     sealed class CollectionWatcher : Component

@@ -1,11 +1,16 @@
 using System.Numerics;
+using System.Reflection;
+using Backroads.Content.Scenes;
+using Backroads.Content.Sounds;
 using Backroads.Content.World;
 using Backroads.Engine.Core;
+using Backroads.Engine.Input;
 using Backroads.Engine.Physics;
 using Backroads.Engine.Rendering;
 using Backroads.Engine.UI;
 using Backroads.State;
 using Backroads.Tests.State;
+using Trekon;
 
 namespace Backroads.Tests.Content;
 
@@ -80,5 +85,39 @@ public class MainSceneTests
         f.Host.StepUntil(() => !stock.isAnimationPlaying, 600);
         Assert.True(jump.IsInteractable());
         Assert.True(Peak() > 0.5f, "the jump button jumps again once the consumption is over");
+    }
+    // What the renderer calls once the GPU holds a mesh; headless hosts never draw, so the test calls it.
+    static readonly MethodInfo Uploaded = typeof(Mesh).GetMethod("Uploaded", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    [Fact]
+    public void Only_the_ground_chunks_give_up_their_meshes_once_drawn_and_the_land_still_carries_the_player_and_tells_road_from_field()
+    {
+        using var f = new MainSceneFixture();
+        var chunks = new[] { "Terrain", "Country Ground" }
+            .SelectMany(name => GameObject.Find(name)!.GetComponentsInChildren<MeshRenderer>()).ToHashSet();
+        var marked = EngineObject.FindObjectsOfType<MeshRenderer>().Where(r => r.Mesh is { ReleaseAfterUpload: true }).ToHashSet();
+        Assert.True(chunks.SetEquals(marked), $"{marked.Count} renderers marked, {chunks.Count} ground chunks");
+        Assert.True(chunks.Count > MainSceneBuilder.TerrainChunks * MainSceneBuilder.TerrainChunks + 300, $"{chunks.Count} chunks");
+        // As if every chunk had been drawn.
+        foreach (var r in marked) Uploaded.Invoke(r.Mesh, null);
+        Assert.DoesNotContain(marked, r => r.Mesh!.IsReadable);
+
+        // The village's ground underfoot: the player stands and walks on the road, which steps as dirt.
+        var steps = f.Player.GetComponent<TrekonFootstepSFX>()!;
+        f.Place(new Vector3(0, 0.05f, -30), 180);
+        int before = steps.StepsPlayed;
+        f.Hold(1.1, KeyCode.W);
+        Assert.True(steps.StepsPlayed >= before + 2, $"{steps.StepsPlayed - before} steps");
+        Assert.Contains(steps.LastStepSFX!, StepSounds.Dirt);
+        Assert.True(f.Player.CharacterController.IsGrounded);
+        Assert.InRange(f.Feet.Y, Landscape.Height(f.Feet.X, f.Feet.Z) - 0.02f, Landscape.Height(f.Feet.X, f.Feet.Z) + 0.06f);
+
+        // Rays meet the land where it is drawn, in the village's square and out to the country's corners.
+        foreach (var (x, z) in new[] { (-38.2f, -34.4f), (150.1f, -150.6f), (600f, -400f), (-990f, -990f) })
+        {
+            Assert.True(Physics.Raycast(new Vector3(x, 200, z), -Vector3.UnitY, out var hit, 400), $"no ground at {x}, {z}");
+            Assert.InRange(hit.Point.Y, Countryside.Height(x, z) - 0.15f, Countryside.Height(x, z) + 0.15f);
+        }
+        Assert.Equal(0, f.Host.Log.Count(LogLevel.Error));
     }
 }

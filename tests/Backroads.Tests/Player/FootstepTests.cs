@@ -114,6 +114,23 @@ public class FootstepTests
         Assert.Same(a, reader.GetTextureFromRaycast(new RaycastHit { Point = Vector3.Zero, Collider = plainBox }));
     }
 
+    [Theory]
+    [InlineData(0.5f, 128 / 255f)]
+    [InlineData(0.9f, 230 / 255f)]
+    [InlineData(0.001f, 0f)]
+    [InlineData(1.7f, 1f)]   // held to the range, not wrapped round
+    [InlineData(-0.2f, 0f)]
+    [InlineData(float.NaN, 0f)]
+    public void A_painted_weight_is_kept_to_the_nearest_255th_within_0_to_1(float set, float read)
+    {
+        using var host = new HeadlessHost();
+        var layers = new GameObject("Ground").AddComponent<TerrainLayers>();
+        layers.Setup(new Texture2D?[] { null, null }, new Vector2(4, 4), 3);
+        layers.SetWeight(1, 2, 1, set);
+        Assert.Equal(read, layers.GetWeight(1, 2, 1));
+        Assert.Equal(0f, layers.GetWeight(2, 1, 1)); // the cell across the diagonal is untouched
+    }
+
     [Fact]
     public void Step_sets_never_repeat_a_clip_cope_with_one_and_report_a_texture_listed_twice()
     {

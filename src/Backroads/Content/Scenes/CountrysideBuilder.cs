@@ -90,7 +90,11 @@ public static class CountrysideBuilder
             var (ox, oz) = ChunkOrigin(k / n, k % n);
             // The village's square has its own, finer ground.
             if (Countryside.InVillageSquare(ox + ChunkSize / 2, oz + ChunkSize / 2)) return;
-            meshes[k] = MeshPrimitives.Terrain((x, z) => Countryside.Height(x + ox, z + oz), ChunkSize, ChunkSize, cells, cells);
+            var mesh = MeshPrimitives.Terrain((x, z) => Countryside.Height(x + ox, z + oz), ChunkSize, ChunkSize, cells, cells);
+            // The strips' colliders and the height queries read the height function, never the chunk: once drawn,
+            // only the GPU needs it.
+            mesh.ReleaseAfterUpload = true;
+            meshes[k] = mesh;
         });
         return new GroundData(meshes, strips, roadPieces);
     }

@@ -320,8 +320,10 @@ public static class MainSceneBuilder
         {
             var (ox, oz) = TerrainChunkOrigin(k / TerrainChunks, k % TerrainChunks);
             Func<float, float, float> height = (x, z) => Landscape.Height(x + ox, z + oz);
-            chunks[k] = new TerrainChunk(MeshPrimitives.Terrain(height, chunk, chunk, ChunkCells, ChunkCells),
-                TerrainCollider.Sample(height, Vector2.Zero, new Vector2(chunk, chunk), chunk / ChunkCells));
+            // The chunk's collider has heights of its own, so only the GPU needs the mesh once it is drawn.
+            var mesh = MeshPrimitives.Terrain(height, chunk, chunk, ChunkCells, ChunkCells);
+            mesh.ReleaseAfterUpload = true;
+            chunks[k] = new TerrainChunk(mesh, TerrainCollider.Sample(height, Vector2.Zero, new Vector2(chunk, chunk), chunk / ChunkCells));
         });
         return chunks;
     });

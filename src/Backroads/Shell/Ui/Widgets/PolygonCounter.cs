@@ -9,7 +9,7 @@ public sealed class PolygonCounter : Component
     {
         var counts = new Dictionary<GameObject, int>();
         foreach (var r in FindObjectsOfType<MeshRenderer>())
-            if (r.Mesh != null && r.GameObject.ActiveInHierarchy) counts[r.GameObject] = r.Mesh.Indices.Length / 3;
+            if (r.Mesh != null && r.GameObject.ActiveInHierarchy) counts[r.GameObject] = r.Mesh.TriangleCount;
         foreach (var (go, n) in counts.OrderBy(p => p.Value))
             Log.Info($"{go.Name} has {n} polygons.");
     }
