@@ -13,6 +13,7 @@ public sealed class AudioClip
     float[]? _samples;
     Lazy<float[]>? _deferred;
     Lazy<NativeSamples>? _deferredNative;
+    int _requested;
 
     /// <summary>The samples, made now if the clip was deferred and nothing asked for them yet.</summary>
     internal float[]? SampleData
@@ -29,6 +30,9 @@ public sealed class AudioClip
 
     /// <summary>False while a deferred clip's samples are still to be made.</summary>
     public bool SamplesMade => _deferred is not { IsValueCreated: false } && _deferredNative is not { IsValueCreated: false };
+
+    /// <summary>True once the samples are made or on their way on a worker (<see cref="PrepareInBackground"/>).</summary>
+    public bool SamplesRequested => Volatile.Read(ref _requested) != 0 || SamplesMade;
     internal byte[]? Encoded;
     internal string EncodedType = "";
 
@@ -88,9 +92,13 @@ public sealed class AudioClip
         return clip;
     }
 
-    /// <summary>Starts making a deferred clip's samples on a worker thread, so they are ready when it plays.</summary>
+    /// <summary>
+    /// Starts making a deferred clip's samples on a worker thread, so they are ready when it plays; asking again
+    /// while they are on their way changes nothing.
+    /// </summary>
     public void PrepareInBackground()
     {
+        if (SamplesMade || Interlocked.Exchange(ref _requested, 1) != 0) return;
         if (_deferred is { IsValueCreated: false } deferred)
             ThreadPool.QueueUserWorkItem(static d => _ = d.Value, deferred, preferLocal: false);
         else if (_deferredNative is { IsValueCreated: false } native)

@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Backroads.Content.Prefabs;
+using Backroads.Engine.Audio;
 using Backroads.Engine.Core;
 using Backroads.Engine.Hosting;
 using Backroads.Engine.Physics;
@@ -66,6 +68,41 @@ public sealed class CarRadioTests
         // No track plays on two stations.
         var all = CarFittingsPrefab.Stations().SelectMany(s => s.playlist).Select(c => c.Name).ToList();
         Assert.Equal(all.Count, all.Distinct().Count());
+    }
+
+    [Fact]
+    public void A_stations_first_track_is_made_on_a_worker_once_the_station_is_a_press_away_and_not_before()
+    {
+        using var f = new RadioFixture(new MemoryPrefs(), driving: false);
+        int main = Environment.CurrentManagedThreadId;
+        var madeOn = new ConcurrentDictionary<string, int>();
+        AudioClip Track(string name) => AudioClip.CreateDeferred(name, 64, 1, 8000, s =>
+        {
+            madeOn[name] = Environment.CurrentManagedThreadId;
+            s.Fill(0.1f);
+        });
+        // Tracks of this test's own, so no other test's radio has asked for them.
+        var stations = new[] { f.Changer.startStation!, f.Changer.newStation1!, f.Changer.newStation2! };
+        for (int i = 0; i < stations.Length; i++) stations[i].playlist = new[] { Track($"{i}.1"), Track($"{i}.2") };
+        var tracks = stations.SelectMany(s => s.playlist).ToArray();
+        string[] Requested() => tracks.Where(t => t.SamplesRequested).Select(t => t.Name).Order().ToArray();
+
+        // On foot the car's radio is out of reach: nothing of it is made.
+        f.Host.StepFrames(3);
+        Assert.Empty(Requested());
+
+        // At the wheel: the next track, and the station a press away; the last station is two presses away.
+        f.Car.SetActive(true);
+        f.Host.StepFrames(2);
+        Assert.Equal("0.1", f.Playing);
+        Assert.Equal(new[] { "0.2", "1.1" }, Requested());
+
+        EconomyFixture.Click(f.Host, EconomyFixture.FindButton("Next Station"));
+        Assert.Equal("1.1", f.Playing);
+        Assert.Equal(new[] { "0.1", "0.2", "1.1", "1.2", "2.1" }, Requested());
+
+        Assert.True(SpinWait.SpinUntil(() => madeOn.Count == 5, TimeSpan.FromSeconds(10)));
+        Assert.DoesNotContain(main, madeOn.Values);
     }
 
     [Fact]

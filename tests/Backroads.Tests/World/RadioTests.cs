@@ -134,6 +134,11 @@ public class RadioTests
         using var f = new MainSceneFixture();
         var radio = Assert.Single(EngineObject.FindObjectsOfType<ArcRadioInteractable>());
         Assert.False(radio.IsPlaying);
+        // Its loop is made ahead by the build, and is the car radio's first station, so sitting in a car makes
+        // nothing on the spot either.
+        var loop = radio.GetComponent<AudioSource>()!.Clip!;
+        Assert.True(loop.SamplesRequested);
+        Assert.Same(RadioSounds.StationPlaylists[0][0], loop);
         var on = LocalizationSettings.StringDatabase.GetLocalizedString(RadioPrefabs.Table, "turn_on");
         var off = LocalizationSettings.StringDatabase.GetLocalizedString(RadioPrefabs.Table, "turn_off");
         Assert.Equal(on, radio.GetInteractText());

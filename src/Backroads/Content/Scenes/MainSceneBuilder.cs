@@ -51,9 +51,8 @@ public static class MainSceneBuilder
 
     /// <summary>
     /// The village's data-only work (the ground's meshes and heights, the country roads, the cars' entry clips,
-    /// the radio's music), made side by side on workers while the builder goes on, each taken where the builder
-    /// needs it, in the order it needs them. The radio's music comes last: the cars' radios, built late, are the
-    /// first to need it.
+    /// the porch radio's music), made side by side on workers while the builder goes on, each taken where the
+    /// builder needs it, in the order it needs them. The music comes last: nothing plays it before the first frame.
     /// </summary>
     sealed class Groundwork
     {
@@ -67,7 +66,9 @@ public static class MainSceneBuilder
             // footsteps' paint of the ground: kept where the build finds them.
             Ahead(MakeVillageSounds);
             Ahead(static () => VillageSurfaces.PaintAhead(TerrainPieces()));
-            Sounds.RadioSounds.WarmUp();
+            // The porch set's loop, the only one a radio can play from the first frame (the car radio's first
+            // station too); the car radio's other stations are made once the player sits at its panel.
+            Sounds.RadioSounds.WarmUp(PorchRadioStation);
         }
 
         // Only a head start: whatever fails here fails again, and is met as ever, where the build asks for it.
@@ -517,7 +518,7 @@ public static class MainSceneBuilder
         var anchor = new GameObject("House 1 Porch");
         anchor.Transform.Position = new Vector3(spot.Centre.X, 0, spot.Centre.Y);
         anchor.Transform.Rotation = QuaternionMath.Euler(0, spot.Yaw, 0);
-        RadioPrefabs.BuildRadio(anchor.Transform, PorchRadioLocal, 0f, station: 0, playing: false, name: "Porch Radio");
+        RadioPrefabs.BuildRadio(anchor.Transform, PorchRadioLocal, 0f, station: PorchRadioStation, playing: false, name: "Porch Radio");
     }
 
     /// <summary>The fuel station on the road north-east out of the village.</summary>

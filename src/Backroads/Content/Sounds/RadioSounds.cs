@@ -12,9 +12,9 @@ public static class RadioSounds
     public const int SampleRate = 22050;
 
     // Made once per process, each loop on its own: clips that make their samples once, when first needed (or
-    // when WarmUp starts them), so a warm-up under way is waited for rather than repeated. Most runs never reach a
-    // station's later tracks, and each holds a megabyte or two, kept in native memory (it only goes to the sound
-    // device), off the collector's large-object heap.
+    // when asked ahead), so a warm-up under way is waited for rather than repeated. Most runs never reach a
+    // station's later tracks, nor the car radio's other stations, and each loop holds most of a megabyte, kept in
+    // native memory (it only goes to the sound device), off the collector's large-object heap.
     static readonly Lazy<AudioClip>[][] Loops =
     {
         new[]
@@ -37,7 +37,7 @@ public static class RadioSounds
         },
     };
 
-    // Every loop makes its samples when first needed; a station's first is started on a worker by WarmUp.
+    // Every loop makes its samples when first needed, or on a worker when a radio asks for it ahead.
     static Lazy<AudioClip> Loop(string name, float bpm, int beats, int[][] chords)
         => new(() => AudioClip.CreateDeferred(name, FramesPerBar(bpm, beats) * chords.Length, 1, SampleRate, s => LoopSamples(s, bpm, beats, chords)),
             LazyThreadSafetyMode.ExecutionAndPublication);
@@ -49,15 +49,17 @@ public static class RadioSounds
     public static AudioClip[] Stations => LazyInitializer.EnsureInitialized(ref _stations, static () => Loops.Select(l => l[0].Value).ToArray());
 
     /// <summary>
-    /// Starts making each station's first loop on worker threads, side by side, so they are ready before a radio
-    /// needs them (the village builds one into every car); the later tracks wait until they are first needed. A
-    /// loop that fails to make takes nothing down: a clip that can't be made keeps its failure, and the radio that
-    /// first asks for it gets it where its failure is logged (a clip whose samples fail plays silence, logged).
+    /// Starts making <paramref name="station"/>'s first loop on a worker, so it is ready before a radio needs it:
+    /// the village asks for the porch set's, which is also the car radio's first station, the only loop a radio
+    /// can play from the start. The car radio asks for its other stations itself, once one is a press away; the
+    /// later tracks wait until they are first needed. A loop that fails to make takes nothing down: a clip that
+    /// can't be made keeps its failure, and the radio that first asks for it gets it where its failure is logged
+    /// (a clip whose samples fail plays silence, logged).
     /// </summary>
-    public static void WarmUp()
+    public static void WarmUp(int station)
     {
-        foreach (var station in Loops)
-            if (MakeAhead(station[0])) station[0].Value.PrepareInBackground();
+        var loop = Loops[Math.Clamp(station, 0, Loops.Length - 1)][0];
+        if (MakeAhead(loop)) loop.Value.PrepareInBackground();
     }
 
     internal static bool MakeAhead(Lazy<AudioClip> loop)
@@ -76,8 +78,8 @@ public static class RadioSounds
     /// <summary>
     /// The car radio's three stations, three tracks each and no track on two stations: the waltz station (the
     /// porch's first loop and two more in three-four), the ballad station (slow minor) and the country station
-    /// (quick major shuffles). The tracks after each station's first make their samples when first needed (the
-    /// car radio asks for the next one in the background while a track plays).
+    /// (quick major shuffles). Every track makes its samples when first needed: the car radio asks in the
+    /// background for the next track while one plays, and for the first track of each station a press away.
     /// </summary>
     public static AudioClip[][] StationPlaylists => LazyInitializer.EnsureInitialized(ref _playlists,
         static () => Loops.Select(station => station.Select(l => l.Value).ToArray()).ToArray());

@@ -46,6 +46,8 @@ public static class Village
 
     /// <summary>Where the first house's porch radio stands (in the house's frame): by the wall, clear of the door's swing.</summary>
     public static readonly Vector3 PorchRadioLocal = new(1.1f, FloorHeight, -HouseDepth / 2 - 0.35f);
+    /// <summary>The radio loop the porch set holds: the waltz, also the car radio's first station.</summary>
+    public const int PorchRadioStation = 0;
 
     /// <summary>The villagers: one at the road's edge by the beer stand, one at the well, one on a bench west of the road.</summary>
     public static readonly Vector3 VillagerPosition = new(-2.6f, 0, -8.5f);

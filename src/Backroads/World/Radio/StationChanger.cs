@@ -37,6 +37,7 @@ public sealed class StationChanger : Component
         radioManager.PlayCurrentTrack();
         radioManager.UpdateCoverImage();
         radioManager.UpdateNameAlbum();
+        PrepareStationsAPressAway();
     }
 
     protected override void OnDestroy() => volumeSlider?.OnValueChanged.RemoveListener(SetVolume);
@@ -63,17 +64,30 @@ public sealed class StationChanger : Component
     {
         if (radioManager == null) return;
         if (isPaused) Pause();
-        var station = radioManager.currenStationIndex switch
-        {
-            0 => startStation,
-            1 => newStation1,
-            2 => newStation2,
-            _ => null,
-        };
         if (radioManager.currenStationIndex is < 0 or > 2) return;
-        radioManager.ChangeStation(station);
+        radioManager.ChangeStation(StationAt(radioManager.currenStationIndex));
         radioManager.UpdateCoverImage();
         radioManager.UpdateNameAlbum();
+        PrepareStationsAPressAway();
+    }
+
+    RadioStation? StationAt(int index) => index switch
+    {
+        0 => startStation,
+        1 => newStation1,
+        2 => newStation2,
+        _ => null,
+    };
+
+    // A station's tracks may make their samples on first need, each most of a megabyte: the stations next to the
+    // current one start theirs on a worker now, so a change of station finds its track made (in the tens of
+    // milliseconds it takes, well before a second press), and a station the player never comes near holds none.
+    void PrepareStationsAPressAway()
+    {
+        if (radioManager == null) return;
+        int i = radioManager.currenStationIndex;
+        foreach (var near in (ReadOnlySpan<int>)[i - 1, i + 1])
+            if (StationAt(near) is { playlist: [var first, ..] }) first?.PrepareInBackground();
     }
 
     /// <summary>Resumes.</summary>
