@@ -46,11 +46,16 @@ internal sealed class RaylibInputBackend : IInputBackend, IDisposable
     // Frames whose mouse movement is dropped after the cursor was locked or freed: the window library moves the
     // pointer to the middle then, and that warp is no movement of the player's.
     int _settleFrames;
+    // A cursor state asked for before the window was open (the first scene is built meanwhile), applied at the
+    // first poll that has a window: dropped, the cursor stayed free and the first report of the pointer's place
+    // turned the view.
+    (CursorLockMode lockMode, bool visible)? _pendingCursor;
 
     public void Poll(RawInput raw, int screenHeight)
     {
         // Until the window is open there are no device events to read.
         if (!Raylib.IsWindowReady()) return;
+        if (_pendingCursor is { } cursor) ApplyCursor(cursor.lockMode, cursor.visible);
         // The queue holds every press of the frame, also one already released again; raylib's own edge stands
         // in when the queue overflowed. Releases between polls follow from the presses and the held state.
         for (int key = Raylib.GetKeyPressed(); key > 0; key = Raylib.GetKeyPressed())
@@ -134,7 +139,12 @@ internal sealed class RaylibInputBackend : IInputBackend, IDisposable
 
     public void ApplyCursor(CursorLockMode lockMode, bool visible)
     {
-        if (!Raylib.IsWindowReady()) return;
+        if (!Raylib.IsWindowReady())
+        {
+            _pendingCursor = (lockMode, visible);
+            return;
+        }
+        _pendingCursor = null;
         _settleFrames = 2;
         if (lockMode == CursorLockMode.Locked)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Backroads.Engine.Core;
 using Backroads.Engine.Hosting;
+using Backroads.Engine.Input;
 using Backroads.Engine.Rendering;
 using RL = Raylib_cs;
 
@@ -196,6 +197,49 @@ public class WindowSmokeTests
         {
             host?.Dispose();
             DesktopHost.CloseWindowAhead();
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    // Notes, each frame, whether the window library hides and holds the pointer and how far the mouse moved.
+    sealed class CursorWatcher : Component
+    {
+        public readonly List<(bool hidden, Vector2 delta)> Frames = new();
+
+        protected internal override void Update() => Frames.Add((RL.Raylib.IsCursorHidden(), Input.Input.MouseDelta));
+    }
+
+    [WindowFact]
+    public void A_cursor_locked_while_the_first_scene_is_built_before_the_window_opens_is_locked_in_the_window()
+    {
+        WindowFactAttribute.RequireDisplay();
+        var dir = Path.Combine(Path.GetTempPath(), "backroads-smoke", Guid.NewGuid().ToString("N"));
+        CursorWatcher? watcher = null;
+        var options = new HostOptions
+        {
+            ConsoleLog = false, LogFile = false, Prefs = new MemoryPrefs(), DataDir = dir,
+            Setup = w => w.Scenes.Register("Locked", _ =>
+            {
+                // As a first-person scene does while it is built, which the program does before its window is open.
+                Cursor.LockState = CursorLockMode.Locked;
+                Cursor.Visible = false;
+                watcher = new GameObject("watcher").AddComponent<CursorWatcher>();
+            }),
+        };
+        try
+        {
+            using (var host = new DesktopHost(options))
+            {
+                host.PrepareStart("Locked");
+                Assert.Equal(0, host.Run("Locked", frames: 6));
+            }
+            Assert.True(watcher!.Frames.Count >= 5);
+            Assert.All(watcher.Frames, f => Assert.True(f.hidden, "the pointer is free"));
+            // Nobody moved the mouse: the pointer's first reported place is no turn of the view.
+            Assert.All(watcher.Frames, f => Assert.Equal(Vector2.Zero, f.delta));
+        }
+        finally
+        {
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
