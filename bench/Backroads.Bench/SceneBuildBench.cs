@@ -17,8 +17,8 @@ public static class SceneBuildBench
     {
         int runs = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 7;
         bool drawn = args.Length > 1 && args[1] == "drawn";
-        var rest = args.Length > (drawn ? 2 : 1) ? args[(drawn ? 2 : 1)..].ToArray() : Array.Empty<string>();
-        var exes = rest.Length > 0 ? rest : new[] { Path.Combine(AppContext.BaseDirectory, "Backroads") };
+        int firstExe = drawn ? 2 : 1;
+        var exes = args.Length > firstExe ? args[firstExe..].ToArray() : new[] { Path.Combine(AppContext.BaseDirectory, "Backroads") };
         var data = Path.Combine(Path.GetTempPath(), $"backroads-scene-build-{Environment.ProcessId}");
         var times = exes.Select(_ => new List<double>()).ToArray();
         var peaks = exes.Select(_ => new List<double>()).ToArray();
